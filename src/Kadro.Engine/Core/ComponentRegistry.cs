@@ -1,0 +1,118 @@
+namespace Kadro.Engine;
+
+/// <summary>
+/// Every live component of the context, in creation order. Components added during a frame are
+/// queued and join the loop at the start of the next frame-step phase; destroyed ones are
+/// dropped at the end of the frame.
+/// </summary>
+public sealed class ComponentRegistry
+{
+    private readonly List<Component> _live = new();
+    private readonly List<Component> _pending = new();
+    private bool _dirty;
+
+    public int Count => _live.Count + _pending.Count;
+
+    internal void Register(Component c) => _pending.Add(c);
+
+    internal void ApplyPending()
+    {
+        if (_pending.Count == 0) return;
+        _live.AddRange(_pending);
+        _pending.Clear();
+    }
+
+    internal void Compact()
+    {
+        if (!_dirty)
+        {
+            foreach (var c in _live)
+            {
+                if (c.IsDestroyed)
+                {
+                    _dirty = true;
+                    break;
+                }
+            }
+        }
+
+        if (_dirty)
+        {
+            _live.RemoveAll(static c => c.IsDestroyed);
+            _pending.RemoveAll(static c => c.IsDestroyed);
+            _dirty = false;
+        }
+    }
+
+    internal void RunFirstFrameAndFrame()
+    {
+        // Index loop: components created during these steps are pending and not visited.
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (!c.Started)
+            {
+                c.Started = true;
+                c.OnFirstFrame();
+                if (!c.IsActiveAndEnabled) continue;
+            }
+
+            c.OnFrame();
+        }
+    }
+
+    internal void RunAfterLayout()
+    {
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (c.Started && c.IsActiveAndEnabled) c.OnAfterLayout();
+        }
+    }
+
+    internal void DispatchFocus(bool hasFocus)
+    {
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (c.IsActiveAndEnabled) c.OnFocusChanged(hasFocus);
+        }
+    }
+
+    internal void DispatchPause(bool paused)
+    {
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (c.IsActiveAndEnabled) c.OnPauseChanged(paused);
+        }
+    }
+
+    /// <summary>First live component of type T (pending ones included), in creation order.</summary>
+    public T? Find<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var list in new[] { _live, _pending })
+        {
+            foreach (var c in list)
+            {
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Node.ActiveInHierarchy)) return t;
+            }
+        }
+
+        return null;
+    }
+
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        foreach (var c in _live)
+        {
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        }
+
+        foreach (var c in _pending)
+        {
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        }
+    }
+}
