@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Kadro.Engine;
+
+public enum DrawItemKind
+{
+    /// <summary>A picture in a rectangle.</summary>
+    Picture,
+    /// <summary>A solid rectangle (no picture).</summary>
+    Rect,
+    /// <summary>A line of (already colour-split) text.</summary>
+    Text,
+}
+
+/// <summary>
+/// One thing to draw, already in screen pixels (origin top-left, y down), with its final colour
+/// (opacity of groups multiplied in). Backends draw the items in list order.
+/// </summary>
+public struct DrawItem
+{
+    public DrawItemKind Kind;
+    public Picture? Picture;
+    public string? Text;
+
+    /// <summary>Pivot point on screen, in pixels.</summary>
+    public Vector2 Position;
+
+    /// <summary>Drawn size in pixels (negative components mirror).</summary>
+    public Vector2 Size;
+
+    /// <summary>Pivot within the rectangle, [0,1] from the top-left.</summary>
+    public Vector2 Pivot;
+
+    /// <summary>Clockwise degrees on screen.</summary>
+    public float Rotation;
+
+    public Color Color;
+    public SpriteDrawMode DrawMode;
+
+    /// <summary>Fraction of the picture shown from the left (1 = whole), for bars.</summary>
+    public float FillAmount;
+
+    /// <summary>Text line height in pixels.</summary>
+    public float FontSize;
+
+    public TextAlignment Alignment;
+    public Color? Outline;
+}
+
+/// <summary>What the backend draws for one frame: a background colour and items in order.</summary>
+public sealed class DrawList
+{
+    public Color Background = Color.Black;
+    public readonly List<DrawItem> Items = new(512);
+
+    public void Clear() => Items.Clear();
+
+    public void Add(in DrawItem item) => Items.Add(item);
+}
