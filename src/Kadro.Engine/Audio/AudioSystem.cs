@@ -1,13 +1,50 @@
 namespace Kadro.Engine;
 
-/// <summary>PLACEHOLDER until the audio model lands: backend seam.</summary>
-public interface IAudioBackend
+/// <summary>A sound as mono PCM samples in [-1, 1].</summary>
+public sealed class AudioClip
 {
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
 }
 
-/// <summary>PLACEHOLDER: records nothing yet.</summary>
+/// <summary>
+/// What a platform must do to make sound. Voices are numbered by the backend; an id of a
+/// finished or unknown voice is ignored.
+/// </summary>
+public interface IAudioBackend
+{
+    /// <summary>Fire-and-forget playback at the given volume (0..1).</summary>
+    void PlayOneShot(AudioClip clip, float volume);
+
+    /// <summary>Starts a controllable voice; returns its id.</summary>
+    int StartVoice(AudioClip clip, float volume, bool loop);
+
+    void StopVoice(int voice);
+    void SetVoiceVolume(int voice, float volume);
+    bool IsVoicePlaying(int voice);
+
+    /// <summary>Called once per frame on the main thread (streaming backends refill here).</summary>
+    void Update();
+}
+
+/// <summary>PLACEHOLDER until the audio model lands: a backend that plays nothing.</summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
+    public void PlayOneShot(AudioClip clip, float volume) { }
+    public int StartVoice(AudioClip clip, float volume, bool loop) => 0;
+    public void StopVoice(int voice) { }
+    public void SetVoiceVolume(int voice, float volume) { }
+    public bool IsVoicePlaying(int voice) => false;
+    public void Update() { }
 }
 
 /// <summary>PLACEHOLDER until the audio model lands.</summary>
