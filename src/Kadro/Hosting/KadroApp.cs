@@ -1,0 +1,62 @@
+using Kadro.Engine;
+
+namespace Kadro;
+
+/// <summary>Everything a host chooses when it starts the game.</summary>
+public sealed class KadroAppOptions
+{
+    public int Seed { get; init; } = Environment.TickCount;
+    public IPreferenceStore? Preferences { get; init; }
+    public ILogSink? Log { get; init; }
+    public IDeviceServices? Device { get; init; }
+    public IInputSource? Input { get; init; }
+    public IAudioBackend? Audio { get; init; }
+
+    /// <summary>Overrides of text resources (tests); the embedded resources are the fallback.</summary>
+    public ITextResources? Resources { get; init; }
+
+    /// <summary>Where the outside-service stand-ins keep their files; null keeps them in memory.</summary>
+    public string? DataDirectory { get; init; }
+
+    public int ScreenWidth { get; init; } = 720;
+    public int ScreenHeight { get; init; } = 1280;
+}
+
+/// <summary>Creates a game context with the game's scenes registered, the same way for every host.</summary>
+public static class KadroApp
+{
+    /// <summary>The game's embedded text resources.</summary>
+    public static ITextResources EmbeddedResources { get; } =
+        new EmbeddedTextResources(typeof(KadroApp).Assembly, "Kadro.resources.");
+
+    public static GameContext CreateContext(KadroAppOptions options)
+    {
+        var context = new GameContext(new GameContextOptions
+        {
+            Seed = options.Seed,
+            Preferences = options.Preferences,
+            Log = options.Log,
+            Device = options.Device,
+            Input = options.Input,
+            Audio = options.Audio,
+            Resources = options.Resources ?? EmbeddedResources,
+        });
+        context.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+        context.Scenes.Register(SceneNames.Preload, BuildPreload);
+        context.Scenes.Register(SceneNames.GamePlay, GameSceneBuilder.Build);
+        return context;
+    }
+
+    /// <summary>Loads the first scene; the game scene follows at the end of the first frame.</summary>
+    public static void Start(GameContext context)
+    {
+        context.MakeCurrent();
+        context.Scenes.LoadNow(SceneNames.Preload);
+    }
+
+    private static void BuildPreload(Scene scene)
+    {
+        // Smallest honest loader until the preload component lands: switch to the game scene.
+        scene.Root.Context.Scenes.Load(SceneNames.GamePlay);
+    }
+}
