@@ -24,6 +24,9 @@ public sealed class ObjectPool
 
     internal ObjectPool(GameContext context) => _context = context;
 
+    /// <summary>The context the pool's instances live in (template factories build their nodes there).</summary>
+    public GameContext Context => _context;
+
     /// <summary>Registers a template: a factory that builds a fresh node tree (under the pool).</summary>
     public void Register(string template, Func<Node> factory) => _templates[template] = factory;
 

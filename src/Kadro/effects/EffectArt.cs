@@ -1,0 +1,136 @@
+using System.Numerics;
+using Kadro.Engine;
+
+namespace Kadro;
+
+/// <summary>
+/// Pictures of the breaking effects, painted by code. The shard, glow and flare are white so a tint
+/// gives them any colour; the Woody pictures carry their own colours.
+/// </summary>
+public static class EffectArt
+{
+    private const float Ppu = 64f;
+
+    /// <summary>Variants per Woody set; a line's cells pick them by breaking order, so neighbours differ.</summary>
+    public const int WoodyVariants = 5;
+
+    /// <summary>A small angular shard with a lit facet, tinted by the particle's colour.</summary>
+    public static readonly Picture Shard = new DelegatePicture("fx_shard", 24, 24, c =>
+    {
+        Span<Vector2> outer = stackalloc Vector2[]
+        {
+            new(3, 9), new(11, 2), new(21, 7), new(19, 17), new(9, 22),
+        };
+        c.FillPolygon(outer, Color.FromBytes(200, 200, 200));
+        Span<Vector2> lit = stackalloc Vector2[] { new(3, 9), new(11, 2), new(21, 7), new(12, 11) };
+        c.FillPolygon(lit, Color.White);
+        Span<Vector2> dark = stackalloc Vector2[] { new(12, 11), new(19, 17), new(9, 22) };
+        c.FillPolygon(dark, Color.FromBytes(150, 150, 150));
+    }, Ppu);
+
+    /// <summary>A soft horizontal bar of light with rounded, fading ends (the beam of a line blast).</summary>
+    public static readonly Picture BeamGlow = new DelegatePicture("fx_beam_glow", 256, 64, c =>
+    {
+        // Stacked translucent capsules build a smooth falloff from the core to the edge.
+        const int layers = 10;
+        for (int i = 0; i < layers; i++)
+        {
+            float t = i / (float)(layers - 1);
+            float h = 62f * (1f - 0.85f * t);
+            float inset = 4f + 40f * t;
+            c.FillRoundedRect(inset, 32f - h / 2, 256f - 2 * inset, h, h / 2, Color.White.WithAlpha(0.1f + 0.1f * t));
+        }
+    }, Ppu);
+
+    /// <summary>A round flare with a four-point sparkle, for the fronts of a line blast.</summary>
+    public static readonly Picture Flare = new DelegatePicture("fx_flare", 64, 64, c =>
+    {
+        c.FillRadialGradient(32, 32, 31, Color.White.WithAlpha(0.95f), Color.White.WithAlpha(0f));
+        Span<Vector2> spark = stackalloc Vector2[]
+        {
+            new(32, 2), new(35, 29), new(62, 32), new(35, 35), new(32, 62), new(29, 35), new(2, 32), new(29, 29),
+        };
+        c.FillPolygon(spark, Color.White.WithAlpha(0.9f));
+        c.FillCircle(32, 32, 6, Color.White);
+    }, Ppu);
+
+    private static readonly Lazy<Picture[]> s_woodyOne = new(() => MakeWoodySet(false));
+    private static readonly Lazy<Picture[]> s_woodyThree = new(() => MakeWoodySet(true));
+
+    /// <summary>Splinter bursts for a single broken line.</summary>
+    public static IReadOnlyList<Picture> WoodyOneLine => s_woodyOne.Value;
+
+    /// <summary>Bigger, brighter bursts for two or more lines at once.</summary>
+    public static IReadOnlyList<Picture> WoodyThreeLines => s_woodyThree.Value;
+
+    private static Picture[] MakeWoodySet(bool big)
+    {
+        var set = new Picture[WoodyVariants];
+        for (int i = 0; i < set.Length; i++)
+        {
+            int variant = i;
+            set[i] = new DelegatePicture($"fx_woody_{(big ? "three" : "one")}_{i}", 96, 96, c => PaintWoody(c, variant, big), Ppu);
+        }
+
+        return set;
+    }
+
+    /// <summary>A cracked plank bursting into splinters around a warm flash (96 px: a cell and a half).</summary>
+    private static void PaintWoody(ICanvas c, int variant, bool big)
+    {
+        // Fixed per variant: the same picture every time it is painted.
+        var rng = new System.Random(7919 * (variant + 1) + (big ? 1 : 0));
+        const float cx = 48, cy = 48;
+        var flash = big ? Color.FromBytes(255, 236, 170) : Color.FromBytes(255, 226, 180);
+        c.FillRadialGradient(cx, cy, big ? 46 : 38, flash.WithAlpha(0.9f), flash.WithAlpha(0f));
+
+        var woodLight = Color.FromBytes(236, 184, 116);
+        var woodMid = Color.FromBytes(196, 130, 70);
+        var woodDark = Color.FromBytes(120, 72, 36);
+        int splinters = big ? 11 : 8;
+        float start = (float)rng.NextDouble() * MathF.Tau;
+        Span<Vector2> poly = stackalloc Vector2[4];
+        for (int k = 0; k < splinters; k++)
+        {
+            float a = start + k * MathF.Tau / splinters + ((float)rng.NextDouble() - 0.5f) * 0.5f;
+            float r0 = 10f + (float)rng.NextDouble() * 8f;
+            float r1 = r0 + (big ? 22f : 16f) + (float)rng.NextDouble() * 12f;
+            float w = 3f + (float)rng.NextDouble() * 3.5f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            var p0 = new Vector2(cx, cy) + dir * r0;
+            var p1 = new Vector2(cx, cy) + dir * r1;
+            poly[0] = p0 + side * w;
+            poly[1] = p1 + side * (w * 0.25f);
+            poly[2] = p1 - side * (w * 0.15f);
+            poly[3] = p0 - side * w;
+            c.FillPolygon(poly, woodDark.WithAlpha(0.85f));
+            poly[0] = p0 + side * (w * 0.7f);
+            poly[1] = p1 + side * (w * 0.1f);
+            poly[2] = p1;
+            poly[3] = p0 - side * (w * 0.1f);
+            c.FillPolygon(poly, k % 3 == 0 ? woodLight : woodMid);
+        }
+
+        // The broken core: a jagged chip with a lit edge.
+        Span<Vector2> chip = stackalloc Vector2[7];
+        for (int k = 0; k < chip.Length; k++)
+        {
+            float a = k * MathF.Tau / chip.Length + (float)rng.NextDouble() * 0.4f;
+            float r = 9f + (float)rng.NextDouble() * 6f;
+            chip[k] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        }
+
+        c.FillPolygon(chip, woodMid);
+        c.FillCircle(cx - 2, cy - 3, 4.5f, woodLight);
+        if (big)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                float a = (float)rng.NextDouble() * MathF.Tau;
+                float r = 26f + (float)rng.NextDouble() * 14f;
+                c.FillCircle(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a), 2.2f, Color.White.WithAlpha(0.9f));
+            }
+        }
+    }
+}
