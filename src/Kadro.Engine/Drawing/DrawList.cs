@@ -45,6 +45,12 @@ public struct DrawItem
 
     public TextAlignment Alignment;
     public Color? Outline;
+
+    /// <summary>
+    /// Screen pixels per picture pixel for a sliced picture's border (0 draws the border at its
+    /// picture size). Lets a nine-slice keep its corners' world or layout size at any window size.
+    /// </summary>
+    public float SliceScale;
 }
 
 /// <summary>What the backend draws for one frame: a background colour and items in order.</summary>

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kadro.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class DesktopOptions
+{
+    public string? DataDirectory { get; set; }
+    public int? Seed { get; set; }
+
+    /// <summary>Run exactly this many fixed 1/60 s frames without a frame cap, then close.</summary>
+    public int? Frames { get; set; }
+
+    public string? ScreenshotPath { get; set; }
+    public bool Help { get; set; }
+}
+
+/// <summary>Outcome of parsing: options, or one line naming what was wrong.</summary>
+internal readonly record struct CommandLineResult(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// The program's flags. Each flag is one entry of <see cref="Flags"/>; adding one is adding a line there
+/// (and a property to <see cref="DesktopOptions"/>). Values follow the flag as the next argument or
+/// after '=' (<c>--seed=7</c>).
+/// </summary>
+internal static class CommandLine
+{
+    public const string ProgramName = "kadro";
+
+    public static readonly FlagSpec[] Flags =
+    {
+        FlagSpec.Text("--data-dir", "DIR", "where preferences and logs are kept (default: the platform's data folder)", (o, v) => o.DataDirectory = v),
+        FlagSpec.Integer("--seed", "N", "seed of the game's random source", (o, v) => o.Seed = v, min: int.MinValue),
+        FlagSpec.Integer("--frames", "N", "run N frames of 1/60 s without a frame cap, then close the window", (o, v) => o.Frames = v, min: 1),
+        FlagSpec.Text("--screenshot", "PATH", "write a PNG of the last frame to PATH", (o, v) => o.ScreenshotPath = v),
+        FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
+    };
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            var flag = Find(name);
+            if (flag == null)
+            {
+                return arg.StartsWith('-')
+                    ? Fail($"unknown flag '{name}' (see --help)")
+                    : Fail($"unexpected argument '{arg}' (see --help)");
+            }
+
+            if (flag.ValueName == null)
+            {
+                if (inlineValue != null) return Fail($"{flag.Name} takes no value");
+                flag.Apply(options, "");
+                continue;
+            }
+
+            string? value = inlineValue;
+            if (value == null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            if (string.IsNullOrEmpty(value)) return Fail($"{flag.Name} needs a value ({flag.ValueName})");
+            var error = flag.Apply(options, value);
+            if (error != null) return Fail($"{flag.Name} {error}");
+        }
+
+        return new CommandLineResult(options, null);
+    }
+
+    public static string Usage()
+    {
+        var sb = new StringBuilder();
+        sb.Append("Usage: dotnet run --project src/Kadro.Desktop -c Release -- [flags]\n\nFlags:\n");
+        foreach (var f in Flags)
+        {
+            var left = f.ValueName == null ? f.Name : $"{f.Name} {f.ValueName}";
+            sb.Append("  ").Append(left.PadRight(20)).Append(f.Help).Append('\n');
+        }
+
+        return sb.ToString();
+    }
+
+    private static FlagSpec? Find(string name)
+    {
+        if (name == "-h") name = "--help";
+        foreach (var f in Flags)
+        {
+            if (f.Name == name) return f;
+        }
+
+        return null;
+    }
+
+    private static CommandLineResult Fail(string message) => new(null, $"{ProgramName}: {message}");
+}
+
+/// <summary>One flag: its name, the name of its value (null for a switch), help text, and how it sets the options.</summary>
+internal sealed class FlagSpec
+{
+    private readonly Func<DesktopOptions, string, string?> _apply;
+
+    private FlagSpec(string name, string? valueName, string help, Func<DesktopOptions, string, string?> apply)
+    {
+        Name = name;
+        ValueName = valueName;
+        Help = help;
+        _apply = apply;
+    }
+
+    public string Name { get; }
+    public string? ValueName { get; }
+    public string Help { get; }
+
+    /// <summary>Sets the value; returns what is wrong with it, or null.</summary>
+    public string? Apply(DesktopOptions options, string value) => _apply(options, value);
+
+    public static FlagSpec Switch(string name, string help, Action<DesktopOptions> set) =>
+        new(name, null, help, (o, _) =>
+        {
+            set(o);
+            return null;
+        });
+
+    public static FlagSpec Text(string name, string valueName, string help, Action<DesktopOptions, string> set) =>
+        new(name, valueName, help, (o, v) =>
+        {
+            set(o, v);
+            return null;
+        });
+
+    public static FlagSpec Integer(string name, string valueName, string help, Action<DesktopOptions, int> set, int min = 0) =>
+        new(name, valueName, help, (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return $"needs a whole number, got '{v}'";
+            if (n < min) return $"must be at least {min}, got '{v}'";
+            set(o, n);
+            return null;
+        });
+}

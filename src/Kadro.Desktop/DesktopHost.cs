@@ -1,0 +1,149 @@
+using Kadro.Engine;
+using Raylib_cs;
+
+namespace Kadro.Desktop;
+
+/// <summary>
+/// The desktop program: data directory, window, backends, and the main loop that steps the game on a
+/// fixed 1/60 s clock and draws it. Every way of ending (window closed, SIGTERM, Ctrl+C, the game's own
+/// quit, the end of <c>--frames</c>) takes the same path: focus lost, one more step so the game can
+/// save, then quit.
+/// </summary>
+internal sealed class DesktopHost
+{
+    public const float FrameStep = 1f / 60f;
+
+    private readonly DesktopOptions _options;
+    private readonly GameContext _context;
+    private readonly RaylibInputSource _input;
+    private readonly RecordingDeviceServices? _recordingDevice;
+    private readonly CloseSignal _closeSignal;
+    private readonly WorldDrawCollector _collector = new();
+    private readonly DrawList _drawList = new();
+    private readonly WindowState _window = new();
+
+    private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, RecordingDeviceServices? recordingDevice, CloseSignal closeSignal)
+    {
+        _options = options;
+        _context = context;
+        _input = input;
+        _recordingDevice = recordingDevice;
+        _closeSignal = closeSignal;
+    }
+
+    public static int Run(DesktopOptions options)
+    {
+        string dataDir = DataDirectory.ResolveForThisMachine(options.DataDirectory);
+        var dirError = DataDirectory.Ensure(dataDir);
+        if (dirError != null)
+        {
+            Console.Error.WriteLine(dirError);
+            return 1;
+        }
+
+        using var closeSignal = new CloseSignal();
+        if (!DesktopWindow.Open())
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
+            return 1;
+        }
+
+        var log = new ConsoleLogSink();
+        IAudioBackend? audio = null;
+        try
+        {
+            audio = RaylibAudioBackend.Create(log);
+            using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"), log);
+            using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
+            var renderer = new RaylibRenderer(textures, fonts);
+            var input = new RaylibInputSource();
+            // Smallest honest stand-ins until the desktop preference store and device services land:
+            // preferences live in memory for the session, device requests are recorded.
+            var device = new RecordingDeviceServices();
+            var context = KadroApp.CreateContext(new KadroAppOptions
+            {
+                Seed = options.Seed ?? Environment.TickCount,
+                Preferences = new MemoryPreferenceStore(),
+                Log = log,
+                Device = device,
+                Input = input,
+                Audio = audio,
+                DataDirectory = dataDir,
+                ScreenWidth = Raylib.GetScreenWidth(),
+                ScreenHeight = Raylib.GetScreenHeight(),
+            });
+            var host = new DesktopHost(options, context, input, device, closeSignal);
+            host.Loop(renderer, audio);
+            return 0;
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private bool CloseWanted =>
+        Raylib.WindowShouldClose() || _closeSignal.Requested || _context.QuitRequested || (_recordingDevice?.QuitRequested ?? false);
+
+    private void Loop(RaylibRenderer renderer, IAudioBackend audio)
+    {
+        KadroApp.Start(_context);
+        _window.Reset(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        int? frames = _options.Frames;
+        if (frames == null) Raylib.SetTargetFPS(60);
+        var stepper = new FixedStepper(FrameStep, maxStepsPerFrame: 5);
+        int rendered = 0;
+
+        while (!CloseWanted)
+        {
+            TrackWindow();
+            int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
+            for (int i = 0; i < steps; i++) _context.Step(FrameStep);
+            audio.Update();
+
+            rendered++;
+            bool last = frames != null && rendered >= frames.Value;
+            Render(renderer, last && _options.ScreenshotPath != null);
+            if (last) break;
+        }
+
+        // Without --frames the last frame is whatever was on screen when closing began.
+        if (frames == null && _options.ScreenshotPath != null) Render(renderer, capture: true);
+        Close();
+    }
+
+    private void Render(RaylibRenderer renderer, bool capture)
+    {
+        _collector.Collect(_context, _drawList);
+        renderer.Draw(_drawList, capture ? () => SaveScreenshot(_options.ScreenshotPath!) : null);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            Screenshot.Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _context.Log.Error($"Screenshot could not be written to '{path}': {e.Message}");
+        }
+    }
+
+    /// <summary>The one way out: the app loses focus, gets one step to react (save), and the loop ends.</summary>
+    private void Close()
+    {
+        if (_context.HasFocus) _context.QueueFocus(false);
+        _context.Step(FrameStep);
+    }
+
+    private void TrackWindow()
+    {
+        _input.Sample(Raylib.IsWindowFocused());
+        _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var change = _window.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        if (change.Paused.HasValue) _context.QueuePause(change.Paused.Value);
+        if (change.Focused.HasValue) _context.QueueFocus(change.Focused.Value);
+    }
+}

@@ -1,0 +1,55 @@
+using Raylib_cs;
+
+namespace Kadro.Desktop;
+
+/// <summary>Opens the game's window: portrait 9:16, sized to the monitor, resizable, 4x MSAA.</summary>
+internal static class DesktopWindow
+{
+    public const int FallbackWidth = 540;
+    public const int FallbackHeight = 960;
+
+    /// <summary>Share of the monitor's height the window takes at start.</summary>
+    public const float MonitorShare = 0.85f;
+
+    public static bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(FallbackWidth, FallbackHeight, "Kadro");
+        if (!Raylib.IsWindowReady()) return false;
+        // Escape is a key like any other; closing is the window's close button or a signal.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        FitToMonitor();
+        return true;
+    }
+
+    /// <summary>The portrait size for a monitor height, or the fallback when the monitor is unknown.</summary>
+    public static (int Width, int Height) PortraitSize(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (FallbackWidth, FallbackHeight);
+        int h = (int)MathF.Round(monitorHeight * MonitorShare);
+        int w = (int)MathF.Round(h * 9f / 16f);
+        if (w > monitorWidth * MonitorShare)
+        {
+            w = (int)MathF.Round(monitorWidth * MonitorShare);
+            h = (int)MathF.Round(w * 16f / 9f);
+        }
+
+        return (w, h);
+    }
+
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = PortraitSize(mw, mh);
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        }
+    }
+}

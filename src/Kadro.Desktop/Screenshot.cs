@@ -1,0 +1,28 @@
+using System.Runtime.InteropServices;
+using Kadro.Engine;
+using Raylib_cs;
+
+namespace Kadro.Desktop;
+
+/// <summary>
+/// Saves the frame on the back buffer as a PNG at exactly the given path (raylib's own screenshot
+/// call keeps only the file name). Call after the frame is drawn and before it is shown.
+/// </summary>
+internal static class Screenshot
+{
+    public static unsafe void Save(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
+            PngWriter.Write(path, image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

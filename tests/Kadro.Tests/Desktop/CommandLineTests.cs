@@ -1,0 +1,81 @@
+using Kadro.Desktop;
+
+namespace Kadro.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_flag_sets_its_option_in_both_spellings()
+    {
+        var r = CommandLine.Parse(new[] { "--data-dir", "/tmp/k", "--seed", "-7", "--frames=30", "--screenshot", "out/s.png" });
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.Equal("/tmp/k", o.DataDirectory);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("out/s.png", o.ScreenshotPath);
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void No_flags_means_defaults_and_help_is_a_switch()
+    {
+        var none = CommandLine.Parse(Array.Empty<string>());
+        Assert.True(none.Ok);
+        Assert.Null(none.Options!.Frames);
+        Assert.Null(none.Options.Seed);
+        Assert.True(CommandLine.Parse(new[] { "--help" }).Options!.Help);
+        Assert.True(CommandLine.Parse(new[] { "-h" }).Options!.Help);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "'--bogus'")]
+    [InlineData(new[] { "--bogus=3" }, "'--bogus'")]
+    [InlineData(new[] { "stray" }, "'stray'")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--data-dir", "--seed", "3" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--screenshot=" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--seed", "abc" }, "--seed needs a whole number, got 'abc'")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--frames", "1.5" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
+    [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    public void A_bad_command_line_is_one_line_naming_the_flag(string[] args, string expected)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.False(r.Ok);
+        Assert.Null(r.Options);
+        Assert.StartsWith("kadro: ", r.Error);
+        Assert.Contains(expected, r.Error);
+        Assert.DoesNotContain('\n', r.Error!);
+    }
+
+    [Fact]
+    public void Usage_lists_every_flag()
+    {
+        var usage = CommandLine.Usage();
+        foreach (var f in CommandLine.Flags) Assert.Contains(f.Name, usage);
+    }
+
+    [Fact]
+    public void The_program_exits_2_on_a_bad_flag_and_0_on_help()
+    {
+        var err = new StringWriter();
+        var oldErr = Console.Error;
+        var oldOut = Console.Out;
+        try
+        {
+            Console.SetError(err);
+            Console.SetOut(new StringWriter());
+            Assert.Equal(2, Program.Main(new[] { "--frames", "x" }));
+            Assert.Equal(0, Program.Main(new[] { "--help" }));
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+            Console.SetOut(oldOut);
+        }
+
+        Assert.Equal("kadro: --frames needs a whole number, got 'x'" + Environment.NewLine, err.ToString());
+    }
+}

@@ -1,0 +1,140 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using Xunit.Abstractions;
+
+namespace Kadro.Tests.Desktop;
+
+/// <summary>Runs the built desktop program as a user would; needs an X display (CI runs under xvfb-run).</summary>
+public class RealWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public RealWindowTests(ITestOutputHelper output) => _output = output;
+
+    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Kadro.Desktop.dll");
+
+    [SkippableFact]
+    public void Frames_and_screenshot_show_the_board_in_a_portrait_window_and_exit_cleanly()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(string.IsNullOrEmpty(display), "No X display (DISPLAY is unset): run the tests under xvfb-run to include the real-window test.");
+
+        var dir = Directory.CreateTempSubdirectory("kadro-window-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "nested", "shot.png");
+            var (code, stdout, stderr) = RunDesktop($"--frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\" --seed 1");
+            _output.WriteLine(stdout);
+            _output.WriteLine(stderr);
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(shot), "the screenshot was not written where asked");
+
+            var (width, height, rgba) = ReadPng(shot);
+            Assert.InRange(width / (double)height, 9 / 16.0 - 0.01, 9 / 16.0 + 0.01);
+            Assert.True(height >= 320, $"window too small: {width}x{height}");
+
+            // The board sits in the middle: its frame and cells differ from the background above it,
+            // and the cells are not one flat colour.
+            var background = Pixel(rgba, width, width / 2, height / 20);
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = height * 30 / 100; y < height * 65 / 100; y += 3)
+            {
+                for (int x = width / 10; x < width * 9 / 10; x += 3) colours.Add(Pixel(rgba, width, x, y));
+            }
+
+            Assert.True(colours.Count > 20, $"the board area has only {colours.Count} colours");
+            Assert.Contains(colours, c => Distance(c, background) > 20);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_bad_flag_exits_2_with_one_line_before_any_window_opens()
+    {
+        var (code, stdout, stderr) = RunDesktop("--frames nope");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal(new[] { "kadro: --frames needs a whole number, got 'nope'" }, stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static (int Code, string Stdout, string Stderr) RunDesktop(string arguments)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{DesktopDll}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the desktop program did not finish within 60 s");
+        }
+
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static (byte, byte, byte) Pixel(byte[] rgba, int width, int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    private static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    /// <summary>Reads an 8-bit RGBA, non-interlaced PNG with filter 0 rows (what the program writes).</summary>
+    internal static (int Width, int Height, byte[] Rgba) ReadPng(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, bytes[..8]);
+        int pos = 8, width = 0, height = 0;
+        using var idat = new MemoryStream();
+        while (pos < bytes.Length)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos));
+            string type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
+            var data = bytes.AsSpan(pos + 8, len);
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(pos + 8 + len));
+            Assert.Equal(crc, Kadro.Engine.PngWriter.Crc32(data, Kadro.Engine.PngWriter.Crc32(bytes.AsSpan(pos + 4, 4), 0xFFFFFFFF)) ^ 0xFFFFFFFF);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(data);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                Assert.Equal(8, data[8]);
+                Assert.Equal(6, data[9]);
+            }
+            else if (type == "IDAT")
+            {
+                idat.Write(data);
+            }
+
+            pos += 12 + len;
+            if (type == "IEND") break;
+        }
+
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var rows = raw.ToArray();
+        Assert.Equal(height * (width * 4 + 1), rows.Length);
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            Assert.Equal(0, rows[y * (width * 4 + 1)]);
+            Array.Copy(rows, y * (width * 4 + 1) + 1, rgba, y * width * 4, width * 4);
+        }
+
+        return (width, height, rgba);
+    }
+}
