@@ -1,4 +1,5 @@
 using Kadro.Engine;
+using Kadro.Services.Analytics;
 
 namespace Kadro;
 
@@ -42,6 +43,7 @@ public static class KadroApp
             Resources = options.Resources ?? EmbeddedResources,
         });
         context.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+        ReportingServices.Register(context, options.DataDirectory);
         context.Scenes.Register(SceneNames.Preload, BuildPreload);
         context.Scenes.Register(SceneNames.GamePlay, GameSceneBuilder.Build);
         return context;
