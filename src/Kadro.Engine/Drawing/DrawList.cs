@@ -51,6 +51,14 @@ public struct DrawItem
     /// picture size). Lets a nine-slice keep its corners' world or layout size at any window size.
     /// </summary>
     public float SliceScale;
+
+    /// <summary>
+    /// For UI text split into colour runs: on the first run of a line, the number of consecutive
+    /// Text items (this one included) that make up that line. The backend measures them together,
+    /// places the whole line by this item's Position/Pivot/Alignment and draws the runs left to
+    /// right. 0 on the following runs of the line, and on world text.
+    /// </summary>
+    public int TextRunCount;
 }
 
 /// <summary>What the backend draws for one frame: a background colour and items in order.</summary>
