@@ -18,7 +18,14 @@ public sealed partial class UISystem
     internal void DispatchInput()
     {
         var input = _context.Input;
-        if (_pressed != null && !IsLive(_pressed)) _pressed = null;
+        if (_pressed != null && !IsLive(_pressed))
+        {
+            // Switched off or destroyed under the finger: let go of it so it does not stay pressed.
+            var gone = _pressed;
+            _pressed = null;
+            Invoke(gone, static (h, e) => h.OnPointerUp(e), new UIPointerEvent(_pressedFinger, input.PointerPosition, false, true));
+        }
+
         for (int i = 0; i < input.TouchCount; i++)
         {
             var touch = input.GetTouch(i);
@@ -81,7 +88,14 @@ public sealed partial class UISystem
         return null;
     }
 
-    private static bool IsLive(IUIPointerHandler handler) => handler is not Component c || c.IsActiveAndEnabled;
+    /// <summary>Its component is active and enabled, and so is the layer it is on.</summary>
+    private static bool IsLive(IUIPointerHandler handler)
+    {
+        if (handler is not Component c) return true;
+        if (!c.IsActiveAndEnabled) return false;
+        var layer = UILayer.Of(c.Node);
+        return layer == null || layer.IsActiveAndEnabled;
+    }
 
     /// <summary>Live, accepting, and under no group that switched interaction off.</summary>
     private static bool CanReact(IUIPointerHandler handler)

@@ -206,16 +206,30 @@ public class UIInputTests
         Assert.Equal(2, clicks.Count);
     }
 
-    [Fact]
-    public void A_button_destroyed_while_pressed_is_released_without_a_click()
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    [InlineData("layer-off")]
+    public void A_button_taken_away_while_pressed_is_released_without_a_click(string how)
     {
         var (scene, button, clicks) = OneButton();
         scene.Input.Press(Centre);
         scene.Step();
-        button.Node.Destroy();
+        var layer = button.Node.Parent!.GetComponent<UILayer>()!;
+        switch (how)
+        {
+            case "destroy": button.Node.Destroy(); break;
+            case "deactivate": button.Node.SetActive(false); break;
+            case "layer-off": layer.Enabled = false; break;
+        }
+
+        scene.Step();
+        button.Node.SetActive(true);
+        layer.Enabled = true;
         scene.Input.Release();
         scene.Step();
         Assert.Empty(clicks);
+        Assert.False(button.IsPressed);
         Assert.Null(scene.Context.UI.PressedHandler);
     }
 }
