@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Kadro.Engine;
 
@@ -19,7 +20,8 @@ namespace Kadro.Engine;
 public sealed class WorldDrawCollector
 {
     private readonly List<Entry> _entries = new(256);
-    private static readonly EntryComparer s_comparer = new();
+    // A cached delegate: sorting through an IComparer would allocate one per call.
+    private static readonly Comparison<Entry> s_order = CompareEntries;
 
     /// <summary>Clears <paramref name="list"/>, sets its background and fills it with the world's items.</summary>
     public void Collect(GameContext context, DrawList list)
@@ -33,7 +35,7 @@ public sealed class WorldDrawCollector
         var active = context.Scenes.Active;
         if (active != null) Gather(active.Root);
         Gather(context.Scenes.PersistentRoot);
-        _entries.Sort(s_comparer);
+        CollectionsMarshal.AsSpan(_entries).Sort(s_order);
 
         float ppu = camera.PixelsPerUnit;
         for (int i = 0; i < _entries.Count; i++)
@@ -130,14 +132,11 @@ public sealed class WorldDrawCollector
 
     private readonly record struct Entry(int Order, int Kind, long Sequence, SpriteRenderer? Sprite, TextLabel? Label);
 
-    private sealed class EntryComparer : IComparer<Entry>
+    private static int CompareEntries(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = a.Kind.CompareTo(b.Kind);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = a.Kind.CompareTo(b.Kind);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 }

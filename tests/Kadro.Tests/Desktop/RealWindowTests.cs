@@ -1,6 +1,5 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
-using System.IO.Compression;
+using Kadro.Tests.Engine;
 using Xunit.Abstractions;
 
 namespace Kadro.Tests.Desktop;
@@ -30,7 +29,7 @@ public class RealWindowTests
             Assert.Equal(0, code);
             Assert.True(File.Exists(shot), "the screenshot was not written where asked");
 
-            var (width, height, rgba) = ReadPng(shot);
+            var (width, height, rgba) = TestPng.Read(shot);
             Assert.InRange(width / (double)height, 9 / 16.0 - 0.01, 9 / 16.0 + 0.01);
             Assert.True(height >= 320, $"window too small: {width}x{height}");
 
@@ -91,50 +90,4 @@ public class RealWindowTests
 
     private static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
-
-    /// <summary>Reads an 8-bit RGBA, non-interlaced PNG with filter 0 rows (what the program writes).</summary>
-    internal static (int Width, int Height, byte[] Rgba) ReadPng(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, bytes[..8]);
-        int pos = 8, width = 0, height = 0;
-        using var idat = new MemoryStream();
-        while (pos < bytes.Length)
-        {
-            int len = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos));
-            string type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
-            var data = bytes.AsSpan(pos + 8, len);
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(pos + 8 + len));
-            Assert.Equal(crc, Kadro.Engine.PngWriter.Crc32(data, Kadro.Engine.PngWriter.Crc32(bytes.AsSpan(pos + 4, 4), 0xFFFFFFFF)) ^ 0xFFFFFFFF);
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(data);
-                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                Assert.Equal(8, data[8]);
-                Assert.Equal(6, data[9]);
-            }
-            else if (type == "IDAT")
-            {
-                idat.Write(data);
-            }
-
-            pos += 12 + len;
-            if (type == "IEND") break;
-        }
-
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var rows = raw.ToArray();
-        Assert.Equal(height * (width * 4 + 1), rows.Length);
-        var rgba = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-        {
-            Assert.Equal(0, rows[y * (width * 4 + 1)]);
-            Array.Copy(rows, y * (width * 4 + 1) + 1, rgba, y * width * 4, width * 4);
-        }
-
-        return (width, height, rgba);
-    }
 }
