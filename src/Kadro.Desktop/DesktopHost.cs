@@ -116,6 +116,7 @@ internal sealed class DesktopHost
     private void Render(RaylibRenderer renderer, bool capture)
     {
         _collector.Collect(_context, _drawList);
+        _context.UI.CollectDrawables(_drawList);
         renderer.Draw(_drawList, capture ? () => SaveScreenshot(_options.ScreenshotPath!) : null);
     }
 

@@ -14,6 +14,7 @@ internal sealed class RaylibRenderer : IDisposable
 {
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
+    private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
 
     public RaylibRenderer(TextureCache textures, FontSet fonts)
     {
@@ -40,7 +41,7 @@ internal sealed class RaylibRenderer : IDisposable
                     DrawRect(in item);
                     break;
                 case DrawItemKind.Text:
-                    DrawText(in item);
+                    i += DrawTextItems(items, i) - 1;
                     break;
             }
         }
@@ -137,51 +138,95 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.DrawRectanglePro(new Rectangle(item.Position.X, item.Position.Y, w * fill, h), origin, item.Rotation, Premultiplied(item.Color));
     }
 
-    private void DrawText(in DrawItem item)
+    private static float AlignFactor(TextAlignment a) => a switch
+    {
+        TextAlignment.Left => 0f,
+        TextAlignment.Right => 1f,
+        _ => 0.5f,
+    };
+
+    /// <summary>
+    /// A text item, or a line of colour runs (<see cref="DrawItem.TextRunCount"/> &gt; 1) measured and placed as one
+    /// line by its first item. Returns how many items were drawn.
+    /// </summary>
+    private int DrawTextItems(List<DrawItem> items, int start)
+    {
+        var first = items[start];
+        int runs = Math.Clamp(first.TextRunCount, 1, items.Count - start);
+        if (runs == 1)
+        {
+            DrawTextBlock(in first);
+            return 1;
+        }
+
+        if (first.FontSize <= 0) return runs;
+        var font = _fonts.For(first.FontSize);
+        float size = first.FontSize;
+        float width = 0;
+        for (int k = 0; k < runs; k++) width += Measure(font, items[start + k].Text, size);
+        var origin = new Vector2(first.Pivot.X * width, first.Pivot.Y * size);
+        for (int k = 0; k < runs; k++)
+        {
+            var run = items[start + k];
+            if (!string.IsNullOrEmpty(run.Text))
+            {
+                DrawLine(font, run.Text, first.Position, origin, first.Rotation, size, run.Color, run.Outline);
+                origin.X -= Measure(font, run.Text, size);
+            }
+        }
+
+        return runs;
+    }
+
+    private static float Measure(Font font, string? text, float size) =>
+        string.IsNullOrEmpty(text) ? 0f : Raylib.MeasureTextEx(font, text, size, FontSet.Spacing).X;
+
+    /// <summary>A text of one or more lines: the pivot is taken on the block (widest line by line count), each line placed by the alignment.</summary>
+    private void DrawTextBlock(in DrawItem item)
     {
         if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0 || item.Color.A <= 0) return;
         var font = _fonts.For(item.FontSize);
         float size = item.FontSize;
-        string text = item.Text;
-        float align = item.Alignment switch
-        {
-            TextAlignment.Left => 0f,
-            TextAlignment.Right => 1f,
-            _ => 0.5f,
-        };
-
-        // Measure the block (widest line by line count) for the pivot, then place each line by the alignment.
-        int lines = 1;
+        var lines = Lines(item.Text);
         float boxWidth = 0;
-        foreach (var line in text.Split('\n'))
+        foreach (var line in lines) boxWidth = Math.Max(boxWidth, Measure(font, line, size));
+        var pivot = new Vector2(item.Pivot.X * boxWidth, item.Pivot.Y * size * lines.Length);
+        float align = AlignFactor(item.Alignment);
+        for (int i = 0; i < lines.Length; i++)
         {
-            boxWidth = Math.Max(boxWidth, Raylib.MeasureTextEx(font, line, size, FontSet.Spacing).X);
+            float lineWidth = Measure(font, lines[i], size);
+            var origin = new Vector2(pivot.X - align * (boxWidth - lineWidth), pivot.Y - i * size);
+            DrawLine(font, lines[i], item.Position, origin, item.Rotation, size, item.Color, item.Outline);
         }
+    }
 
-        lines = text.Split('\n').Length;
-        float boxHeight = size * lines;
-        var pivot = new Vector2(item.Pivot.X * boxWidth, item.Pivot.Y * boxHeight);
-        var tint = Premultiplied(item.Color);
-        var outline = item.Outline.HasValue ? Premultiplied(item.Outline.Value with { A = item.Outline.Value.A * item.Color.A }) : default;
-        float outlineWidth = Math.Max(1f, size * 0.06f);
-        int index = 0;
-        foreach (var line in text.Split('\n'))
+    private static void DrawLine(Font font, string text, Vector2 position, Vector2 origin, float rotation, float size, EColor color, EColor? outline)
+    {
+        if (text.Length == 0 || color.A <= 0) return;
+        if (outline.HasValue)
         {
-            float lineWidth = Raylib.MeasureTextEx(font, line, size, FontSet.Spacing).X;
-            var origin = new Vector2(pivot.X - align * (boxWidth - lineWidth), pivot.Y - index * size);
-            if (item.Outline.HasValue)
+            // Eight offset copies make a legible outline at any size without a shader.
+            var o = Premultiplied(outline.Value with { A = outline.Value.A * color.A });
+            float width = Math.Max(1f, size * 0.06f);
+            for (int k = 0; k < 8; k++)
             {
-                for (int k = 0; k < 8; k++)
-                {
-                    float angle = k * MathF.PI / 4f;
-                    var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outlineWidth;
-                    Raylib.DrawTextPro(font, line, item.Position, origin - offset, item.Rotation, size, FontSet.Spacing, outline);
-                }
+                float angle = k * MathF.PI / 4f;
+                var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * width;
+                Raylib.DrawTextPro(font, text, position, origin - offset, rotation, size, FontSet.Spacing, o);
             }
-
-            Raylib.DrawTextPro(font, line, item.Position, origin, item.Rotation, size, FontSet.Spacing, tint);
-            index++;
         }
+
+        Raylib.DrawTextPro(font, text, position, origin, rotation, size, FontSet.Spacing, Premultiplied(color));
+    }
+
+    /// <summary>Lines of a text, kept between frames so that steady texts are not split again every frame.</summary>
+    private string[] Lines(string text)
+    {
+        if (_lines.TryGetValue(text, out var lines)) return lines;
+        if (_lines.Count > 512) _lines.Clear();
+        lines = text.Split('\n');
+        _lines[text] = lines;
+        return lines;
     }
 
     public void Dispose()
