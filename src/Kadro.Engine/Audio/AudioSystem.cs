@@ -36,21 +36,22 @@ public interface IAudioBackend
     void Update();
 }
 
-/// <summary>PLACEHOLDER until the audio model lands: a backend that plays nothing.</summary>
-public sealed class RecordingAudioBackend : IAudioBackend
-{
-    public void PlayOneShot(AudioClip clip, float volume) { }
-    public int StartVoice(AudioClip clip, float volume, bool loop) => 0;
-    public void StopVoice(int voice) { }
-    public void SetVoiceVolume(int voice, float volume) { }
-    public bool IsVoicePlaying(int voice) => false;
-    public void Update() { }
-}
-
-/// <summary>PLACEHOLDER until the audio model lands.</summary>
+/// <summary>
+/// The context's sound facility: owns the platform backend and gives it its once-per-frame update
+/// (called by <see cref="GameContext.Step"/> right after the tweens).
+/// </summary>
 public sealed class AudioSystem
 {
-    internal AudioSystem(IAudioBackend backend) => Backend = backend;
+    internal AudioSystem(IAudioBackend backend) => Backend = backend ?? throw new ArgumentNullException(nameof(backend));
 
     public IAudioBackend Backend { get; }
+
+    /// <summary>Fire-and-forget playback outside any source (volume clamped to 0..1).</summary>
+    public void PlayOneShot(AudioClip clip, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        Backend.PlayOneShot(clip, Math.Clamp(volume, 0f, 1f));
+    }
+
+    internal void Update() => Backend.Update();
 }

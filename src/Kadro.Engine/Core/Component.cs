@@ -35,6 +35,9 @@ public abstract class Component
     internal void RunCreate()
     {
         Created = true;
+        OnBeforeCreate();
+        // A base class may decide in its pre-creation hook that this component must not live (a duplicate).
+        if (IsDestroyed) return;
         OnCreate();
     }
 
@@ -49,7 +52,14 @@ public abstract class Component
         finally
         {
             IsDestroyed = true;
-            _node?.RemoveComponent(this);
+            try
+            {
+                OnAfterDestroyed();
+            }
+            finally
+            {
+                _node?.RemoveComponent(this);
+            }
         }
     }
 
@@ -63,6 +73,18 @@ public abstract class Component
     protected internal virtual void OnFocusChanged(bool hasFocus) { }
     protected internal virtual void OnPauseChanged(bool paused) { }
     protected internal virtual void OnDestroyed() { }
+
+    /// <summary>
+    /// For framework base classes: runs right before <see cref="OnCreate"/>. If it destroys the
+    /// component (or its node), <see cref="OnCreate"/> is skipped.
+    /// </summary>
+    protected virtual void OnBeforeCreate() { }
+
+    /// <summary>
+    /// For framework base classes: runs after <see cref="OnDestroyed"/>, even when that throws,
+    /// so releasing work cannot be skipped by an override that forgets to call its base.
+    /// </summary>
+    protected virtual void OnAfterDestroyed() { }
 
     /// <summary>
     /// Starts a resumable task owned by this component. The task runs at once up to its first

@@ -20,7 +20,7 @@ public sealed class GameContextOptions
 ///
 /// Frame order of <see cref="Step"/> (fixed):
 /// 1. main-thread queue; 2. input poll and UI event dispatch; 3. focus/pause notifications;
-/// 4. first-frame and frame steps; 5. tasks; 6. tweens; 7. after-layout steps;
+/// 4. first-frame and frame steps; 5. tasks; 6. tweens, then the audio backend's update; 7. after-layout steps;
 /// 8. end-of-frame tasks; 9. destroyed components dropped and a requested scene load applied.
 /// Drawing is the host's, after the step.
 /// </summary>
@@ -144,6 +144,7 @@ public sealed class GameContext
             Components.RunFirstFrameAndFrame();
             Tasks.StepFrame();
             Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+            Audio.Update();
             Components.RunAfterLayout();
             Tasks.StepEndOfFrame();
             Components.Compact();

@@ -44,6 +44,7 @@ public static class KadroApp
         });
         context.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         ReportingServices.Register(context, options.DataDirectory);
+        PlatformServices.Install(context, options.DataDirectory);
         context.Scenes.Register(SceneNames.Preload, BuildPreload);
         context.Scenes.Register(SceneNames.GamePlay, GameSceneBuilder.Build);
         return context;
@@ -56,9 +57,5 @@ public static class KadroApp
         context.Scenes.LoadNow(SceneNames.Preload);
     }
 
-    private static void BuildPreload(Scene scene)
-    {
-        // Smallest honest loader until the preload component lands: switch to the game scene.
-        scene.Root.Context.Scenes.Load(SceneNames.GamePlay);
-    }
+    private static void BuildPreload(Scene scene) => scene.Root.CreateChild("Preload").AddComponent<Preload>();
 }

@@ -1,0 +1,67 @@
+using Kadro.Engine;
+
+namespace Kadro.Services.Firebase;
+
+/// <summary>The app object that exists once the dependency check has succeeded.</summary>
+public sealed class FirebaseApp
+{
+    internal FirebaseApp(string name) => Name = name;
+
+    public string Name { get; }
+}
+
+/// <summary>
+/// Stand-in for the core of the outside service suite (analytics, remote configuration, crash
+/// reports). Its dependency check completes on a worker thread, as the real one does, and its result
+/// is handed back to the main thread through the context's <see cref="MainThreadQueue"/>: the
+/// continuation and the creation of <see cref="DefaultApp"/> happen at the start of a later frame.
+/// The result is <see cref="DependencyStatus.Available"/> unless a test sets <see cref="SimulatedStatus"/>.
+/// One instance per game context (<see cref="For"/>).
+/// </summary>
+public sealed class FirebaseCore
+{
+    public const string DefaultAppName = "[DEFAULT]";
+
+    private readonly MainThreadQueue _mainThread;
+
+    public FirebaseCore(MainThreadQueue mainThread) => _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
+
+    /// <summary>The context's instance, created on first use.</summary>
+    public static FirebaseCore For(GameContext context) => context.Services.GetOrAdd(() => new FirebaseCore(context.MainThread));
+
+    /// <summary>What the next checks report (tests set a failure here before the check starts).</summary>
+    public DependencyStatus SimulatedStatus { get; set; } = DependencyStatus.Available;
+
+    /// <summary>How long the worker takes before it reports (zero: at once).</summary>
+    public TimeSpan SimulatedLatency { get; set; } = TimeSpan.Zero;
+
+    /// <summary>The default app; null until a check has reported <see cref="DependencyStatus.Available"/> on the main thread.</summary>
+    public FirebaseApp? DefaultApp { get; private set; }
+
+    public bool DefaultAppExists => DefaultApp != null;
+
+    /// <summary>Result of the last check delivered to the main thread, or null while none has been.</summary>
+    public DependencyStatus? LastStatus { get; private set; }
+
+    /// <summary>
+    /// Starts the check. <paramref name="onMainThread"/> runs on the main thread at the start of the
+    /// first frame after the worker finished, after <see cref="DefaultApp"/> was created on success.
+    /// The returned task completes when the worker has handed the result over (tests wait on it).
+    /// </summary>
+    public Task CheckAndFixDependencies(Action<DependencyStatus> onMainThread)
+    {
+        ArgumentNullException.ThrowIfNull(onMainThread);
+        var status = SimulatedStatus;
+        var latency = SimulatedLatency;
+        return Task.Run(async () =>
+        {
+            if (latency > TimeSpan.Zero) await Task.Delay(latency).ConfigureAwait(false);
+            _mainThread.Enqueue(() =>
+            {
+                LastStatus = status;
+                if (status == DependencyStatus.Available) DefaultApp ??= new FirebaseApp(DefaultAppName);
+                onMainThread(status);
+            });
+        });
+    }
+}

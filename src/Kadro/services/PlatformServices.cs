@@ -1,0 +1,19 @@
+using Kadro.Engine;
+using Kadro.Services.CrashReport;
+using Kadro.Services.Firebase;
+
+namespace Kadro;
+
+/// <summary>
+/// Installs the platform stand-ins in a new context: the service core (dependency check, default app)
+/// and the crash-report log, which writes <c>crash.log</c> in the data directory (memory only without
+/// one) and forwards every line to the context's log sink.
+/// </summary>
+public static class PlatformServices
+{
+    public static void Install(GameContext context, string? dataDirectory)
+    {
+        context.Services.Set(new FirebaseCore(context.MainThread));
+        context.Services.Set(new CrashReportService(dataDirectory, context.Log));
+    }
+}
