@@ -16,4 +16,13 @@ public static class ServiceRegistryExtensions
         services.Set(created);
         return created;
     }
+
+    /// <summary>As <see cref="GetOrAdd{T}(ServiceRegistry, Func{T})"/>, with a state argument so a static lambda needs no closure (no allocation once created).</summary>
+    public static T GetOrAdd<T, TState>(this ServiceRegistry services, TState state, Func<TState, T> create) where T : class
+    {
+        if (services.TryGet<T>(out var existing)) return existing;
+        var created = create(state);
+        services.Set(created);
+        return created;
+    }
 }

@@ -48,7 +48,7 @@ public sealed class CrashReportService : IDisposable
 
     /// <summary>The context's instance; a memory log forwarding to the context's sink when none was installed.</summary>
     public static CrashReportService For(GameContext context) =>
-        context.Services.GetOrAdd(() => new CrashReportService(context.Log));
+        context.Services.GetOrAdd(context, static c => new CrashReportService(c.Log));
 
     /// <summary>The file written, or null in memory mode.</summary>
     public string? FilePath { get; }

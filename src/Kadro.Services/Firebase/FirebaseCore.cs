@@ -27,7 +27,7 @@ public sealed class FirebaseCore
     public FirebaseCore(MainThreadQueue mainThread) => _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
 
     /// <summary>The context's instance, created on first use.</summary>
-    public static FirebaseCore For(GameContext context) => context.Services.GetOrAdd(() => new FirebaseCore(context.MainThread));
+    public static FirebaseCore For(GameContext context) => context.Services.GetOrAdd(context, static c => new FirebaseCore(c.MainThread));
 
     /// <summary>What the next checks report (tests set a failure here before the check starts).</summary>
     public DependencyStatus SimulatedStatus { get; set; } = DependencyStatus.Available;

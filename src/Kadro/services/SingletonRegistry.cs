@@ -9,7 +9,7 @@ internal sealed class SingletonRegistry
 {
     private readonly Dictionary<Type, Component> _instances = new();
 
-    public static SingletonRegistry Of(GameContext context) => context.Services.GetOrAdd(() => new SingletonRegistry());
+    public static SingletonRegistry Of(GameContext context) => context.Services.GetOrAdd(static () => new SingletonRegistry());
 
     public T? Get<T>() where T : Component =>
         _instances.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;

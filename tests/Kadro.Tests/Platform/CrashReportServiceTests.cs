@@ -1,0 +1,66 @@
+using System.Globalization;
+using Kadro.Services.CrashReport;
+
+namespace Kadro.Tests.Platform;
+
+public class CrashReportServiceTests
+{
+    [Fact]
+    public void Lines_are_appended_to_crash_log_with_utc_timestamps_across_restarts()
+    {
+        using var dir = new TempDir();
+        var t = new DateTime(2026, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc);
+        using (var crash = new CrashReportService(dir.Path, null, () => t))
+        {
+            crash.Log("first");
+            crash.Log("two\nlines", isError: true);
+            crash.SetCustomKey("opened_time", "3");
+            crash.SetUserId("abc");
+        }
+
+        using (var crash = new CrashReportService(dir.Path, null, () => t.AddHours(1)))
+        {
+            crash.RecordException(new InvalidOperationException("boom"));
+        }
+
+        var lines = File.ReadAllLines(dir.File("crash.log"));
+        Assert.Equal("2026-01-02T03:04:05.678Z first", lines[0]);
+        Assert.Equal("2026-01-02T03:04:05.678Z two", lines[1]);
+        Assert.Equal("    lines", lines[2]);
+        Assert.Equal("2026-01-02T03:04:05.678Z [key] opened_time=3", lines[3]);
+        Assert.Equal("2026-01-02T03:04:05.678Z [user] abc", lines[4]);
+        Assert.StartsWith("2026-01-02T04:04:05.678Z [exception] System.InvalidOperationException: boom", lines[5]);
+
+        // Every entry's first line parses back as a UTC time.
+        foreach (var l in lines.Where(l => !l.StartsWith(' ')))
+        {
+            var stamp = DateTime.ParseExact(l[..24], "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+            Assert.Equal(DateTimeKind.Utc, stamp.Kind);
+        }
+    }
+
+    [Fact]
+    public void An_unwritable_log_says_so_once_and_the_game_goes_on()
+    {
+        using var dir = new TempDir();
+        // A directory where the file should be: opening it for append fails.
+        Directory.CreateDirectory(dir.File("crash.log"));
+        var errors = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            using var crash = new CrashReportService(dir.Path, null);
+            crash.Log("a");
+            crash.Log("b");
+            crash.SetCustomKey("k", "v");
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+
+        Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot be written"));
+    }
+}
