@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kadro.Services.CrashReport;
 
-namespace Kadro.Tests.Platform;
+namespace Kadro.Tests.PlatformTests;
 
 public class CrashReportServiceTests
 {

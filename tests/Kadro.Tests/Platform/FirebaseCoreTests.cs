@@ -1,7 +1,7 @@
 using Kadro.Engine;
 using Kadro.Services.Firebase;
 
-namespace Kadro.Tests.Platform;
+namespace Kadro.Tests.PlatformTests;
 
 public class FirebaseCoreTests
 {

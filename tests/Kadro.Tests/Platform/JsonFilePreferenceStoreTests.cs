@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Kadro.Engine;
 
-namespace Kadro.Tests.Platform;
+namespace Kadro.Tests.PlatformTests;
 
 public class JsonFilePreferenceStoreTests
 {

@@ -3,7 +3,7 @@ using Kadro.Engine;
 using Kadro.Services.CrashReport;
 using Kadro.Services.Firebase;
 
-namespace Kadro.Tests.Platform;
+namespace Kadro.Tests.PlatformTests;
 
 public class LoggerTests
 {

@@ -1,6 +1,6 @@
 using Kadro.Engine;
 
-namespace Kadro.Tests.Platform;
+namespace Kadro.Tests.PlatformTests;
 
 /// <summary>A fresh directory under the temp folder, removed again.</summary>
 internal sealed class TempDir : IDisposable

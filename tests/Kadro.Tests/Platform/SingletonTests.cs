@@ -1,6 +1,6 @@
 using Kadro.Engine;
 
-namespace Kadro.Tests.Platform;
+namespace Kadro.Tests.PlatformTests;
 
 public sealed class TestManager : Singleton<TestManager>
 {
