@@ -1,5 +1,6 @@
 namespace Kadro.Engine;
 
+/// <summary>Where the block of lines of a <see cref="UIText"/> sits inside its rect.</summary>
 public enum TextVerticalAlignment
 {
     Top,
@@ -70,7 +71,8 @@ public sealed class UIText : Component
     private void EnsureParsed()
     {
         var text = Text ?? "";
-        if (ReferenceEquals(text, _parsedText)) return;
+        // Compared by content: a counter rebuilding the same string every frame must not re-parse.
+        if (string.Equals(text, _parsedText, StringComparison.Ordinal)) return;
         _parsedText = text;
         _segments.Clear();
         RichText.Parse(text, Color.White, _runs);
