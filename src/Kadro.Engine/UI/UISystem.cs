@@ -43,22 +43,21 @@ public sealed partial class UISystem
     /// <summary>The layers bottom to top, in a reused list.</summary>
     private List<UILayer> SortedLayers()
     {
+        // Insertion sort: a handful of layers, stable, and List.Sort with a comparer allocates a delegate.
         _sorted.Clear();
-        _sorted.AddRange(_layers);
-        _sorted.Sort(LayerOrder.Instance);
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            var layer = _layers[i];
+            int j = _sorted.Count;
+            while (j > 0 && IsAbove(_sorted[j - 1], layer)) j--;
+            _sorted.Insert(j, layer);
+        }
+
         return _sorted;
     }
 
-    private sealed class LayerOrder : IComparer<UILayer>
-    {
-        public static readonly LayerOrder Instance = new();
-
-        public int Compare(UILayer? a, UILayer? b)
-        {
-            int c = a!.SortOrder.CompareTo(b!.SortOrder);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+    private static bool IsAbove(UILayer a, UILayer b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.Sequence > b.Sequence;
 
     /// <summary>
     /// Whether the point (screen pixels) is over something that takes touches: an active

@@ -116,7 +116,9 @@ public class UIDrawTests
     public void Collecting_a_steady_ui_allocates_nothing()
     {
         var scene = new UITestScene();
-        var layer = scene.Layer();
+        var layer = scene.Layer(sortOrder: 3);
+        scene.Layer("Second", sortOrder: 1);
+        scene.Layer("Third", sortOrder: 2);
         for (int i = 0; i < 20; i++)
         {
             var b = UITestScene.Button(layer.Node, $"B{i}", new Vector2(0, i * 10), new Vector2(100, 40));
