@@ -27,7 +27,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     public static IAudioBackend Create(ILogSink log)
     {
+        QuietAlsa.Install();
+        // raylib's own warning would be a second line for the same fact.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
         log.Debug("No audio device could be opened; playing silently.");
         Console.Error.WriteLine("kadro: no audio device, playing silently");

@@ -51,6 +51,38 @@ public class RealWindowTests
         }
     }
 
+    [SkippableFact]
+    public void Sigterm_closes_the_game_like_the_window_and_exits_0()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display (DISPLAY is unset): run the tests under xvfb-run.");
+        Skip.If(OperatingSystem.IsWindows(), "No SIGTERM on Windows.");
+
+        var dir = Directory.CreateTempSubdirectory("kadro-sigterm-").FullName;
+        try
+        {
+            // Without --frames the program runs until told to stop; the screenshot is taken on the way out.
+            var shot = Path.Combine(dir, "closing.png");
+            using var p = Start($"--screenshot \"{shot}\" --data-dir \"{dir}\" --seed 2");
+            var stderr = p.StandardError.ReadToEndAsync();
+            Thread.Sleep(2000);
+            Assert.False(p.HasExited, "the program ended by itself");
+            using (var kill = Process.Start("kill", $"-TERM {p.Id}")) kill.WaitForExit();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("SIGTERM did not end the program");
+            }
+
+            _output.WriteLine(stderr.Result);
+            Assert.Equal(0, p.ExitCode);
+            Assert.True(File.Exists(shot), "the close path did not draw its last frame");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_bad_flag_exits_2_with_one_line_before_any_window_opens()
     {
@@ -60,7 +92,7 @@ public class RealWindowTests
         Assert.Equal(new[] { "kadro: --frames needs a whole number, got 'nope'" }, stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    private static (int Code, string Stdout, string Stderr) RunDesktop(string arguments)
+    private static Process Start(string arguments)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{DesktopDll}\" {arguments}")
         {
@@ -69,8 +101,14 @@ public class RealWindowTests
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        using var p = Process.Start(psi)!;
+        var p = Process.Start(psi)!;
         p.StandardInput.Close();
+        return p;
+    }
+
+    private static (int Code, string Stdout, string Stderr) RunDesktop(string arguments)
+    {
+        using var p = Start(arguments);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
