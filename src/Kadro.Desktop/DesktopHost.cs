@@ -57,13 +57,12 @@ internal sealed class DesktopHost
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
             var renderer = new RaylibRenderer(textures, fonts);
             var input = new RaylibInputSource();
-            // Smallest honest stand-ins until the desktop preference store and device services land:
-            // preferences live in memory for the session, device requests are recorded.
+            // Smallest honest stand-in until the desktop device services land: requests are recorded, quit is honoured.
             var device = new RecordingDeviceServices();
             var context = KadroApp.CreateContext(new KadroAppOptions
             {
                 Seed = options.Seed ?? Environment.TickCount,
-                Preferences = new MemoryPreferenceStore(),
+                Preferences = new JsonFilePreferenceStore(dataDir, log),
                 Log = log,
                 Device = device,
                 Input = input,
@@ -73,7 +72,7 @@ internal sealed class DesktopHost
                 ScreenHeight = Raylib.GetScreenHeight(),
             });
             var host = new DesktopHost(options, context, input, device, closeSignal);
-            host.Loop(renderer, audio);
+            host.Loop(renderer);
             return 0;
         }
         finally
@@ -86,7 +85,7 @@ internal sealed class DesktopHost
     private bool CloseWanted =>
         Raylib.WindowShouldClose() || _closeSignal.Requested || _context.QuitRequested || (_recordingDevice?.QuitRequested ?? false);
 
-    private void Loop(RaylibRenderer renderer, IAudioBackend audio)
+    private void Loop(RaylibRenderer renderer)
     {
         KadroApp.Start(_context);
         _window.Reset(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
@@ -99,8 +98,8 @@ internal sealed class DesktopHost
         {
             TrackWindow();
             int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
+            // Each step also gives the audio backend its update.
             for (int i = 0; i < steps; i++) _context.Step(FrameStep);
-            audio.Update();
 
             rendered++;
             bool last = frames != null && rendered >= frames.Value;

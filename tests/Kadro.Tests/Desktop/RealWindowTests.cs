@@ -51,11 +51,13 @@ public class RealWindowTests
         }
     }
 
-    [SkippableFact]
-    public void Sigterm_closes_the_game_like_the_window_and_exits_0()
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")] // what Ctrl+C sends
+    public void A_termination_signal_closes_the_game_like_the_window_and_exits_0(string signal)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display (DISPLAY is unset): run the tests under xvfb-run.");
-        Skip.If(OperatingSystem.IsWindows(), "No SIGTERM on Windows.");
+        Skip.If(OperatingSystem.IsWindows(), "No POSIX signals on Windows.");
 
         var dir = Directory.CreateTempSubdirectory("kadro-sigterm-").FullName;
         try
@@ -66,11 +68,11 @@ public class RealWindowTests
             var stderr = p.StandardError.ReadToEndAsync();
             Thread.Sleep(2000);
             Assert.False(p.HasExited, "the program ended by itself");
-            using (var kill = Process.Start("kill", $"-TERM {p.Id}")) kill.WaitForExit();
+            using (var kill = Process.Start("kill", $"-{signal} {p.Id}")) kill.WaitForExit();
             if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
             {
                 p.Kill(entireProcessTree: true);
-                throw new TimeoutException("SIGTERM did not end the program");
+                throw new TimeoutException($"SIG{signal} did not end the program");
             }
 
             _output.WriteLine(stderr.Result);
