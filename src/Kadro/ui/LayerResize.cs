@@ -8,9 +8,8 @@ namespace Kadro;
 /// squat ones against its height, and the child named "SafeArea" is anchored to the device's
 /// safe area. Runs when created and again at every window resize, since a desktop window
 /// changes shape at run time where a phone does not.
-/// Derives from <see cref="Component"/> until the game's shared base behaviour is available.
 /// </summary>
-public sealed class LayerResize : Component
+public sealed class LayerResize : BaseBehaviour
 {
     /// <summary>Aspect (height / width) above which the layout matches the width.</summary>
     public const float MATCH_WIDTH_ASPECT = 1.5f;
@@ -57,7 +56,7 @@ public sealed class LayerResize : Component
         float width = Context.ScreenWidth, height = Context.ScreenHeight;
         m_aspectRatio = height / width;
         if (Context.MainCamera != null) m_orthographicSize = Context.MainCamera.HalfHeight;
-        m_node ??= Node;
+        m_node ??= VNode;
         m_layer ??= Node.GetComponent<UILayer>();
         m_scaler ??= Node.GetComponent<LayoutScaler>();
         m_safeAreaNode ??= Node.Find("SafeArea")?.GetComponent<RectNode>();

@@ -6,9 +6,8 @@ namespace Kadro;
 /// Zooms the camera so the board always fits: 20 units of height, or exactly 10.5 units of
 /// width (the board plus a margin) on screens narrower than 9:16. Runs when created and again
 /// at every window resize.
-/// Derives from <see cref="Component"/> until the game's shared base behaviour is available.
 /// </summary>
-public sealed class MultipleResolutionCamera : Component
+public sealed class MultipleResolutionCamera : BaseBehaviour
 {
     /// <summary>Width over height below which the width decides the zoom.</summary>
     public const float NARROW_ASPECT = 0.5625f;

@@ -70,5 +70,11 @@ public class ScreenFittingTests
         context.SetScreenSize(1080, 2401);
         context.SetScreenSize(1080, 2400);
         Assert.Equal(105f / 2400f, safe.AnchorMin.Y, 5);
+
+        // Destroyed fitters stop listening.
+        var fitter = context.Components.Find<MultipleResolutionCamera>()!;
+        fitter.DestroyComponent();
+        context.SetScreenSize(1536, 2048);
+        Assert.Equal(11.6667f, camera.HalfHeight, 3);
     }
 }
