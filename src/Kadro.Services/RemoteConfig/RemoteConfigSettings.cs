@@ -1,0 +1,24 @@
+namespace Kadro.Services.RemoteConfig;
+
+/// <summary>How the remote-configuration stand-in reaches its values.</summary>
+public sealed class RemoteConfigSettings
+{
+    public const long DefaultMaxDocumentBytes = 1024 * 1024;
+
+    /// <summary>Where the values come from; <see cref="RemoteConfigSource.None"/> fails every fetch as offline.</summary>
+    public RemoteConfigSource Source { get; init; } = RemoteConfigSource.None;
+
+    /// <summary>Time allowed for reading the whole document (connection, redirects and body).</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Largest document accepted, counted while it streams in.</summary>
+    public long MaxDocumentBytes { get; init; } = DefaultMaxDocumentBytes;
+
+    /// <summary>
+    /// Fetches allowed per <see cref="ThrottleWindow"/> before further ones are refused as throttled;
+    /// null never throttles (one fetch per run is all the game makes).
+    /// </summary>
+    public int? MaxFetchesPerWindow { get; init; }
+
+    public TimeSpan ThrottleWindow { get; init; } = TimeSpan.FromHours(1);
+}
