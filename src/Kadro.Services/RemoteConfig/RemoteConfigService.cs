@@ -1,4 +1,6 @@
 using Kadro.Engine;
+using Kadro.Services.CrashReport;
+using Kadro.Services.Firebase;
 
 namespace Kadro.Services.RemoteConfig;
 
@@ -65,7 +67,24 @@ public sealed class RemoteConfigService : IDisposable
         return service;
     }
 
-    private static RemoteConfigService Create(GameContext context, RemoteConfigSettings settings) => new(settings, context.Log);
+    /// <summary>Fetches need the service core's default app (the dependency check made it); lines go to the crash log.</summary>
+    private static RemoteConfigService Create(GameContext context, RemoteConfigSettings settings)
+    {
+        var core = FirebaseCore.For(context);
+        return new RemoteConfigService(settings, new CrashLogSink(CrashReportService.For(context)), () => core.DefaultAppExists);
+    }
+
+    /// <summary>Routes the stand-in's lines through the crash log, which also forwards them to the context's sink.</summary>
+    private sealed class CrashLogSink : ILogSink
+    {
+        private readonly CrashReportService _crash;
+
+        public CrashLogSink(CrashReportService crash) => _crash = crash;
+
+        public void Debug(string message) => _crash.Log(message, false);
+
+        public void Error(string message) => _crash.Log(message, true);
+    }
 
     public ConfigInfo Info
     {
@@ -153,6 +172,12 @@ public sealed class RemoteConfigService : IDisposable
         {
             lock (_gate) return _active.Keys.ToArray();
         }
+    }
+
+    /// <summary>Sets the fetch information as a finished fetch would leave it (tests of the completion handling).</summary>
+    internal void SetInfo(ConfigInfo info)
+    {
+        lock (_gate) _info = info;
     }
 
     public void Dispose()
