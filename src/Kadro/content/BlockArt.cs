@@ -82,19 +82,24 @@ public static class BlockArt
         }
     }
 
-    /// <summary>Mixes a colour toward white (t &gt; 0) or black (t &lt; 0), keeping its alpha.</summary>
+    /// <summary>
+    /// Lightens a colour toward white (t &gt; 0) or darkens it (t &lt; 0), keeping its alpha. Darkening
+    /// deepens the hue instead of greying it, so a yellow's shadow is gold, not olive.
+    /// </summary>
     internal static Color Shade(Color c, float t)
     {
-        var target = t >= 0 ? Color.White : Color.Black;
-        var mixed = Color.Lerp(c, target, MathF.Abs(t));
-        return mixed with { A = c.A };
+        if (t >= 0) return Color.Lerp(c, Color.White, t) with { A = c.A };
+        float k = -t;
+        float gamma = 1f + k;
+        float gain = 1f - 0.5f * k;
+        return new Color(MathF.Pow(c.R, gamma) * gain, MathF.Pow(c.G, gamma) * gain, MathF.Pow(c.B, gamma) * gain, c.A);
     }
 
     /// <summary>Paints one square. The square fills x 3..61, y 2..60; the shadow falls below and right of it.</summary>
     internal static void PaintSquare(ICanvas c, Color baseColor, bool star, bool highlight)
     {
         const float x = 3, y = 2, s = 58, r = 10;
-        var face = highlight ? Shade(baseColor, 0.22f) : baseColor;
+        var face = highlight ? Shade(baseColor, 0.12f) : baseColor;
 
         // Soft shadow: two offset layers read as a blurred edge at this size.
         c.FillRoundedRect(x + 1, y + 2, s + 1, s + 1, r + 1, Color.Black.WithAlpha(0.16f));
@@ -103,8 +108,8 @@ public static class BlockArt
         // Bevel ring: lit along the top, in shade along the bottom...
         c.FillGradientRect(x, y, s, s, Shade(face, 0.5f), Shade(face, -0.42f), r);
         // ...and along the left and right sides, the light coming from the top left.
-        c.FillRect(x + 1.5f, y + r, 4, s - 2 * r, Color.White.WithAlpha(0.22f));
-        c.FillRect(x + s - 5.5f, y + r, 4, s - 2 * r, Color.Black.WithAlpha(0.2f));
+        SideLight(c, x + 1.5f, y + r * 0.6f, s - 1.2f * r, Color.White, 0.26f);
+        SideLight(c, x + s - 4.5f, y + r * 0.6f, s - 1.2f * r, Color.Black, 0.2f);
 
         // Face: a flat plate sitting inside the bevel, a touch lighter at the top.
         const float inset = 6;
@@ -120,10 +125,18 @@ public static class BlockArt
         if (star) PaintStar(c, x + s / 2, y + s / 2 + 1, 17f, baseColor);
     }
 
+    /// <summary>A 3-pixel strip along a side of the bevel, strongest in its middle and fading toward both ends.</summary>
+    private static void SideLight(ICanvas c, float x, float y, float length, Color color, float alpha)
+    {
+        float half = length / 2;
+        c.FillGradientRect(x, y, 3, half, color.WithAlpha(0f), color.WithAlpha(alpha));
+        c.FillGradientRect(x, y + half, 3, half, color.WithAlpha(alpha), color.WithAlpha(0f));
+    }
+
     /// <summary>The highlight: a bright inner rim and a light bloom, so a hovered line reads at a glance.</summary>
     private static void PaintGlow(ICanvas c, float x, float y, float s, float r, Color face)
     {
-        c.FillRadialGradient(x + s / 2, y + s / 2, s * 0.62f, Color.White.WithAlpha(0.32f), Color.White.WithAlpha(0f));
+        c.FillRadialGradient(x + s / 2, y + s / 2, s * 0.62f, Color.White.WithAlpha(0.24f), Color.White.WithAlpha(0f));
         c.StrokeRoundedRect(x + 1, y + 1, s - 2, s - 2, r - 1, 3.2f, Color.White.WithAlpha(0.95f));
         c.StrokeRoundedRect(x + 4.5f, y + 4.5f, s - 9, s - 9, r - 3, 1.6f, Shade(face, 0.6f).WithAlpha(0.8f));
     }
@@ -135,7 +148,7 @@ public static class BlockArt
         StarPoints(pts, cx + 1, cy + 2, radius);
         c.FillPolygon(pts, Color.Black.WithAlpha(0.35f));
         StarPoints(pts, cx, cy, radius + 2.6f);
-        c.FillPolygon(pts, Shade(baseColor, -0.62f));
+        c.FillPolygon(pts, Color.Lerp(Shade(baseColor, -0.8f), Color.Black, 0.35f));
         StarPoints(pts, cx, cy, radius);
         c.FillPolygon(pts, Color.FromBytes(255, 248, 222));
         StarPoints(pts, cx, cy - 1.5f, radius * 0.55f);

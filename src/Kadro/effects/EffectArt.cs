@@ -87,15 +87,15 @@ public static class EffectArt
         var woodLight = Color.FromBytes(236, 184, 116);
         var woodMid = Color.FromBytes(196, 130, 70);
         var woodDark = Color.FromBytes(120, 72, 36);
-        int splinters = big ? 11 : 8;
+        int splinters = big ? 9 : 7;
         float start = (float)rng.NextDouble() * MathF.Tau;
         Span<Vector2> poly = stackalloc Vector2[4];
         for (int k = 0; k < splinters; k++)
         {
             float a = start + k * MathF.Tau / splinters + ((float)rng.NextDouble() - 0.5f) * 0.5f;
-            float r0 = 10f + (float)rng.NextDouble() * 8f;
+            float r0 = 8f + (float)rng.NextDouble() * 6f;
             float r1 = r0 + (big ? 22f : 16f) + (float)rng.NextDouble() * 12f;
-            float w = 3f + (float)rng.NextDouble() * 3.5f;
+            float w = 4.5f + (float)rng.NextDouble() * 3.5f;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var side = new Vector2(-dir.Y, dir.X);
             var p0 = new Vector2(cx, cy) + dir * r0;
