@@ -13,6 +13,10 @@ internal sealed class DesktopOptions
     public int? Frames { get; set; }
 
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>Write the picture sheet to this PNG and exit, without opening a window.</summary>
+    public string? GalleryPath { get; set; }
+
     public bool Help { get; set; }
 }
 
@@ -37,6 +41,7 @@ internal static class CommandLine
         FlagSpec.Integer("--seed", "N", "seed of the game's random source", (o, v) => o.Seed = v, min: int.MinValue),
         FlagSpec.Integer("--frames", "N", "run N frames of 1/60 s without a frame cap, then close the window", (o, v) => o.Frames = v, min: 1),
         FlagSpec.Text("--screenshot", "PATH", "write a PNG of the last frame to PATH", (o, v) => o.ScreenshotPath = v),
+        FlagSpec.Text("--gallery", "PATH", "write a PNG sheet of every picture, shape and breaking effect to PATH, then exit", (o, v) => o.GalleryPath = v),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 

@@ -19,6 +19,23 @@ public static class Program
             return 0;
         }
 
+        if (options.GalleryPath != null) return WriteGallery(options.GalleryPath);
+
         return DesktopHost.Run(options);
+    }
+
+    /// <summary>The authoring sheet, painted headless; a path that cannot be written is one error line and exit code 1.</summary>
+    private static int WriteGallery(string path)
+    {
+        try
+        {
+            Gallery.Render(path);
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: cannot write the gallery to '{path}': {ex.Message}");
+            return 1;
+        }
     }
 }

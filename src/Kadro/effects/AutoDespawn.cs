@@ -4,7 +4,7 @@ using Kadro.Engine;
 namespace Kadro;
 
 /// <summary>Returns its own node to the pool a fixed time after each time it is taken from the pool.</summary>
-public sealed class AutoDespawn : Component, IPoolable
+public sealed class AutoDespawn : BaseBehaviour, IPoolable
 {
     /// <summary>Seconds of scene time from being taken to going back.</summary>
     public float m_DelayTime = 4f;

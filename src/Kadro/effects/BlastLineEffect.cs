@@ -9,7 +9,7 @@ namespace Kadro;
 /// line runs along the node's local x axis (the caller turns the node 90 degrees for a column).
 /// It animates itself from the moment it is taken; its <see cref="AutoDespawn"/> sends it back.
 /// </summary>
-public sealed class BlastLineEffect : Component, IPoolable
+public sealed class BlastLineEffect : BaseBehaviour, IPoolable
 {
     /// <summary>Half the line's length: five cells either side of the middle.</summary>
     public const float HALF_LENGTH = 5f;

@@ -7,7 +7,7 @@ namespace Kadro;
 /// Gives the breaking particles of its node a voice: about one collision in five plays the particle
 /// collision sound, so a shower of shards clicks without turning into noise.
 /// </summary>
-public sealed class BrokenBlockParticle : Component
+public sealed class BrokenBlockParticle : BaseBehaviour
 {
     /// <summary>Share of collisions that stay silent.</summary>
     public const float SILENT_SHARE = 0.8f;

@@ -31,14 +31,15 @@ public static class EffectArt
     /// <summary>A soft horizontal bar of light with rounded, fading ends (the beam of a line blast).</summary>
     public static readonly Picture BeamGlow = new DelegatePicture("fx_beam_glow", 256, 64, c =>
     {
-        // Stacked translucent capsules build a smooth falloff from the core to the edge.
-        const int layers = 10;
+        // Many thin translucent capsules stacked from wide to narrow build a smooth falloff from the
+        // edge to the core; few thick ones would show as rings once the beam is stretched.
+        const int layers = 32;
         for (int i = 0; i < layers; i++)
         {
             float t = i / (float)(layers - 1);
-            float h = 62f * (1f - 0.85f * t);
-            float inset = 4f + 40f * t;
-            c.FillRoundedRect(inset, 32f - h / 2, 256f - 2 * inset, h, h / 2, Color.White.WithAlpha(0.1f + 0.1f * t));
+            float h = 62f * (1f - 0.88f * t);
+            float inset = 2f + 44f * t;
+            c.FillRoundedRect(inset, 32f - h / 2, 256f - 2 * inset, h, h / 2, Color.White.WithAlpha(0.035f + 0.05f * t));
         }
     }, Ppu);
 
@@ -81,12 +82,12 @@ public static class EffectArt
         // Fixed per variant: the same picture every time it is painted.
         var rng = new System.Random(7919 * (variant + 1) + (big ? 1 : 0));
         const float cx = 48, cy = 48;
-        var flash = big ? Color.FromBytes(255, 236, 170) : Color.FromBytes(255, 226, 180);
-        c.FillRadialGradient(cx, cy, big ? 46 : 38, flash.WithAlpha(0.9f), flash.WithAlpha(0f));
+        var flash = big ? Color.FromBytes(255, 244, 200) : Color.FromBytes(255, 236, 196);
+        c.FillRadialGradient(cx, cy, big ? 47 : 40, flash, flash.WithAlpha(0f));
 
-        var woodLight = Color.FromBytes(236, 184, 116);
-        var woodMid = Color.FromBytes(196, 130, 70);
-        var woodDark = Color.FromBytes(120, 72, 36);
+        var woodLight = Color.FromBytes(255, 226, 168);
+        var woodMid = Color.FromBytes(234, 178, 108);
+        var woodDark = Color.FromBytes(150, 94, 48);
         int splinters = big ? 9 : 7;
         float start = (float)rng.NextDouble() * MathF.Tau;
         Span<Vector2> poly = stackalloc Vector2[4];

@@ -103,8 +103,8 @@ public static partial class EffectTemplates
         shards.Gravity = 24f;
         shards.LifeMin = 0.55f;
         shards.LifeMax = 0.95f;
-        shards.SizeMin = 0.2f;
-        shards.SizeMax = 0.38f;
+        shards.SizeMin = 0.24f;
+        shards.SizeMax = 0.44f;
         shards.FloorOffset = -3f;
         shardsNode.AddComponent<BrokenBlockParticle>();
         var core = node.CreateChild("Core").AddComponent<SpriteRenderer>();

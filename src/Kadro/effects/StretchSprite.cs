@@ -8,7 +8,7 @@ namespace Kadro;
 /// applied when the scene starts and again whenever the screen or the camera's view changes, so a
 /// resized window never shows an edge.
 /// </summary>
-public sealed class StretchSprite : Component
+public sealed class StretchSprite : BaseBehaviour
 {
     /// <summary>The camera to cover; the main camera when not set.</summary>
     public Camera2D? _camera;

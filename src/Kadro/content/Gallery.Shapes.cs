@@ -1,0 +1,6 @@
+namespace Kadro;
+
+public static partial class Gallery
+{
+    private static Section? ShapeSection() => null;
+}
