@@ -19,6 +19,8 @@ public sealed class Tweener : Tween
         Duration = duration;
     }
 
+    internal TweenPlugin? Plugin => _plugin;
+
     private protected override void Startup() => _plugin?.Startup();
 
     private protected override void ApplyForward(int prevLoops, float prevPos, int steps, bool fire)
