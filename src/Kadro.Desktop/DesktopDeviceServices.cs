@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Kadro.Engine;
+
+namespace Kadro.Desktop;
+
+/// <summary>
+/// The device as the desktop offers it. Vibration is counted and does nothing (a desktop has no
+/// motor); the unique id is a GUID created once and kept in <c>device-id</c> in the data directory;
+/// the target frame rate is kept for the host to read; resolution requests are recorded and the
+/// window is not resized; addresses open through the desktop's opener program, started directly
+/// (never through a shell) and only for http, https and store addresses; store addresses are
+/// translated to the store's web page first. Quit asks the running context to quit.
+/// </summary>
+public sealed class DesktopDeviceServices : IDeviceServices
+{
+    public const string DeviceIdFileName = "device-id";
+
+    /// <summary>Web page equivalents of the store's app-address hosts.</summary>
+    private const string StoreWebBase = "https://play.google.com/store/";
+
+    private readonly string _dataDirectory;
+    private readonly ILogSink _log;
+    private readonly List<string> _opened = new();
+    private string? _deviceId;
+
+    public DesktopDeviceServices(string dataDirectory, ILogSink log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        _dataDirectory = dataDirectory;
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    public int VibrationCount { get; private set; }
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>The last resolution the game asked for; the window keeps its size.</summary>
+    public (int Width, int Height, bool FullScreen)? RequestedResolution { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Addresses handed to the opener, after translation.</summary>
+    public IReadOnlyList<string> OpenedUrls => _opened;
+
+    /// <summary>Starts the opener; replaced by tests so nothing is really opened.</summary>
+    internal Func<ProcessStartInfo, bool> Launcher { get; set; } = StartProcess;
+
+    /// <summary>The program used to open addresses on this machine.</summary>
+    internal static string OpenerProgram =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    public string DeviceUniqueIdentifier => _deviceId ??= LoadOrCreateDeviceId();
+
+    public string PackageIdentifier => KadroInfo.PackageIdentifier;
+
+    public NetworkReachability InternetReachability
+    {
+        get
+        {
+            try
+            {
+                return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable;
+            }
+            catch (NetworkInformationException)
+            {
+                return NetworkReachability.NotReachable;
+            }
+        }
+    }
+
+    public void Vibrate() => VibrationCount++;
+
+    public void SetResolution(int width, int height, bool fullScreen) => RequestedResolution = (width, height, fullScreen);
+
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url))
+        {
+            _log.Error($"Refused to open the address '{url}': only http, https and store addresses are opened.");
+            return false;
+        }
+
+        var target = ToWebAddress(new Uri(url));
+        if (target == null || !UrlPolicy.IsAllowed(target))
+        {
+            _log.Error($"Refused to open the address '{url}': it is not a store address this program knows.");
+            return false;
+        }
+
+        var start = new ProcessStartInfo(OpenerProgram)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        // One argument, passed as is: no shell ever parses the address.
+        start.ArgumentList.Add(target);
+        bool started;
+        try
+        {
+            started = Launcher(start);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Error($"Could not open '{target}' with {OpenerProgram}: {ex.Message}");
+            return false;
+        }
+
+        if (started) _opened.Add(target);
+        return started;
+    }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        if (GameContext.HasCurrent) GameContext.Current.RequestQuit();
+    }
+
+    /// <summary>http(s) addresses unchanged; store addresses as the store's web page; null for an unknown store address.</summary>
+    internal static string? ToWebAddress(Uri uri)
+    {
+        if (uri.Scheme is "http" or "https") return uri.AbsoluteUri;
+        if (uri.Scheme != "market") return null;
+        // market://details?id=X and market://search?q=Y have the same query on the web page.
+        return uri.Host switch
+        {
+            "details" => StoreWebBase + "apps/details" + uri.Query,
+            "search" => StoreWebBase + "search" + uri.Query,
+            _ => null,
+        };
+    }
+
+    private static bool StartProcess(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start);
+        return process != null;
+    }
+
+    private string LoadOrCreateDeviceId()
+    {
+        string path = Path.Combine(_dataDirectory, DeviceIdFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                string text = File.ReadAllText(path).Trim();
+                // Kept exactly as stored: the id must read the same on every start.
+                if (Guid.TryParse(text, out _)) return text;
+                _log.Error($"Device id file {path} does not hold an id ('{Shorten(text)}'); a new id replaces it.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Device id file {path} cannot be read ({ex.Message}); a new id replaces it.");
+        }
+
+        string fresh = Guid.NewGuid().ToString("N");
+        try
+        {
+            Directory.CreateDirectory(_dataDirectory);
+            string temp = path + ".tmp";
+            File.WriteAllText(temp, fresh + "\n");
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Device id could not be stored in {path} ({ex.Message}); it holds for this session only.");
+        }
+
+        return fresh;
+    }
+
+    private static string Shorten(string text) => text.Length <= 64 ? text : text[..64] + "...";
+}
