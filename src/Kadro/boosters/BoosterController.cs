@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Kadro;
+
+/// <summary>
+/// The booster stocks as the game manager reaches them. STAND-IN until the booster issue lands:
+/// no booster mode is armed, stars collected from broken cells are not counted yet.
+/// </summary>
+public sealed class BoosterController : BaseBehaviour
+{
+    public bool enabledBomb => false;
+    public bool enabledRotate => false;
+
+    public void Init() { }
+    public void DisableAllRotate() { }
+    public void CollectStars(List<Vector3> starWorldPositions) { }
+    public void OnChestPressed() { }
+}
+
+/// <summary>STAND-IN until the bomb booster lands: the 5 by 5 target frame.</summary>
+public sealed class BombHighlightTargetHandler : BaseBehaviour
+{
+    public void Init() { }
+}
