@@ -2,7 +2,8 @@ namespace Kadro.Engine;
 
 /// <summary>
 /// Tweens and callbacks laid out on one timeline, played as one tween (default ease Linear).
-/// The timeline is built before the sequence first plays; items added later are ignored.
+/// The timeline is built before the sequence first plays (and before it goes into another
+/// sequence); items added later are ignored with a logged error.
 /// <list type="bullet">
 /// <item>Insert(p, tween) places the tween at p plus its own delay; it spans duration × loops.</item>
 /// <item>Append places at the current end; Join at the start of the item added last.</item>
@@ -108,6 +109,13 @@ public sealed class Sequence : Tween
         if (HasStarted)
         {
             Manager.Log.Error("Cannot add to a sequence that has started playing; the item is ignored.");
+            return false;
+        }
+
+        if (Parent != null)
+        {
+            // The outer timeline already holds this sequence's length.
+            Manager.Log.Error("Cannot add to a sequence that is inside another sequence; build it before adding it.");
             return false;
         }
 

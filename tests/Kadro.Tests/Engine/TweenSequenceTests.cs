@@ -197,6 +197,13 @@ public class TweenSequenceTests
         Assert.Contains(((MemoryLogSink)k.Context.Log).Errors, e => e.Contains("started"));
         k.Step(1f);
         Assert.Empty(k.Events);
+
+        // Nor can a sequence grow once it sits inside another: the outer timeline holds its length.
+        var inner = k.Tweens.Sequence().AppendInterval(0.5f);
+        var outer = k.Tweens.Sequence().Append(inner);
+        inner.AppendInterval(1f);
+        Assert.Equal(0.5f, inner.Duration);
+        Assert.Equal(0.5f, outer.Duration);
     }
 
     [Fact]
