@@ -21,6 +21,7 @@ internal sealed class DesktopHost
     private readonly WorldDrawCollector _collector = new();
     private readonly DrawList _drawList = new();
     private readonly WindowState _window = new();
+    private int _stepFaults;
 
     private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, RecordingDeviceServices? recordingDevice, CloseSignal closeSignal)
     {
@@ -99,7 +100,7 @@ internal sealed class DesktopHost
             TrackWindow();
             int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
             // Each step also gives the audio backend its update.
-            for (int i = 0; i < steps; i++) _context.Step(FrameStep);
+            for (int i = 0; i < steps; i++) SafeStep();
 
             rendered++;
             bool last = frames != null && rendered >= frames.Value;
@@ -135,7 +136,24 @@ internal sealed class DesktopHost
     private void Close()
     {
         if (_context.HasFocus) _context.QueueFocus(false);
-        _context.Step(FrameStep);
+        SafeStep();
+    }
+
+    /// <summary>
+    /// One game step. A fault inside it is logged and play goes on with the next frame, as a phone game's
+    /// loop does: one broken component must not take the player's match (and its save on close) with it.
+    /// </summary>
+    private void SafeStep()
+    {
+        try
+        {
+            _context.Step(FrameStep);
+        }
+        catch (Exception e)
+        {
+            _stepFaults++;
+            _context.Log.Error(_stepFaults == 1 ? $"Frame step failed: {e}" : $"Frame step failed ({_stepFaults} so far): {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private void TrackWindow()

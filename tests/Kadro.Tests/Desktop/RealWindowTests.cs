@@ -23,11 +23,13 @@ public class RealWindowTests
         try
         {
             var shot = Path.Combine(dir, "nested", "shot.png");
-            var (code, stdout, stderr) = RunDesktop($"--frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\" --seed 1");
+            var data = Path.Combine(dir, "new", "data");
+            var (code, stdout, stderr) = RunDesktop($"--frames 30 --screenshot \"{shot}\" --data-dir \"{data}\" --seed 1");
             _output.WriteLine(stdout);
             _output.WriteLine(stderr);
             Assert.Equal(0, code);
             Assert.True(File.Exists(shot), "the screenshot was not written where asked");
+            Assert.True(Directory.Exists(data), "the data directory was not created");
 
             var (width, height, rgba) = TestPng.Read(shot);
             Assert.InRange(width / (double)height, 9 / 16.0 - 0.01, 9 / 16.0 + 0.01);
