@@ -27,7 +27,7 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public int GetInt(string key, int defaultValue) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetInt(string key, int value)
+    public virtual void SetInt(string key, int value)
     {
         Floats.Remove(key);
         Strings.Remove(key);
@@ -36,7 +36,7 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public float GetFloat(string key, float defaultValue) => Floats.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetFloat(string key, float value)
+    public virtual void SetFloat(string key, float value)
     {
         Ints.Remove(key);
         Strings.Remove(key);
@@ -45,7 +45,7 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public string GetString(string key, string defaultValue) => Strings.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetString(string key, string value)
+    public virtual void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         Ints.Remove(key);

@@ -40,6 +40,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         FilePath = Path.Combine(directory, FileName);
         TempPath = FilePath + ".tmp";
         Load();
+        HasUnsavedChanges = false;
     }
 
     public string Directory { get; }
@@ -48,6 +49,35 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     /// <summary>Where the last unreadable file was moved, if one was met at start.</summary>
     public string? CorruptFileKeptAt { get; private set; }
+
+    /// <summary>Whether values were written since the last successful save (or since loading).</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
+    public override void SetInt(string key, int value)
+    {
+        base.SetInt(key, value);
+        HasUnsavedChanges = true;
+    }
+
+    public override void SetFloat(string key, float value)
+    {
+        base.SetFloat(key, value);
+        HasUnsavedChanges = true;
+    }
+
+    public override void SetString(string key, string value)
+    {
+        base.SetString(key, value);
+        HasUnsavedChanges = true;
+    }
+
+    /// <summary>Saves only when something changed; returns false when a needed save failed.</summary>
+    public bool SaveIfChanged()
+    {
+        if (!HasUnsavedChanges) return true;
+        Save();
+        return !HasUnsavedChanges;
+    }
 
     /// <summary>Test seam: wraps the temporary file's stream (to make a write fail half way).</summary>
     internal Func<Stream, Stream>? WrapWriteStream { get; set; }
@@ -78,6 +108,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             }
 
             File.Move(TempPath, FilePath, overwrite: true);
+            HasUnsavedChanges = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -7,7 +7,8 @@ namespace Kadro;
 /// <summary>
 /// Installs the platform stand-ins in a new context: the service core (dependency check, default app)
 /// and the crash-report log, which writes <c>crash.log</c> in the data directory (memory only without
-/// one) and forwards every line to the context's log sink.
+/// one) and forwards every line to the context's log sink; and the preference store's own flushing
+/// (<see cref="PreferenceAutoSave"/>, kept across scene loads).
 /// </summary>
 public static class PlatformServices
 {
@@ -15,5 +16,7 @@ public static class PlatformServices
     {
         context.Services.Set(new FirebaseCore(context.MainThread));
         context.Services.Set(new CrashReportService(dataDirectory, context.Log));
+        var autoSave = context.Scenes.PersistentRoot.CreateChild("[Preference auto-save]");
+        autoSave.AddComponent<PreferenceAutoSave>();
     }
 }
