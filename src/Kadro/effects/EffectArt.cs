@@ -76,62 +76,54 @@ public static class EffectArt
         return set;
     }
 
-    /// <summary>A cracked plank bursting into splinters around a warm flash (96 px: a cell and a half).</summary>
+    /// <summary>A plank bursting into chunky chips around a white-hot flash (96 px: a cell and a half).</summary>
     private static void PaintWoody(ICanvas c, int variant, bool big)
     {
         // Fixed per variant: the same picture every time it is painted.
         var rng = new System.Random(7919 * (variant + 1) + (big ? 1 : 0));
         const float cx = 48, cy = 48;
-        var flash = big ? Color.FromBytes(255, 244, 200) : Color.FromBytes(255, 236, 196);
-        c.FillRadialGradient(cx, cy, big ? 47 : 40, flash, flash.WithAlpha(0f));
+        var warm = Color.FromBytes(255, 214, 120);
+        c.FillRadialGradient(cx, cy, big ? 47 : 42, warm.WithAlpha(0.95f), warm.WithAlpha(0f));
+        c.FillRadialGradient(cx, cy, big ? 26 : 22, Color.White, Color.White.WithAlpha(0f));
 
-        var woodLight = Color.FromBytes(255, 226, 168);
-        var woodMid = Color.FromBytes(234, 178, 108);
-        var woodDark = Color.FromBytes(150, 94, 48);
-        int splinters = big ? 9 : 7;
+        var woodLight = Color.FromBytes(255, 232, 184);
+        var woodMid = Color.FromBytes(240, 186, 118);
+        var woodEdge = Color.FromBytes(168, 104, 52);
+        int chips = big ? 8 : 6;
         float start = (float)rng.NextDouble() * MathF.Tau;
         Span<Vector2> poly = stackalloc Vector2[4];
-        for (int k = 0; k < splinters; k++)
+        for (int k = 0; k < chips; k++)
         {
-            float a = start + k * MathF.Tau / splinters + ((float)rng.NextDouble() - 0.5f) * 0.5f;
-            float r0 = 8f + (float)rng.NextDouble() * 6f;
-            float r1 = r0 + (big ? 22f : 16f) + (float)rng.NextDouble() * 12f;
-            float w = 4.5f + (float)rng.NextDouble() * 3.5f;
+            float a = start + k * MathF.Tau / chips + ((float)rng.NextDouble() - 0.5f) * 0.45f;
+            float r0 = 12f + (float)rng.NextDouble() * 6f;
+            float r1 = r0 + (big ? 22f : 17f) + (float)rng.NextDouble() * 8f;
+            float w0 = 5f + (float)rng.NextDouble() * 3f;
+            float w1 = 2f + (float)rng.NextDouble() * 2.5f;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var side = new Vector2(-dir.Y, dir.X);
             var p0 = new Vector2(cx, cy) + dir * r0;
             var p1 = new Vector2(cx, cy) + dir * r1;
-            poly[0] = p0 + side * w;
-            poly[1] = p1 + side * (w * 0.25f);
-            poly[2] = p1 - side * (w * 0.15f);
-            poly[3] = p0 - side * w;
-            c.FillPolygon(poly, woodDark.WithAlpha(0.85f));
-            poly[0] = p0 + side * (w * 0.7f);
-            poly[1] = p1 + side * (w * 0.1f);
-            poly[2] = p1;
-            poly[3] = p0 - side * (w * 0.1f);
-            c.FillPolygon(poly, k % 3 == 0 ? woodLight : woodMid);
+            poly[0] = p0 + side * (w0 + 1.5f);
+            poly[1] = p1 + side * (w1 + 1.5f);
+            poly[2] = p1 - side * (w1 + 1.5f);
+            poly[3] = p0 - side * (w0 + 1.5f);
+            c.FillPolygon(poly, woodEdge);
+            poly[0] = p0 + side * w0;
+            poly[1] = p1 + side * w1;
+            poly[2] = p1 - side * w1;
+            poly[3] = p0 - side * w0;
+            c.FillPolygon(poly, k % 2 == 0 ? woodLight : woodMid);
+            // A lit grain line along each chip.
+            c.DrawLine(p0.X + side.X * w0 * 0.3f, p0.Y + side.Y * w0 * 0.3f, p1.X, p1.Y, 1.2f, Color.White.WithAlpha(0.7f));
         }
 
-        // The broken core: a jagged chip with a lit edge.
-        Span<Vector2> chip = stackalloc Vector2[7];
-        for (int k = 0; k < chip.Length; k++)
+        // Sparks between the chips.
+        int sparks = big ? 7 : 4;
+        for (int k = 0; k < sparks; k++)
         {
-            float a = k * MathF.Tau / chip.Length + (float)rng.NextDouble() * 0.4f;
-            float r = 9f + (float)rng.NextDouble() * 6f;
-            chip[k] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
-        }
-
-        c.FillPolygon(chip, woodMid);
-        c.FillCircle(cx - 2, cy - 3, 4.5f, woodLight);
-        if (big)
-        {
-            for (int k = 0; k < 4; k++)
-            {
-                float a = (float)rng.NextDouble() * MathF.Tau;
-                float r = 26f + (float)rng.NextDouble() * 14f;
-                c.FillCircle(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a), 2.2f, Color.White.WithAlpha(0.9f));
-            }
+            float a = (float)rng.NextDouble() * MathF.Tau;
+            float r = 22f + (float)rng.NextDouble() * 20f;
+            c.FillCircle(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a), big ? 2.4f : 1.8f, Color.White.WithAlpha(0.95f));
         }
     }
 }
