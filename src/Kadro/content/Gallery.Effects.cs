@@ -62,12 +62,54 @@ public static partial class Gallery
     /// <summary>The four ways squares leave the board, each caught at a telling moment.</summary>
     internal static IReadOnlyList<EffectScenario> EffectScenarios { get; } = new[]
     {
+        new EffectScenario("EXPLOSION", 0.3f, stage =>
+        {
+            // A whole row breaks: each square pops up and tumbles away on its own path.
+            for (int x = 0; x < 10; x++)
+            {
+                var node = stage.Take(EffectTemplates.BreakBlock, EffectStage.Cell(x, 6));
+                node.GetComponent<BreakBlockAnimation>()!.Break(BlockArt.Icon(GridElementType.Orange));
+            }
+        }),
+        new EffectScenario("WOODY", 0.36f, stage =>
+        {
+            // The row splinters outward from where the piece landed (columns 3 and 4), 0.06 s a step.
+            for (int x = 0; x < 10; x++)
+            {
+                int order = x <= 3 ? 3 - x : x - 4;
+                int cx = x;
+                stage.At(order * 0.06f, () =>
+                {
+                    var node = stage.Take(EffectTemplates.Woody, EffectStage.Cell(cx, 6));
+                    var fx = node.GetComponent<GridElementBreakingFXWoodyStyle>()!;
+                    node.LocalScale = Vector3.One;
+                    fx.pRenderer!.Color = new Color(1, 1, 1, 0);
+                    fx.Init(order, 1);
+                    fx.Break(0.68f);
+                });
+            }
+        }),
         new EffectScenario("BLAST", 0.14f, stage =>
         {
             // A row and a column at once, placed as the placement turn places them.
             stage.Take(EffectTemplates.Blast(GridElementType.Cyan), EffectStage.Cell(5, 6) - new Vector3(0.5f, 0, 0));
             var column = stage.Take(EffectTemplates.Blast(GridElementType.Cyan), EffectStage.Cell(3, 5) - new Vector3(0, 0.5f, 0));
             column.LocalRotation = 90;
+        }),
+        new EffectScenario("BOMB", 0.08f, stage =>
+        {
+            // A 5 by 5 area thrown out from its centre cell.
+            var centre = EffectStage.Cell(5, 4);
+            var colours = EffectTemplates.PlayableTypes;
+            for (int y = 2; y <= 6; y++)
+            {
+                for (int x = 3; x <= 7; x++)
+                {
+                    var node = stage.Take(EffectTemplates.BreakBlock, EffectStage.Cell(x, y));
+                    var colour = colours[(x * 3 + y) % colours.Count];
+                    node.GetComponent<BreakBlockAnimation>()!.BreakByBomb(centre, BlockArt.Icon(colour));
+                }
+            }
         }),
     };
 

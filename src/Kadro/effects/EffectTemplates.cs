@@ -7,7 +7,7 @@ namespace Kadro;
 /// The pool templates of the breaking effects and the settings that point at them. The scene builder
 /// registers them once; cells, the bomb and the placement turn take instances by these names.
 /// </summary>
-public static partial class EffectTemplates
+public static class EffectTemplates
 {
     /// <summary>A square flying off the board (Explosion style, bomb, switch booster).</summary>
     public const string BreakBlock = "FX_BreakBlock";
@@ -45,7 +45,8 @@ public static partial class EffectTemplates
     {
         var context = pool.Context;
         var woody = CreateWoodyStyleSettings();
-        RegisterFlights(pool, context, woody);
+        pool.Register(BreakBlock, () => BuildBreakBlock(context));
+        pool.Register(Woody, () => BuildWoody(context, woody));
         foreach (var type in PlayableTypes)
         {
             var t = type;
@@ -70,13 +71,33 @@ public static partial class EffectTemplates
         return settings;
     }
 
-    static partial void RegisterFlights(ObjectPool pool, GameContext context, GridElementBreakingFXWoodyStyleSettings woody);
-
     private static string[] BuildBlastNames()
     {
         var names = new string[9];
         for (int i = 0; i < names.Length; i++) names[i] = BlastPrefix + (GridElementType)i;
         return names;
+    }
+
+    internal static Node BuildBreakBlock(GameContext context)
+    {
+        var node = context.Scenes.CreateObject(BreakBlock);
+        var renderer = node.AddComponent<SpriteRenderer>();
+        renderer.Size = Vector2.One;
+        renderer.SortingOrder = SORTING_ORDER;
+        var fx = node.AddComponent<BreakBlockAnimation>();
+        fx.m_Renderer = renderer;
+        return node;
+    }
+
+    internal static Node BuildWoody(GameContext context, GridElementBreakingFXWoodyStyleSettings settings)
+    {
+        var node = context.Scenes.CreateObject(Woody);
+        var renderer = node.AddComponent<SpriteRenderer>();
+        renderer.SortingOrder = SORTING_ORDER + 1;
+        var fx = node.AddComponent<GridElementBreakingFXWoodyStyle>();
+        fx._renderer = renderer;
+        fx._settings = settings;
+        return node;
     }
 
     internal static Node BuildBlast(GameContext context, GridElementType type)
