@@ -16,19 +16,19 @@ internal sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly GameContext _context;
     private readonly RaylibInputSource _input;
-    private readonly RecordingDeviceServices? _recordingDevice;
+    private readonly DesktopDeviceServices _device;
     private readonly CloseSignal _closeSignal;
     private readonly WorldDrawCollector _collector = new();
     private readonly DrawList _drawList = new();
     private readonly WindowState _window = new();
     private int _stepFaults;
 
-    private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, RecordingDeviceServices? recordingDevice, CloseSignal closeSignal)
+    private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, DesktopDeviceServices device, CloseSignal closeSignal)
     {
         _options = options;
         _context = context;
         _input = input;
-        _recordingDevice = recordingDevice;
+        _device = device;
         _closeSignal = closeSignal;
     }
 
@@ -58,8 +58,7 @@ internal sealed class DesktopHost
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
             var renderer = new RaylibRenderer(textures, fonts);
             var input = new RaylibInputSource();
-            // Smallest honest stand-in until the desktop device services land: requests are recorded, quit is honoured.
-            var device = new RecordingDeviceServices();
+            var device = new DesktopDeviceServices(dataDir, log);
             var context = KadroApp.CreateContext(new KadroAppOptions
             {
                 Seed = options.Seed ?? Environment.TickCount,
@@ -84,20 +83,27 @@ internal sealed class DesktopHost
     }
 
     private bool CloseWanted =>
-        Raylib.WindowShouldClose() || _closeSignal.Requested || _context.QuitRequested || (_recordingDevice?.QuitRequested ?? false);
+        Raylib.WindowShouldClose() || _closeSignal.Requested || _context.QuitRequested || _device.QuitRequested;
 
     private void Loop(RaylibRenderer renderer)
     {
         KadroApp.Start(_context);
         _window.Reset(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         int? frames = _options.Frames;
-        if (frames == null) Raylib.SetTargetFPS(60);
+        int targetFps = 0;
         var stepper = new FixedStepper(FrameStep, maxStepsPerFrame: 5);
         int rendered = 0;
 
         while (!CloseWanted)
         {
             TrackWindow();
+            // The game asks for its frame rate through the device; --frames runs uncapped.
+            if (frames == null && _device.TargetFrameRate != targetFps)
+            {
+                targetFps = _device.TargetFrameRate;
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
+            }
+
             int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
             // Each step also gives the audio backend its update.
             for (int i = 0; i < steps; i++) SafeStep();
