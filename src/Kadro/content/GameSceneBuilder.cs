@@ -27,32 +27,53 @@ public static class GameSceneBuilder
         bg.SortingOrder = -100;
         bg.Size = new Vector2(24f, 24f * 16f / 9f);
 
-        BuildBoardPlaceholder(root);
+        var catalogues = BuildCatalogues(root);
+        BuildBoard(root, catalogues);
+    }
+
+    /// <summary>The shape and colour catalogues, and the pool templates of the cells and pieces.</summary>
+    private static BoardCatalogues BuildCatalogues(Node root)
+    {
+        var context = root.Context;
+        var catalogues = root.CreateChild("Catalogues").AddComponent<BoardCatalogues>();
+        catalogues.blockConfigures = BlockConfigures.CreateDefault();
+        // Flat stand-in squares until the block art lands.
+        catalogues.gridElementTypeConfigures = GridElementTypeConfigures.Create(StandInBlockPictures.For);
+        BoardPoolTemplates.RegisterGridElement(context);
+        BoardPoolTemplates.RegisterPieces(context, catalogues.blockConfigures, StandInBlockPictures.Shadow);
+        return catalogues;
     }
 
     /// <summary>
-    /// The empty board: frame and 100 empty cells in their world place. The board component
-    /// takes this place over when it is built.
+    /// The board in its world place: the frame and empty-cell backdrop, and the board component
+    /// whose cells hang under "Grid".
     /// </summary>
-    private static void BuildBoardPlaceholder(Node root)
+    private static Board BuildBoard(Node root, BoardCatalogues catalogues)
     {
-        var board = root.CreateChild("Board");
-        board.LocalPosition = BoardPosition;
-        var frame = board.CreateChild("Frame").AddComponent<SpriteRenderer>();
+        var boardNode = root.CreateChild("Board");
+        boardNode.LocalPosition = BoardPosition;
+        var frame = boardNode.CreateChild("Frame").AddComponent<SpriteRenderer>();
         frame.Picture = ChromeArt.BoardFrame;
         frame.Size = new Vector2(10.4f, 10.4f);
         frame.SortingOrder = -10;
-        for (int y = 0; y < 10; y++)
+        var backdrop = boardNode.CreateChild("Backdrop");
+        for (int y = 0; y < Board.GRID_NUMBER; y++)
         {
-            for (int x = 0; x < 10; x++)
+            for (int x = 0; x < Board.GRID_NUMBER; x++)
             {
-                var cell = board.CreateChild($"Cell {x},{y}");
-                cell.LocalPosition = new Vector3(x - 4.5f, y - 4.5f, 0);
-                var sr = cell.AddComponent<SpriteRenderer>();
+                var sr = backdrop.CreateChild($"Empty {x},{y}").AddComponent<SpriteRenderer>();
+                sr.Node.LocalPosition = new Vector3(x - 4.5f, y - 4.5f, 0);
                 sr.Picture = ChromeArt.EmptyCell;
                 sr.Size = Vector2.One;
                 sr.SortingOrder = -5;
             }
         }
+
+        var board = boardNode.AddComponent<Board>();
+        board.m_Container = boardNode.CreateChild("Grid");
+        board.m_GridElementTypeConfigures = catalogues.gridElementTypeConfigures;
+        // Nothing else starts the board yet; the game manager's start-up takes this over.
+        board.m_ConfigureOnFirstFrame = true;
+        return board;
     }
 }

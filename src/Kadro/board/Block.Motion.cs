@@ -1,0 +1,206 @@
+using System.Numerics;
+using Kadro.Engine;
+
+namespace Kadro;
+
+/// <summary>How a piece follows the finger, flies back or onto the board, scales, tints and turns.</summary>
+public sealed partial class Block
+{
+    public const float LIFT_ABOVE_FINGER = 3.5f;
+    public const float MOVE_THRESHOLD = 0.2f;
+    public const float SPEED_DRAGGING = 150f;
+    public const float SPEED_HELD = 60f;
+    public const float SPEED_PLACING = 4f;
+    public const float SPEED_MOVING_BACK = 60f;
+    public const float SPEED_IDLE = 3f;
+    public const float SNAP_BACK_SQR_DISTANCE = 0.4f;
+    public const float PLACED_SQR_DISTANCE = 0.05f;
+    public const float TINT_DURATION = 0.5f;
+    public const float TURN_DURATION = 0.2f;
+
+    private readonly List<TaskHandle> _scaleTasks = new();
+    private readonly List<TaskHandle> _tintTasks = new();
+    private TaskHandle? _turnTask;
+
+    /// <summary>Scales every square to childScale and the piece to blockScale; onComplete follows the piece's scale.</summary>
+    public void ScaleWithChildren(float blockScale, float childScale, float duration, Action? onComplete = null)
+    {
+        StopAll(_scaleTasks);
+        var childTarget = new Vector3(childScale, childScale, 1);
+        foreach (var e in elements) _scaleTasks.Add(StartTask(StandInMotion.ScaleTo(e.Node, childTarget, duration)));
+        _scaleTasks.Add(StartTask(StandInMotion.ScaleTo(Node, new Vector3(blockScale, blockScale, 1), duration, onComplete)));
+    }
+
+    private static void StopAll(List<TaskHandle> tasks)
+    {
+        foreach (var t in tasks) t.Stop();
+        tasks.Clear();
+    }
+
+    /// <summary>Finger down on the piece: it jumps 3.5 units above the finger at full size.</summary>
+    public void HandleSelected(Vector3 worldPos)
+    {
+        m_TargetPosition = Lifted(worldPos);
+        m_LastTargetPosition = m_TargetPosition;
+        m_HandMoving = false;
+        m_HandReleased = false;
+        m_ShouldMoveBack = false;
+        m_ShouldBePlaced = false;
+        if (m_IsRotateMode) return;
+        m_ShouldMove = true;
+        ScaleWithChildren(1f, 0.9f, 0.2f);
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var r = elements[i].mainRenderer;
+            if (r == null) continue;
+            r.Picture = RestingPicture(i);
+            r.SortingOrder = HELD_ORDER;
+        }
+
+        EnableShadow(false);
+    }
+
+    private static Vector3 Lifted(Vector3 worldPos) => new(worldPos.X, worldPos.Y + LIFT_ABOVE_FINGER, worldPos.Z);
+
+    /// <summary>The finger moved. A jitter under 0.2 units from the selection point does not count as moving.</summary>
+    public void HandleMoving(Vector3 worldPos)
+    {
+        m_TargetPosition = Lifted(worldPos);
+        float d = Vector3.Distance(m_TargetPosition, m_LastTargetPosition);
+        if (d < MOVE_THRESHOLD && !m_HandMoving)
+        {
+            if (!m_IsRotateMode) m_ShouldMove = true;
+            return;
+        }
+
+        if (!m_HandMoving) ScaleWithChildren(1f, 0.85f, 0.05f);
+        m_HandMoving = true;
+        m_ShouldMove = true;
+    }
+
+    protected override void OnAfterLayout()
+    {
+        if (!m_ShouldMove) return;
+        float speed = !m_HandReleased
+            ? m_HandMoving ? SPEED_DRAGGING : SPEED_HELD
+            : m_ShouldBePlaced ? SPEED_PLACING : m_ShouldMoveBack ? SPEED_MOVING_BACK : SPEED_IDLE;
+        var position = Node.Position;
+        float s = Vector3.DistanceSquared(position, m_TargetPosition);
+        Node.Position = MoveTowards(position, m_TargetPosition, speed * Time.DeltaTime);
+        if (s <= SNAP_BACK_SQR_DISTANCE && m_ShouldMoveBack)
+        {
+            Node.Position = m_TargetPosition;
+            m_ShouldMove = false;
+            m_ShouldMoveBack = false;
+        }
+
+        if (s <= PLACED_SQR_DISTANCE && m_ShouldBePlaced)
+        {
+            m_ShouldBePlaced = false;
+            m_OnPlacedBlock?.Invoke();
+        }
+    }
+
+    internal static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    {
+        var delta = target - current;
+        float distance = delta.Length();
+        if (distance <= maxDistance || distance == 0f) return target;
+        return current + delta / distance * maxDistance;
+    }
+
+    /// <summary>Finger lifted. In rotate mode a tap (no movement) turns the piece a quarter turn.</summary>
+    public void HandleRelease()
+    {
+        m_HandReleased = true;
+        if (!m_IsRotateMode || m_HandMoving)
+        {
+            foreach (var e in elements)
+            {
+                if (e.mainRenderer != null) e.mainRenderer.SortingOrder = RESTING_ORDER;
+            }
+
+            if (m_HandMoving) return;
+        }
+
+        if (m_IsRotateMode && !m_HandMoving) Rotate((BlockAngle)BlockAngles.Normalize((int)m_Angle + 90), true);
+    }
+
+    /// <summary>Flies back to the tray slot at tray size.</summary>
+    public void MoveBack()
+    {
+        m_TargetPosition = m_OriginalPosition;
+        m_ShouldMoveBack = true;
+        UnhighlightAllElements();
+        ScaleWithChildren(0.5f, 1f, 0.2f);
+        EnableShadow(true);
+    }
+
+    /// <summary>Flies onto the board; onPlacedBlock runs once the piece is within reach of the target.</summary>
+    public void PlaceBlock(Vector3 targetPos, Action? onPlacedBlock)
+    {
+        m_TargetPosition = targetPos;
+        m_ShouldBePlaced = true;
+        m_OnPlacedBlock = onPlacedBlock;
+    }
+
+    public void TurnRotateMode(bool enable)
+    {
+        m_IsRotateMode = enable;
+        if (enable) m_OriginalAngle = m_Angle;
+    }
+
+    public void Rotate90Degree() => Rotate((BlockAngle)BlockAngles.Normalize((int)m_Angle + 90), true);
+
+    public void RevertOriginalRotation() => Rotate(m_OriginalAngle, false);
+
+    /// <summary>Turns the squares to the angle, keeping the stars on the squares that carried them.</summary>
+    public void Rotate(BlockAngle angle, bool withAnimation)
+    {
+        var starred = new bool[elements.Count];
+        for (int i = 0; i < elements.Count; i++) starred[i] = HasStar(i);
+        m_RelativeGridCoordinates.Clear();
+        m_StarCoordinates.Clear();
+        int delta = (int)angle - (int)m_Angle;
+        if (delta < 0) delta += 360;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var node = elements[i].Node;
+            node.LocalPosition = RotatePosition(node.LocalPosition, delta);
+        }
+
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var offset = OffsetFromFirst(elements[i].Node.LocalPosition);
+            m_RelativeGridCoordinates.Add(offset);
+            if (starred[i]) m_StarCoordinates.Add(offset);
+        }
+
+        m_Angle = angle;
+        UpdateBlockRect();
+        if (withAnimation)
+        {
+            // Already in their new places, the squares appear to turn a quarter turn clockwise.
+            _turnTask?.Stop();
+            Node.LocalRotation = 90f;
+            _turnTask = StartTask(StandInMotion.RotateTo(Node, 0f, TURN_DURATION));
+        }
+
+        m_OnRotated?.Invoke();
+    }
+
+    /// <summary>Full colour: the piece fits somewhere.</summary>
+    public void Activate() => TintTo(ActiveTint);
+
+    /// <summary>Dimmed: the piece fits nowhere in its current rotation.</summary>
+    public void Deactivate() => TintTo(InactiveTint);
+
+    private void TintTo(Color tint)
+    {
+        StopAll(_tintTasks);
+        foreach (var e in elements)
+        {
+            if (e.mainRenderer != null) _tintTasks.Add(StartTask(StandInMotion.ColorTo(e.mainRenderer, tint, TINT_DURATION)));
+        }
+    }
+}

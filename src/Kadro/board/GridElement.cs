@@ -1,0 +1,236 @@
+using System.Collections;
+using System.Numerics;
+using Kadro.Engine;
+
+namespace Kadro;
+
+/// <summary>
+/// One of the board's 100 cells: its coordinate, the square it holds (if any), its highlight
+/// and how it shows itself filling, previewing, breaking, turning gray and being cleaned.
+/// </summary>
+public sealed class GridElement : Component
+{
+    public const string PREFS_BREAK_BLOCK_STYLE = "prefs_break_block_style";
+    public const int DEFAULT_BREAK_BLOCK_STYLE = (int)BrokenElementStyle.Blast;
+    public const float WOODY_STEP_DELAY = 0.06f;
+    public const float WOODY_DURATION = 0.68f;
+    public const float CLEAN_HALF_DURATION = 0.3f;
+
+    public static readonly Color WhiteColor = new(1, 1, 1, 1);
+    public static readonly Color TransparentColor = new(1, 1, 1, 0);
+    public static readonly Color HalfTransparentColor = new(1, 1, 1, 0.5f);
+    public static readonly Color BreakAnimationStartColor = new(1, 1, 1, 0);
+
+    public SpriteRenderer? m_ForegroundRenderer;
+    public SpriteRenderer? m_GrayRenderer;
+    public string m_BreakingEffectTemplate = BoardTemplates.FX_BREAK_BLOCK;
+    public string m_BreakingEffectWoodyStyleTemplate = BoardTemplates.FX_WOODY;
+
+    public GridElementTypeData? typeData;
+    public GridCoordinate coordinate;
+    public GridElementState state;
+    public BrokenElementState brokenState;
+    public int breakingOrder = -1;
+    public int breakingOrderWoody = -1;
+
+    private Node? m_ForegroundNode;
+    private TaskHandle? _breakTask;
+    private TaskHandle? _cleanTask;
+    private TaskHandle? _grayFade;
+
+    public bool containStar { get; set; }
+
+    /// <summary>Whether the cell holds a square.</summary>
+    public bool pIsFilled => typeData != null;
+
+    /// <summary>The pending Woody break, while one waits or plays.</summary>
+    internal bool pHasPendingBreak => _breakTask is { IsRunning: true };
+
+    public void Configure(GridCoordinate newCoordinate)
+    {
+        coordinate = newCoordinate;
+        m_ForegroundNode = m_ForegroundRenderer?.Node;
+        ClearData();
+        ResetRender();
+    }
+
+    public void ResetRender()
+    {
+        if (m_ForegroundRenderer != null)
+        {
+            m_ForegroundRenderer.Picture = null;
+            m_ForegroundRenderer.Color = WhiteColor;
+        }
+
+        if (m_ForegroundNode != null) m_ForegroundNode.LocalScale = Vector3.One;
+        StopTask(_grayFade);
+        if (m_GrayRenderer != null)
+        {
+            m_GrayRenderer.Picture = null;
+            m_GrayRenderer.Color = WhiteColor;
+        }
+    }
+
+    public void Highlight(GridElementTypeData data)
+    {
+        if (typeData != null)
+        {
+            state = GridElementState.FILLED_HIGHLIGHT;
+            SetForeground(containStar ? data.iconWithStarHighlight : data.iconHighlight, WhiteColor);
+        }
+        else
+        {
+            state = GridElementState.EMPTY_HIGHLIGHT;
+            SetForeground(containStar ? data.iconWithStar : data.icon, HalfTransparentColor);
+        }
+    }
+
+    public void Unhighlight()
+    {
+        switch (state)
+        {
+            case GridElementState.NORMAL:
+                return;
+            case GridElementState.FILLED_HIGHLIGHT:
+                if (m_ForegroundRenderer != null) m_ForegroundRenderer.Picture = typeData == null ? null : containStar ? typeData.iconWithStar : typeData.icon;
+                break;
+            case GridElementState.EMPTY_HIGHLIGHT:
+                if (m_ForegroundRenderer != null) m_ForegroundRenderer.Picture = null;
+                break;
+        }
+
+        if (m_ForegroundRenderer != null) m_ForegroundRenderer.Color = WhiteColor;
+        state = GridElementState.NORMAL;
+    }
+
+    public void FillWithData(GridElementTypeData data, bool containStar, bool willBreakSoon)
+    {
+        // A refilled cell must not be wiped by a Woody break still waiting from an earlier placement.
+        if (_breakTask != null)
+        {
+            _breakTask.Stop();
+            _breakTask = null;
+        }
+
+        typeData = data;
+        this.containStar = containStar;
+        SetForeground(willBreakSoon ? data.iconHighlight : containStar ? data.iconWithStar : data.icon, WhiteColor);
+        state = GridElementState.FILLED;
+    }
+
+    public void FillStar()
+    {
+        containStar = true;
+        if (m_ForegroundRenderer != null) m_ForegroundRenderer.Picture = typeData?.iconWithStar;
+    }
+
+    /// <summary>Empties the cell at once and plays its breaking in the configured style.</summary>
+    public void Break(GridElementTypeData typeData, int brokenLines)
+    {
+        int style = Context.Preferences.GetInt(PREFS_BREAK_BLOCK_STYLE, DEFAULT_BREAK_BLOCK_STYLE);
+        switch ((BrokenElementStyle)style)
+        {
+            case BrokenElementStyle.Explosion:
+                var fx = BoardTemplates.TakeEffect(Context, m_BreakingEffectTemplate, Node.Position);
+                fx?.GetComponent<IBlockBreakEffect>()?.Break(typeData.icon);
+                ResetRender();
+                break;
+            case BrokenElementStyle.Woody:
+                _breakTask = StartTask(WoodyBreak(brokenLines));
+                break;
+            case BrokenElementStyle.Blast:
+            case BrokenElementStyle.Jewel:
+                ResetRender();
+                break;
+            default:
+                // Misconfigured remote data: the cell empties and keeps its picture until it is refilled.
+                break;
+        }
+
+        EmptyData();
+    }
+
+    private IEnumerator WoodyBreak(int brokenLines)
+    {
+        int order = breakingOrderWoody;
+        if (order <= 0) yield return null;
+        else yield return Wait.Seconds(order * WOODY_STEP_DELAY);
+
+        ResetRender();
+        var fx = BoardTemplates.TakeEffect(Context, m_BreakingEffectWoodyStyleTemplate, Node.Position);
+        if (fx == null) yield break;
+        fx.LocalScale = Vector3.One;
+        var woody = fx.GetComponent<IWoodyBreakEffect>();
+        if (woody == null) yield break;
+        if (woody.pRenderer != null) woody.pRenderer.Color = BreakAnimationStartColor;
+        woody.Init(breakingOrderWoody, brokenLines);
+        woody.Break(WOODY_DURATION);
+    }
+
+    /// <summary>Blown up by the bomb: the square flies away from the explosion in the cell's own colour.</summary>
+    public void BreakByBomb(Vector3 explodingPoint)
+    {
+        var fx = BoardTemplates.TakeEffect(Context, m_BreakingEffectTemplate, Node.Position);
+        fx?.GetComponent<IBlockBreakEffect>()?.BreakByBomb(explodingPoint, typeData?.icon);
+        EmptyData();
+        ResetRender();
+    }
+
+    /// <summary>Fades the gray square in over the cell; the cell's data stays.</summary>
+    public void HandleLose(Picture? icon, Picture? iconWithStar)
+    {
+        if (m_GrayRenderer == null) return;
+        m_GrayRenderer.Picture = containStar ? iconWithStar : icon;
+        m_GrayRenderer.Color = TransparentColor;
+        float alpha = Random.Range(0.6f, 0.8f);
+        float duration = Random.Range(0.2f, 0.4f);
+        StopTask(_grayFade);
+        _grayFade = StartTask(StandInMotion.FadeTo(m_GrayRenderer, alpha, duration));
+    }
+
+    /// <summary>Shrinks the cell over 0.3 s, clears it, and grows it back over 0.3 s.</summary>
+    public void AnimateClean()
+    {
+        StopTask(_cleanTask);
+        _cleanTask = StartTask(CleanSequence());
+    }
+
+    private IEnumerator CleanSequence()
+    {
+        yield return StandInMotion.ScaleTo(Node, Vector3.Zero, CLEAN_HALF_DURATION);
+        ClearData();
+        ResetRender();
+        yield return StandInMotion.ScaleTo(Node, Vector3.One, CLEAN_HALF_DURATION);
+    }
+
+    /// <summary>Empties the cell and resets every evaluation mark (the board's reset and the clean step).</summary>
+    internal void ClearData()
+    {
+        EmptyData();
+        breakingOrder = -1;
+        breakingOrderWoody = -1;
+    }
+
+    private void EmptyData()
+    {
+        typeData = null;
+        containStar = false;
+        state = GridElementState.NORMAL;
+        brokenState = BrokenElementState.NONE;
+    }
+
+    private void SetForeground(Picture? picture, Color tint)
+    {
+        if (m_ForegroundRenderer == null) return;
+        m_ForegroundRenderer.Picture = picture;
+        m_ForegroundRenderer.Color = tint;
+    }
+
+    protected override void OnDestroyed()
+    {
+        typeData = null;
+        m_ForegroundRenderer = null;
+        m_GrayRenderer = null;
+        m_ForegroundNode = null;
+    }
+}
