@@ -17,7 +17,7 @@ public class BoardBenchmarks
     public void Setup()
     {
         var context = new GameContext(new GameContextOptions { Seed = 1 });
-        var colours = GridElementTypeConfigures.Create(StandInBlockPictures.For);
+        var colours = GridElementTypeConfigures.CreateDefault();
         BoardPoolTemplates.RegisterGridElement(context);
         var node = context.Scenes.CreateObject("Board");
         _board = node.AddComponent<Board>();

@@ -18,23 +18,25 @@ public sealed partial class Block
     public const float TINT_DURATION = 0.5f;
     public const float TURN_DURATION = 0.2f;
 
-    private readonly List<TaskHandle> _scaleTasks = new();
-    private readonly List<TaskHandle> _tintTasks = new();
-    private TaskHandle? _turnTask;
+    private readonly List<Tween> _scaleTweens = new();
+    private readonly List<Tween> _tintTweens = new();
+    private Tween? _turnTween;
 
     /// <summary>Scales every square to childScale and the piece to blockScale; onComplete follows the piece's scale.</summary>
     public void ScaleWithChildren(float blockScale, float childScale, float duration, Action? onComplete = null)
     {
-        StopAll(_scaleTasks);
+        KillAll(_scaleTweens);
         var childTarget = new Vector3(childScale, childScale, 1);
-        foreach (var e in elements) _scaleTasks.Add(StartTask(StandInMotion.ScaleTo(e.Node, childTarget, duration)));
-        _scaleTasks.Add(StartTask(StandInMotion.ScaleTo(Node, new Vector3(blockScale, blockScale, 1), duration, onComplete)));
+        foreach (var e in elements) _scaleTweens.Add(e.Node.ScaleTo(childTarget, duration));
+        var own = Node.ScaleTo(new Vector3(blockScale, blockScale, 1), duration);
+        if (onComplete != null) own.OnComplete(onComplete);
+        _scaleTweens.Add(own);
     }
 
-    private static void StopAll(List<TaskHandle> tasks)
+    private static void KillAll(List<Tween> tweens)
     {
-        foreach (var t in tasks) t.Stop();
-        tasks.Clear();
+        foreach (var t in tweens) t.Kill();
+        tweens.Clear();
     }
 
     /// <summary>Finger down on the piece: it jumps 3.5 units above the finger at full size.</summary>
@@ -181,9 +183,9 @@ public sealed partial class Block
         if (withAnimation)
         {
             // Already in their new places, the squares appear to turn a quarter turn clockwise.
-            _turnTask?.Stop();
+            _turnTween?.Kill();
             Node.LocalRotation = 90f;
-            _turnTask = StartTask(StandInMotion.RotateTo(Node, 0f, TURN_DURATION));
+            _turnTween = Node.LocalRotateTo(0f, TURN_DURATION);
         }
 
         m_OnRotated?.Invoke();
@@ -197,10 +199,10 @@ public sealed partial class Block
 
     private void TintTo(Color tint)
     {
-        StopAll(_tintTasks);
+        KillAll(_tintTweens);
         foreach (var e in elements)
         {
-            if (e.mainRenderer != null) _tintTasks.Add(StartTask(StandInMotion.ColorTo(e.mainRenderer, tint, TINT_DURATION)));
+            if (e.mainRenderer != null) _tintTweens.Add(e.mainRenderer.ColorTo(tint, TINT_DURATION));
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Kadro;
 /// One piece of the tray: a node with one <see cref="BlockElement"/> child per square. Pooled, so
 /// one instance is configured many times; the template's square layout is recorded on first use.
 /// </summary>
-public sealed partial class Block : Component
+public sealed partial class Block : BaseBehaviour
 {
     public const int RESTING_ORDER = 15;
     public const int HELD_ORDER = 36;
@@ -40,7 +40,7 @@ public sealed partial class Block : Component
     /// Explosion template for <see cref="Break"/>. The game manager owns it; until it exists the
     /// scene builder sets it.
     /// </summary>
-    public string m_ExplosionTemplate = BoardTemplates.FX_BREAK_BLOCK;
+    public string m_ExplosionTemplate = EffectTemplates.BreakBlock;
 
     /// <summary>
     /// Called after every rotation so the tray's fit can be checked again. The game manager will
@@ -224,15 +224,4 @@ public sealed partial class Block : Component
 
     /// <summary>The piece's entry of the saved tray.</summary>
     public JsonObject ToJSON() => TrayDocument.WritePiece(m_Id, m_TypeData == null ? -1 : (int)m_TypeData.type, (int)m_Angle, m_StarCoordinates);
-
-    protected override void OnDestroyed()
-    {
-        elements.Clear();
-        m_RelativeGridCoordinates.Clear();
-        m_StarCoordinates.Clear();
-        m_OriginalChildrenLocalPositions.Clear();
-        m_TypeData = null;
-        m_OnPlacedBlock = null;
-        m_OnRotated = null;
-    }
 }

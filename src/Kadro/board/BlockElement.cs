@@ -3,7 +3,7 @@ using Kadro.Engine;
 namespace Kadro;
 
 /// <summary>One square of a piece: its picture and its shadow.</summary>
-public sealed class BlockElement : Component
+public sealed class BlockElement : BaseBehaviour
 {
     public SpriteRenderer? mainRenderer;
     public SpriteRenderer? shadowRenderer;
@@ -16,12 +16,6 @@ public sealed class BlockElement : Component
         {
             if (shadowRenderer != null) shadowRenderer.Visible = value;
         }
-    }
-
-    protected override void OnDestroyed()
-    {
-        mainRenderer = null;
-        shadowRenderer = null;
     }
 }
 

@@ -32,7 +32,7 @@ public sealed partial class Board
         }
 
         yield return Wait.Seconds(LOSE_END_DELAY);
-        Context.Preferences.SetString(PREFS_BOARD_SAVED_DATA, "");
+        PrefsUtils.SetString(PREFS_BOARD_SAVED_DATA, "");
         yield return null;
         onComplete?.Invoke();
     }
@@ -61,7 +61,7 @@ public sealed partial class Board
         for (int i = 0; i <= 2 * (GRID_NUMBER - 1); i++)
         {
             for (int j = 0; j <= i; j++) GetElement(j, i - j)?.AnimateClean();
-            m_Sounds.PlaySpin();
+            SoundManager.Instance.PlaySpin();
         }
 
         if (preloadGameType != 0)
@@ -97,7 +97,7 @@ public sealed partial class Board
         }
         catch (System.Text.Json.JsonException ex)
         {
-            Context.Log.Error($"Board document {source} is not JSON: {ex.Message}");
+            Logger.e($"Board document {source} is not JSON: {ex.Message}");
             return null;
         }
     }

@@ -8,7 +8,7 @@ public sealed partial class Board
     /// <summary>Restores the saved board, when one is stored.</summary>
     public void LoadBoardData()
     {
-        string text = Context.Preferences.GetString(PREFS_BOARD_SAVED_DATA, "");
+        string text = PrefsUtils.GetString(PREFS_BOARD_SAVED_DATA, "");
         if (string.IsNullOrEmpty(text)) return;
         var root = ParseDocument(text, PREFS_BOARD_SAVED_DATA);
         if (root != null) LoadBoardDataByJsonNode(root);
@@ -21,13 +21,13 @@ public sealed partial class Board
     public void LoadBoardDataByJsonNode(JsonNode? rootNode)
     {
         if (m_Grid == null || m_GridElementTypeConfigures == null) return;
-        bool starsEnabled = Context.Preferences.GetInt(PREFS_ENABLE_BOOSTERS, 1) == 1;
+        bool starsEnabled = PrefsUtils.GetBool(PREFS_ENABLE_BOOSTERS, true);
         int index = 0;
         foreach (var entry in BoardDocument.ReadCells(rootNode))
         {
             if (entry.Error != null)
             {
-                Context.Log.Error($"Board document: entry {index} {entry.Error}; the rest is skipped.");
+                Logger.e($"Board document: entry {index} {entry.Error}; the rest is skipped.");
                 return;
             }
 
@@ -57,5 +57,5 @@ public sealed partial class Board
         return BoardDocument.Write(cells);
     }
 
-    public void SaveBoardData() => Context.Preferences.SetString(PREFS_BOARD_SAVED_DATA, GetBoardData());
+    public void SaveBoardData() => PrefsUtils.SetString(PREFS_BOARD_SAVED_DATA, GetBoardData());
 }

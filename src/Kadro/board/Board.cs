@@ -10,15 +10,15 @@ namespace Kadro;
 /// board-wide lose and replay animations, and saves and restores the filled cells.
 /// Board-local cell (x, y) is centred at (x - 4.5, y - 4.5); one unit is one cell.
 /// </summary>
-public sealed partial class Board : Component
+public sealed partial class Board : BaseBehaviour
 {
     public const int GRID_NUMBER = 10;
     public const float GRID_SIZE = 10.0f;
     public const float HALF_GRID_SIZE = 5.0f;
     public const float BLOCK_SIZE = 1.0f;
 
-    public const string PREFS_BOARD_SAVED_DATA = "prefs_board_saved_data";
-    public const string PREFS_ENABLE_BOOSTERS = "prefs_enable_boosters";
+    public const string PREFS_BOARD_SAVED_DATA = PrefsKeys.PREFS_BOARD_SAVED_DATA;
+    public const string PREFS_ENABLE_BOOSTERS = PrefsKeys.PREFS_ENABLE_BOOSTERS;
 
     /// <summary>Parent of every cell; its local space is board space.</summary>
     public Node? m_Container;
@@ -37,9 +37,6 @@ public sealed partial class Board : Component
     /// exists, as it owns the catalogue.
     /// </summary>
     public GridElementTypeConfigures? m_GridElementTypeConfigures;
-
-    /// <summary>Sound requests; silent until the sound manager lands.</summary>
-    public ISoundHooks m_Sounds = SilentSoundHooks.Instance;
 
     /// <summary>
     /// Builds the cells on the first frame. The scene turns it on while nothing else starts the
@@ -185,16 +182,5 @@ public sealed partial class Board : Component
             cell.ClearData();
             cell.ResetRender();
         }
-    }
-
-    protected override void OnDestroyed()
-    {
-        m_TypeCountDictionary.Clear();
-        m_CheckingBrokenElementCoordinates.Clear();
-        m_CheckingNeighborElements.Clear();
-        m_CheckingBrokenLines.Clear();
-        m_Grid = null;
-        m_Container = null;
-        m_GridElementTypeConfigures = null;
     }
 }

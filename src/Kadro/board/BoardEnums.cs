@@ -9,20 +9,6 @@ public enum BlockAngle
     ANGLE_270 = 270,
 }
 
-/// <summary>Colour of a square; saved as its integer value. Gray only appears when a match is lost.</summary>
-public enum GridElementType
-{
-    Gray = 0,
-    Blue = 1,
-    Yellow = 2,
-    Red = 3,
-    Pink = 4,
-    Green = 5,
-    Cyan = 6,
-    Purple = 7,
-    Orange = 8,
-}
-
 /// <summary>How a cell is highlighted.</summary>
 public enum GridElementState
 {

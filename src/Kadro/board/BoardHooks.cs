@@ -4,30 +4,19 @@ using Kadro.Engine;
 namespace Kadro;
 
 /// <summary>
-/// Sounds the board and the pieces ask for. Waiting for the sound manager: until it lands the
-/// scene gives them <see cref="SilentSoundHooks"/>.
+/// A square flying off the board, as the cells and pieces call it on the explosion effect taken from
+/// the pool ("FX_BreakBlock"). The effect's component implements it.
 /// </summary>
-public interface ISoundHooks
-{
-    void PlaySpin();
-}
-
-/// <summary>Plays nothing; stands in until the sound manager exists.</summary>
-public sealed class SilentSoundHooks : ISoundHooks
-{
-    public static readonly SilentSoundHooks Instance = new();
-
-    public void PlaySpin() { }
-}
-
-/// <summary>A square flying off the board (the explosion effect taken from the pool).</summary>
 public interface IBlockBreakEffect
 {
     void Break(Picture? sprite);
     void BreakByBomb(Vector3 explodingPoint, Picture? sprite);
 }
 
-/// <summary>The picture shown over a cell breaking in the Woody style.</summary>
+/// <summary>
+/// The picture shown over a cell breaking in the Woody style ("FX_Woody"), as the cells call it.
+/// The effect's component implements it.
+/// </summary>
 public interface IWoodyBreakEffect
 {
     SpriteRenderer? pRenderer { get; }
@@ -35,19 +24,17 @@ public interface IWoodyBreakEffect
     void Break(float duration);
 }
 
-/// <summary>Pool template names shared with the effects.</summary>
+/// <summary>Pool template names of the board, and taking the effects' instances.</summary>
 public static class BoardTemplates
 {
     public const string GRID_ELEMENT = "GridElement";
-    public const string FX_BREAK_BLOCK = "FX_BreakBlock";
-    public const string FX_WOODY = "FX_Woody";
 
     /// <summary>Takes an effect from the pool, or logs an error and returns null when its template is missing.</summary>
     internal static Node? TakeEffect(GameContext context, string template, Vector3 position)
     {
         if (!context.Pool.IsRegistered(template))
         {
-            context.Log.Error($"No pool template \"{template}\" for the breaking effect.");
+            Logger.e($"No pool template \"{template}\" for the breaking effect.");
             return null;
         }
 

@@ -11,6 +11,13 @@ public static class BoardPoolTemplates
     public const int SHADOW_ORDER = 14;
     private static readonly Vector3 ShadowOffset = new(0.06f, -0.1f, 0);
 
+    /// <summary>The soft dark square under each square of a piece resting in the tray.</summary>
+    public static readonly Picture PieceShadow = new DelegatePicture("piece_shadow", 64, 64, c =>
+    {
+        c.FillRoundedRect(3, 3, 58, 58, 10, Color.Black.WithAlpha(0.18f));
+        c.FillRoundedRect(6, 6, 52, 52, 8, Color.Black.WithAlpha(0.22f));
+    }, pixelsPerUnit: 64f);
+
     /// <summary>The cell: a colour layer with the gray layer drawn over it, one unit wide.</summary>
     public static void RegisterGridElement(GameContext context)
     {
@@ -31,6 +38,8 @@ public static class BoardPoolTemplates
     }
 
     /// <summary>One template per shape, named as the catalogue names it: child squares one unit apart, each with its shadow.</summary>
+    public static void RegisterPieces(GameContext context, BlockConfigures catalogue) => RegisterPieces(context, catalogue, PieceShadow);
+
     public static void RegisterPieces(GameContext context, BlockConfigures catalogue, Picture? shadow)
     {
         foreach (var data in catalogue.blocks)
@@ -66,7 +75,7 @@ public static class BoardPoolTemplates
 }
 
 /// <summary>The authored catalogues of the game scene, findable by type like any scene object.</summary>
-public sealed class BoardCatalogues : Component
+public sealed class BoardCatalogues : BaseBehaviour
 {
     public BlockConfigures blockConfigures = new();
     public GridElementTypeConfigures gridElementTypeConfigures = new();

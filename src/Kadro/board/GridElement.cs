@@ -8,9 +8,9 @@ namespace Kadro;
 /// One of the board's 100 cells: its coordinate, the square it holds (if any), its highlight
 /// and how it shows itself filling, previewing, breaking, turning gray and being cleaned.
 /// </summary>
-public sealed class GridElement : Component
+public sealed class GridElement : BaseBehaviour
 {
-    public const string PREFS_BREAK_BLOCK_STYLE = "prefs_break_block_style";
+    public const string PREFS_BREAK_BLOCK_STYLE = PrefsKeys.PREFS_BREAK_BLOCK_STYLE;
     public const int DEFAULT_BREAK_BLOCK_STYLE = (int)BrokenElementStyle.Blast;
     public const float WOODY_STEP_DELAY = 0.06f;
     public const float WOODY_DURATION = 0.68f;
@@ -23,8 +23,8 @@ public sealed class GridElement : Component
 
     public SpriteRenderer? m_ForegroundRenderer;
     public SpriteRenderer? m_GrayRenderer;
-    public string m_BreakingEffectTemplate = BoardTemplates.FX_BREAK_BLOCK;
-    public string m_BreakingEffectWoodyStyleTemplate = BoardTemplates.FX_WOODY;
+    public string m_BreakingEffectTemplate = EffectTemplates.BreakBlock;
+    public string m_BreakingEffectWoodyStyleTemplate = EffectTemplates.Woody;
 
     public GridElementTypeData? typeData;
     public GridCoordinate coordinate;
@@ -35,8 +35,8 @@ public sealed class GridElement : Component
 
     private Node? m_ForegroundNode;
     private TaskHandle? _breakTask;
-    private TaskHandle? _cleanTask;
-    private TaskHandle? _grayFade;
+    private Sequence? _cleanSequence;
+    private Tween? _grayFade;
 
     public bool containStar { get; set; }
 
@@ -63,7 +63,8 @@ public sealed class GridElement : Component
         }
 
         if (m_ForegroundNode != null) m_ForegroundNode.LocalScale = Vector3.One;
-        StopTask(_grayFade);
+        _grayFade?.Kill();
+        _grayFade = null;
         if (m_GrayRenderer != null)
         {
             m_GrayRenderer.Picture = null;
@@ -127,7 +128,7 @@ public sealed class GridElement : Component
     /// <summary>Empties the cell at once and plays its breaking in the configured style.</summary>
     public void Break(GridElementTypeData typeData, int brokenLines)
     {
-        int style = Context.Preferences.GetInt(PREFS_BREAK_BLOCK_STYLE, DEFAULT_BREAK_BLOCK_STYLE);
+        int style = PrefsUtils.GetInt(PREFS_BREAK_BLOCK_STYLE, DEFAULT_BREAK_BLOCK_STYLE);
         switch ((BrokenElementStyle)style)
         {
             case BrokenElementStyle.Explosion:
@@ -184,23 +185,22 @@ public sealed class GridElement : Component
         m_GrayRenderer.Color = TransparentColor;
         float alpha = Random.Range(0.6f, 0.8f);
         float duration = Random.Range(0.2f, 0.4f);
-        StopTask(_grayFade);
-        _grayFade = StartTask(StandInMotion.FadeTo(m_GrayRenderer, alpha, duration));
+        _grayFade?.Kill();
+        _grayFade = m_GrayRenderer.FadeTo(alpha, duration);
     }
 
     /// <summary>Shrinks the cell over 0.3 s, clears it, and grows it back over 0.3 s.</summary>
     public void AnimateClean()
     {
-        StopTask(_cleanTask);
-        _cleanTask = StartTask(CleanSequence());
-    }
-
-    private IEnumerator CleanSequence()
-    {
-        yield return StandInMotion.ScaleTo(Node, Vector3.Zero, CLEAN_HALF_DURATION);
-        ClearData();
-        ResetRender();
-        yield return StandInMotion.ScaleTo(Node, Vector3.One, CLEAN_HALF_DURATION);
+        _cleanSequence?.Kill();
+        _cleanSequence = Context.Tweens.Sequence()
+            .Append(Node.ScaleTo(0f, CLEAN_HALF_DURATION))
+            .AppendCallback(() =>
+            {
+                ClearData();
+                ResetRender();
+            })
+            .Append(Node.ScaleTo(1f, CLEAN_HALF_DURATION));
     }
 
     /// <summary>Empties the cell and resets every evaluation mark (the board's reset and the clean step).</summary>
@@ -226,11 +226,4 @@ public sealed class GridElement : Component
         m_ForegroundRenderer.Color = tint;
     }
 
-    protected override void OnDestroyed()
-    {
-        typeData = null;
-        m_ForegroundRenderer = null;
-        m_GrayRenderer = null;
-        m_ForegroundNode = null;
-    }
 }

@@ -7,6 +7,16 @@ public sealed class GridElementTypeConfigures
 {
     public List<GridElementTypeData> m_Configures = new();
 
+    /// <summary>Gray plus every playable colour with the game's block pictures.</summary>
+    public static GridElementTypeConfigures CreateDefault() => Create(type => new GridElementTypeData
+    {
+        type = type,
+        icon = BlockArt.Icon(type),
+        iconWithStar = BlockArt.IconWithStar(type),
+        iconHighlight = BlockArt.IconHighlight(type),
+        iconWithStarHighlight = BlockArt.IconWithStarHighlight(type),
+    });
+
     /// <summary>Gray plus every playable colour, with pictures from the given source.</summary>
     public static GridElementTypeConfigures Create(Func<GridElementType, GridElementTypeData> pictures)
     {

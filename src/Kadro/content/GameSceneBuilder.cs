@@ -31,16 +31,16 @@ public static class GameSceneBuilder
         BuildBoard(root, catalogues);
     }
 
-    /// <summary>The shape and colour catalogues, and the pool templates of the cells and pieces.</summary>
+    /// <summary>The shape and colour catalogues, and the pool templates of the cells, pieces and breaking effects.</summary>
     private static BoardCatalogues BuildCatalogues(Node root)
     {
         var context = root.Context;
         var catalogues = root.CreateChild("Catalogues").AddComponent<BoardCatalogues>();
         catalogues.blockConfigures = BlockConfigures.CreateDefault();
-        // Flat stand-in squares until the block art lands.
-        catalogues.gridElementTypeConfigures = GridElementTypeConfigures.Create(StandInBlockPictures.For);
+        catalogues.gridElementTypeConfigures = GridElementTypeConfigures.CreateDefault();
         BoardPoolTemplates.RegisterGridElement(context);
-        BoardPoolTemplates.RegisterPieces(context, catalogues.blockConfigures, StandInBlockPictures.Shadow);
+        BoardPoolTemplates.RegisterPieces(context, catalogues.blockConfigures);
+        EffectTemplates.Register(context.Pool);
         return catalogues;
     }
 

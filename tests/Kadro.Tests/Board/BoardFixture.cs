@@ -13,10 +13,10 @@ internal sealed class BoardFixture
         Log = new MemoryLogSink();
         Prefs = prefs ?? new MemoryPreferenceStore();
         Context = new GameContext(new GameContextOptions { Seed = 7, Log = Log, Preferences = Prefs, Resources = resources });
-        Colours = GridElementTypeConfigures.Create(StandInBlockPictures.For);
+        Colours = GridElementTypeConfigures.CreateDefault();
         Shapes = BlockConfigures.CreateDefault();
         BoardPoolTemplates.RegisterGridElement(Context);
-        BoardPoolTemplates.RegisterPieces(Context, Shapes, StandInBlockPictures.Shadow);
+        BoardPoolTemplates.RegisterPieces(Context, Shapes);
         var node = Context.Scenes.CreateObject("Board");
         node.LocalPosition = boardPosition ?? new Vector3(0, 0.5f, 0);
         Board = node.AddComponent<Kadro.Board>();

@@ -13,7 +13,7 @@ public class BoardGridTests
         var node = context.Scenes.CreateObject("Board");
         var board = node.AddComponent<Kadro.Board>();
         board.m_Container = node.CreateChild("Grid");
-        board.m_GridElementTypeConfigures = GridElementTypeConfigures.Create(StandInBlockPictures.For);
+        board.m_GridElementTypeConfigures = GridElementTypeConfigures.CreateDefault();
         int completedAfter = -1;
         int frames = 0;
         board.Configure(() => completedAfter = frames);

@@ -47,13 +47,13 @@ public class GridElementTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(GridElement.PREFS_BREAK_BLOCK_STYLE, (int)style);
         var f = new BoardFixture(prefs: prefs);
-        f.Context.Pool.Register(BoardTemplates.FX_WOODY, () =>
+        f.Context.Pool.Register(EffectTemplates.Woody, () =>
         {
             var n = f.Context.Scenes.CreateObject("woody");
             n.AddComponent<FakeWoody>().Breaks = woodyBreaks;
             return n;
         });
-        f.Context.Pool.Register(BoardTemplates.FX_BREAK_BLOCK, () =>
+        f.Context.Pool.Register(EffectTemplates.BreakBlock, () =>
         {
             var n = f.Context.Scenes.CreateObject("explosion");
             n.AddComponent<FakeExplosion>();
@@ -197,7 +197,7 @@ public class GridElementTests
         cell.FillWithData(f.Blue, false, false);
         cell.Break(f.Blue, 1);
         Assert.Null(cell.typeData);
-        Assert.Contains(f.Log.Errors, e => e.Contains(BoardTemplates.FX_BREAK_BLOCK));
+        Assert.Contains(f.Log.Errors, e => e.Contains(EffectTemplates.BreakBlock));
     }
 
     private static MemoryPreferenceStore Prefs(BrokenElementStyle style)

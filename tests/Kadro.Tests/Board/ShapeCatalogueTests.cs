@@ -77,7 +77,7 @@ public class ShapeCatalogueTests
     [Fact]
     public void Colour_catalogue_lookups_fall_back_to_the_first_playable_colour()
     {
-        var colours = GridElementTypeConfigures.Create(StandInBlockPictures.For);
+        var colours = GridElementTypeConfigures.CreateDefault();
         Assert.Equal(GridElementType.Gray, colours.m_Configures[0].type);
         Assert.Equal(Enum.GetValues<GridElementType>(), colours.m_Configures.Select(c => c.type));
         Assert.All(colours.m_Configures, c => Assert.True(c.icon != null && c.iconWithStar != null && c.iconHighlight != null && c.iconWithStarHighlight != null));
