@@ -38,4 +38,22 @@ public class BlastLineEffectTests
         float spreadY = drawn.Max(r => r.Node.Position.Y) - drawn.Min(r => r.Node.Position.Y);
         Assert.True(spreadY > 4f, $"shards spread {spreadY} units along the column");
     }
+
+    [Fact]
+    public void A_running_blast_allocates_nothing_per_frame()
+    {
+        var scene = new EffectScene();
+        // A first use builds the particles; the measured one is a reused instance in full flight.
+        var first = scene.Pool.Take(EffectTemplates.Blast(GridElementType.Blue), Vector3.Zero);
+        scene.StepSeconds(EffectTemplates.BLAST_LIFETIME + 0.1f);
+        Assert.False(scene.Pool.IsOut(first));
+        scene.Pool.Take(EffectTemplates.Blast(GridElementType.Blue), Vector3.Zero);
+        scene.Step(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Step(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }
