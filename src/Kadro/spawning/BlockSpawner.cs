@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Numerics;
+using Kadro.Engine;
+
+namespace Kadro;
+
+/// <summary>
+/// Owns the tray: three slots under the board, each holding at most one piece. Spawns whole trays
+/// by the spawn rules with balanced colours and stars, shows them, saves and restores them, clears
+/// them, and keeps the per-shape counters the rules read.
+/// <para>
+/// The game manager does not exist yet: what the spawner would ask of it (the board, the colour
+/// catalogue, the debug overlay and the tray sound) comes through <see cref="m_Board"/>,
+/// <see cref="m_GridElementTypeConfigures"/> and <see cref="m_Host"/>, which the scene builder sets.
+/// </para>
+/// </summary>
+public sealed partial class BlockSpawner : BaseBehaviour
+{
+    public const int SLOT_COUNT = 3;
+    public const int FIT_BUFFER_SIZE = 10;
+    public const float TRAY_SCALE = 0.5f;
+    public const float SHOW_DURATION = 0.2f;
+
+    /// <summary>Parent of every tray piece.</summary>
+    public Node? m_BlockContainer;
+
+    /// <summary>Slot 0 (left), 1 (middle), 2 (right); a piece's home is its marker's local position.</summary>
+    public Node[] m_SpawningPositions = Array.Empty<Node>();
+
+    /// <summary>Pool template of the rotate-mode indicator (the booster controller's).</summary>
+    public string m_RotateIndicatorTemplate = "";
+
+    /// <summary>Pool template of the bomb piece (the bomb booster's).</summary>
+    public string m_BombTemplate = "";
+
+    public BlockConfigures? m_BlockConfigures;
+
+    /// <summary>Pool template of the effect played where a new piece appears; nothing plays when it is not registered.</summary>
+    public string m_BlockAppearingFXTemplate = "";
+
+    private List<BlockSpawnData> m_BlockSpawnDataList = new();
+    private Block?[] m_Blocks = new Block?[SLOT_COUNT];
+    private int m_SpawnedCount;
+    private SpawnByTurnRule? m_CurrentSpawnRule;
+    private PreloadGameType m_PreloadGameType = PreloadGameType.CLASSIC;
+    private int m_SpawnedPreloadCount;
+    private List<PreloadBlockData> m_PreloadBlockVideo1 = new();
+    private List<PreloadBlockData> m_PreloadBlockVideo2 = new();
+    private List<PreloadBlockData> m_PreloadBlockVideo3 = new();
+    private List<Node> m_RotateAnimations = new();
+    private List<GridCoordinate> m_FindBestFit_CheckingBlockCoordinates = new(FIT_BUFFER_SIZE);
+    private GridElement[] m_FindBestFit_CheckingGridElementArray = new GridElement[FIT_BUFFER_SIZE];
+    private int m_FindBestFit_CheckingGridElementCount;
+    private bool m_EnabledRotate;
+    private List<BlockAngle> m_OriginalAnglesBeforeRotating = new(SLOT_COUNT);
+
+    /// <summary>The board (the game manager's, once it exists).</summary>
+    public Board? m_Board;
+
+    /// <summary>The colour catalogue (the game manager's, once it exists).</summary>
+    public GridElementTypeConfigures? m_GridElementTypeConfigures;
+
+    /// <summary>Debug overlay and tray sound (the game manager, once it exists).</summary>
+    public ISpawnerHost m_Host = SilentSpawnerHost.Instance;
+
+    /// <summary>The remote tables; the scene singleton when not set.</summary>
+    public RemoteConfigure? m_RemoteConfigure;
+
+    private readonly List<int> _slotOrder = new(SLOT_COUNT) { 0, 1, 2 };
+    private bool _fallbackLogged;
+
+    public Node[] spawningPositions => m_SpawningPositions;
+
+    /// <summary>The turn counter: trays spawned in this match. Every change is shown on the debug overlay.</summary>
+    public int spawnedCount
+    {
+        get => m_SpawnedCount;
+        set
+        {
+            m_SpawnedCount = value;
+            m_Host.UpdateDebugSpawnedCountText(value);
+        }
+    }
+
+    public SpawnByTurnRule? pCurrentSpawnRule => m_CurrentSpawnRule;
+    public PreloadGameType pPreloadGameType => m_PreloadGameType;
+    public int pSpawnedPreloadCount => m_SpawnedPreloadCount;
+    public List<BlockSpawnData> blockSpawnDataList => m_BlockSpawnDataList;
+    public bool pEnabledRotate => m_EnabledRotate;
+
+    /// <summary>Number of playable colours.</summary>
+    public int blockTypeCount => m_GridElementTypeConfigures?.GetBlockTypeCount() ?? 0;
+
+    private RemoteConfigure Remote => m_RemoteConfigure ??= RemoteConfigure.Instance;
+
+    private GridElementTypeConfigures Colours =>
+        m_GridElementTypeConfigures ?? throw new InvalidOperationException("Block Spawner: no colour catalogue was set");
+
+    protected override void OnCreate()
+    {
+        m_PreloadBlockVideo1 = ReplaySequences.Video1();
+        m_PreloadBlockVideo2 = ReplaySequences.Video2();
+        m_PreloadBlockVideo3 = ReplaySequences.Video3();
+    }
+
+    /// <summary>Sets the tray up from the catalogue and the remote lists; onComplete runs one frame later.</summary>
+    public void Configure(Action? onComplete) => StartTask(DoConfigure(onComplete));
+
+    private IEnumerator DoConfigure(Action? onComplete)
+    {
+        if (m_SpawningPositions.Length < SLOT_COUNT) Logger.e("Block Spawner: need 3 spawning positions");
+        m_Blocks = new Block?[SLOT_COUNT];
+        spawnedCount = 0;
+        m_SpawnedPreloadCount = 0;
+        _fallbackLogged = false;
+        ConfigureSpawnDataList();
+        m_RotateAnimations = new List<Node>();
+        yield return null;
+        onComplete?.Invoke();
+    }
+
+    private void ConfigureSpawnDataList()
+    {
+        m_BlockSpawnDataList = new List<BlockSpawnData>();
+        if (m_BlockConfigures == null) return;
+        var remote = Remote;
+        foreach (var data in m_BlockConfigures.blocks)
+        {
+            m_BlockSpawnDataList.Add(new BlockSpawnData
+            {
+                id = data.id,
+                availableAngles = data.availableAngles,
+                childrenCoordinatesByAngleList = data.childrenCoordinateByAngleList,
+                differentAngleEachTurn = data.differentAngleEachTurn,
+                pieceTemplate = data.pieceTemplate,
+                lastSpawnAngle = BlockAngle.ANGLE_0,
+                limitSpawnedCountOnARow = -1,
+                spawnedCountOnARow = 0,
+                canUseForFit = remote.canFitBlockIdArray.Contains(data.id),
+                uniqueInOneSpawn = remote.uniqueBlockIdInOneSpawnArray.Contains(data.id),
+            });
+        }
+    }
+
+    public Block? GetBlock(int index) => (uint)index < (uint)m_Blocks.Length ? m_Blocks[index] : null;
+
+    /// <summary>Empties the slot without touching the piece: the placement turn takes it over.</summary>
+    public void RemoveBlock(int index)
+    {
+        if ((uint)index < (uint)m_Blocks.Length) m_Blocks[index] = null;
+    }
+
+    public bool AnyBlockLeft()
+    {
+        foreach (var b in m_Blocks)
+        {
+            if (b != null) return true;
+        }
+
+        return false;
+    }
+
+    public BlockSpawnData? GetSpawnDataById(int id)
+    {
+        foreach (var d in m_BlockSpawnDataList)
+        {
+            if (d.id == id) return d;
+        }
+
+        return null;
+    }
+
+    /// <summary>World x, y of the middle spawning position (the tutorial's hand starts there).</summary>
+    public Vector2 GetTutorialBlockWorldPosition()
+    {
+        if (m_SpawningPositions.Length < 2) return Vector2.Zero;
+        var p = m_SpawningPositions[1].Position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A piece was picked up: the overlay's best-fit line is cleared.</summary>
+    public void HandleSelectedBlock() => m_Host.UpdateDebugFitBlockDataText(-1, BlockAngle.ANGLE_0);
+
+    private Vector3 SlotLocalPosition(int slot) => slot < m_SpawningPositions.Length ? m_SpawningPositions[slot].LocalPosition : Vector3.Zero;
+
+    /// <summary>Hands a piece back to the pool with its movement flags cleared.</summary>
+    private void ReturnToPool(Block block)
+    {
+        block.Reset();
+        Context.Pool.Return(block.Node);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _slotOrder.Clear();
+    }
+}

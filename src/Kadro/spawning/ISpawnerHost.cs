@@ -1,0 +1,35 @@
+namespace Kadro;
+
+/// <summary>
+/// What the spawner asks of the game manager: the debug overlay texts and the tray sound. The game
+/// manager is a later piece of work; until it implements this, the scene builder hands the spawner
+/// <see cref="SilentSpawnerHost"/>, which shows and plays nothing.
+/// </summary>
+public interface ISpawnerHost
+{
+    /// <summary>"Spawned: {0}\nDifficulty: {1}" on the overlay.</summary>
+    void UpdateDebugSpawnedCountText(int spawnedCount);
+
+    /// <summary>"Fit Block Id: {0} | Angle: {1}", or empty text for an id below 0.</summary>
+    void UpdateDebugFitBlockDataText(int blockId, BlockAngle angle);
+
+    /// <summary>"Block {0} angle {1} \nIn Group {2}" on the slot's label.</summary>
+    void UpdateDebugGroupIdInBottomBlock(int index, int blockId, BlockAngle angle, string groupIds);
+
+    /// <summary>The sound of a new tray.</summary>
+    void PlayDisplayingBlock();
+}
+
+/// <summary>Shows and plays nothing: the spawner's host until the game manager exists.</summary>
+public sealed class SilentSpawnerHost : ISpawnerHost
+{
+    public static readonly SilentSpawnerHost Instance = new();
+
+    public void UpdateDebugSpawnedCountText(int spawnedCount) { }
+
+    public void UpdateDebugFitBlockDataText(int blockId, BlockAngle angle) { }
+
+    public void UpdateDebugGroupIdInBottomBlock(int index, int blockId, BlockAngle angle, string groupIds) { }
+
+    public void PlayDisplayingBlock() { }
+}
