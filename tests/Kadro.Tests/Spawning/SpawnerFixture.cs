@@ -33,10 +33,10 @@ internal sealed class SpawnerFixture
         if (roadmap != null) S.Prefs.SetString(PrefsKeys.PREFS_SPAWN_ROADMAP, roadmap);
         S.Prefs.SetInt(PrefsKeys.PREFS_DIFFICULTY, difficulty);
         var context = S.Context;
-        Colours = GridElementTypeConfigures.Create(StandInBlockPictures.For);
+        Colours = GridElementTypeConfigures.CreateDefault();
         Shapes = BlockConfigures.CreateDefault();
         BoardPoolTemplates.RegisterGridElement(context);
-        BoardPoolTemplates.RegisterPieces(context, Shapes, StandInBlockPictures.Shadow);
+        BoardPoolTemplates.RegisterPieces(context, Shapes);
 
         var boardNode = context.Scenes.CreateObject("Board");
         Board = boardNode.AddComponent<Kadro.Board>();
