@@ -22,6 +22,7 @@ internal sealed class DesktopHost
     private readonly DrawList _drawList = new();
     private readonly WindowState _window = new();
     private int _stepFaults;
+    private bool _screenshotFailed;
 
     private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, DesktopDeviceServices device, CloseSignal closeSignal)
     {
@@ -39,6 +40,14 @@ internal sealed class DesktopHost
         if (dirError != null)
         {
             Console.Error.WriteLine(dirError);
+            return 1;
+        }
+
+        // A screenshot that cannot be written is better known before the game runs.
+        var shotError = options.ScreenshotPath == null ? null : Screenshot.PrepareDirectory(options.ScreenshotPath);
+        if (shotError != null)
+        {
+            Console.Error.WriteLine(shotError);
             return 1;
         }
 
@@ -73,7 +82,7 @@ internal sealed class DesktopHost
             });
             var host = new DesktopHost(options, context, input, device, closeSignal);
             host.Loop(renderer);
-            return 0;
+            return host._screenshotFailed ? 1 : 0;
         }
         finally
         {
@@ -134,7 +143,9 @@ internal sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _context.Log.Error($"Screenshot could not be written to '{path}': {e.Message}");
+            // Asked for and not delivered: the program says so and ends with a non-zero code.
+            _screenshotFailed = true;
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: the screenshot could not be written to '{path}': {e.Message}");
         }
     }
 

@@ -10,6 +10,22 @@ namespace Kadro.Desktop;
 /// </summary>
 internal static class Screenshot
 {
+    /// <summary>Creates the directory the screenshot goes to; returns a one-line error when it cannot.</summary>
+    public static string? PrepareDirectory(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Directory.Exists(path)) return $"{CommandLine.ProgramName}: --screenshot '{path}' is a directory, not a file";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{CommandLine.ProgramName}: cannot create the directory for the screenshot '{path}': {e.Message}";
+        }
+    }
+
     public static unsafe void Save(string path)
     {
         var image = Raylib.LoadImageFromScreen();

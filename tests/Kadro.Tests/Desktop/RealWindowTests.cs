@@ -88,6 +88,24 @@ public class RealWindowTests
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_before_the_window_opens()
+    {
+        var dir = Directory.CreateTempSubdirectory("kadro-badshot-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "file");
+            File.WriteAllText(file, "x");
+            var (code, _, stderr) = RunDesktop($"--frames 1 --screenshot \"{Path.Combine(file, "shot.png")}\" --data-dir \"{dir}\"");
+            Assert.Equal(1, code);
+            Assert.StartsWith("kadro: cannot create the directory for the screenshot", stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_bad_flag_exits_2_with_one_line_before_any_window_opens()
     {
         var (code, stdout, stderr) = RunDesktop("--frames nope");
