@@ -16,6 +16,9 @@ public sealed class CrashReportService : IDisposable
 {
     public const string FileName = "crash.log";
 
+    /// <summary>Past this size the log is moved to <c>crash.log.1</c> (replacing an older one) and a new file starts.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly ILogSink? _forward;
     private readonly Func<DateTime> _utcNow;
@@ -49,6 +52,9 @@ public sealed class CrashReportService : IDisposable
     /// <summary>The context's instance; a memory log forwarding to the context's sink when none was installed.</summary>
     public static CrashReportService For(GameContext context) =>
         context.Services.GetOrAdd(context, static c => new CrashReportService(c.Log));
+
+    /// <summary>Size at which the file is rotated (tests lower it).</summary>
+    internal long RotateAtBytes { get; set; } = MaxFileBytes;
 
     /// <summary>The file written, or null in memory mode.</summary>
     public string? FilePath { get; }
@@ -154,6 +160,7 @@ public sealed class CrashReportService : IDisposable
                 _writer.Write(' ');
                 WriteIndented(_writer, text);
                 _writer.Write('\n');
+                if (_writer.BaseStream.Position > RotateAtBytes) Rotate();
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -173,9 +180,26 @@ public sealed class CrashReportService : IDisposable
         }
     }
 
+    /// <summary>Keeps the log from filling the disk over months of play: one previous file is kept.</summary>
+    private void Rotate()
+    {
+        _writer?.Dispose();
+        _writer = null;
+        try
+        {
+            File.Move(FilePath!, FilePath + ".1", overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Appending to a big file beats losing lines; the next start tries again.
+        }
+    }
+
     private StreamWriter OpenWriter()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath!)!);
+        var existing = new FileInfo(FilePath!);
+        if (existing.Exists && existing.Length > RotateAtBytes) Rotate();
         var stream = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.Read);
         // Flushed per line: the lines before a crash are what this log is for.
         return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };

@@ -63,4 +63,21 @@ public class CrashReportServiceTests
 
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot be written"));
     }
+
+    [Fact]
+    public void A_big_log_is_rotated_keeping_one_previous_file()
+    {
+        using var dir = new TempDir();
+        using (var crash = new CrashReportService(dir.Path, null) { RotateAtBytes = 200 })
+        {
+            for (int i = 0; i < 20; i++) crash.Log("line number " + i);
+        }
+
+        var current = File.ReadAllLines(dir.File("crash.log"));
+        var previous = File.ReadAllLines(dir.File("crash.log.1"));
+        Assert.True(new FileInfo(dir.File("crash.log")).Length <= 200 + 64);
+        Assert.EndsWith("line number 19", current[^1]);
+        Assert.All(previous.Concat(current), l => Assert.Matches(@"^\d{4}-.*Z line number \d+$", l));
+        Assert.True(previous.Length + current.Length < 20); // older rotations were replaced, not kept forever
+    }
 }

@@ -145,6 +145,20 @@ public class SingletonTests
     }
 
     [Fact]
+    public void Reaching_a_registered_instance_allocates_nothing()
+    {
+        _ = Contexts.WithScene();
+        var first = TestManager.Instance;
+        for (int i = 0; i < 10; i++) _ = TestManager.Instance;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = TestManager.Instance;
+        bool exists = TestManager.s_InstanceExists;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+        Assert.True(exists);
+    }
+
+    [Fact]
     public void VNode_and_VSceneObject_are_the_components_node()
     {
         var ctx = Contexts.WithScene();
