@@ -53,6 +53,9 @@ public sealed class CrashReportService : IDisposable
     public static CrashReportService For(GameContext context) =>
         context.Services.GetOrAdd(context, static c => new CrashReportService(c.Log));
 
+    /// <summary>Where the one notice about an unwritable file goes; null is the standard error stream (tests capture it here).</summary>
+    internal TextWriter? ErrorOutput { get; set; }
+
     /// <summary>Size at which the file is rotated (tests lower it).</summary>
     internal long RotateAtBytes { get; set; } = MaxFileBytes;
 
@@ -175,7 +178,7 @@ public sealed class CrashReportService : IDisposable
                 }
 
                 _writer = null;
-                Console.Error.WriteLine($"Crash log {FilePath} cannot be written ({ex.Message}); crash-log lines are no longer kept on disk.");
+                (ErrorOutput ?? Console.Error).WriteLine($"Crash log {FilePath} cannot be written ({ex.Message}); crash-log lines are no longer kept on disk.");
             }
         }
     }

@@ -47,18 +47,11 @@ public class CrashReportServiceTests
         // A directory where the file should be: opening it for append fails.
         Directory.CreateDirectory(dir.File("crash.log"));
         var errors = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(errors);
-        try
+        using (var crash = new CrashReportService(dir.Path, null) { ErrorOutput = errors })
         {
-            using var crash = new CrashReportService(dir.Path, null);
             crash.Log("a");
             crash.Log("b");
             crash.SetCustomKey("k", "v");
-        }
-        finally
-        {
-            Console.SetError(old);
         }
 
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot be written"));
