@@ -14,20 +14,10 @@ public static class ReportingServices
     }
 
     /// <summary>The context's analytics service; an in-memory stand-in is added when none was registered.</summary>
-    public static IAnalyticsService Analytics(GameContext context)
-    {
-        if (context.Services.TryGet<IAnalyticsService>(out var s)) return s;
-        var created = new AnalyticsServiceStandIn(null, context.Log);
-        context.Services.Set<IAnalyticsService>(created);
-        return created;
-    }
+    public static IAnalyticsService Analytics(GameContext context) =>
+        context.Services.GetOrAdd<IAnalyticsService, ILogSink>(context.Log, static log => new AnalyticsServiceStandIn(null, log));
 
     /// <summary>The context's attribution service; an in-memory stand-in is added when none was registered.</summary>
-    public static IAttributionService Attribution(GameContext context)
-    {
-        if (context.Services.TryGet<IAttributionService>(out var s)) return s;
-        var created = new AttributionServiceStandIn(null, context.Log);
-        context.Services.Set<IAttributionService>(created);
-        return created;
-    }
+    public static IAttributionService Attribution(GameContext context) =>
+        context.Services.GetOrAdd<IAttributionService, ILogSink>(context.Log, static log => new AttributionServiceStandIn(null, log));
 }

@@ -29,6 +29,7 @@ public static class GameSceneBuilder
 
         var catalogues = BuildCatalogues(root);
         BuildBoard(root, catalogues);
+        UIScreens.Build(root, camera);
     }
 
     /// <summary>The shape and colour catalogues, and the pool templates of the cells, pieces and breaking effects.</summary>

@@ -33,7 +33,7 @@ public static class AnalyticsHelper
         if (state.firebaseReadyToUse)
         {
             Send(context, eventName, parameters);
-            Debug(context, "Instantly Firebase Log: ", eventName);
+            Logger.d("Instantly Firebase Log: ", eventName);
         }
         else
         {
@@ -46,12 +46,12 @@ public static class AnalyticsHelper
     {
         var context = GameContext.Current;
         var queue = AnalyticsState.Of(context).m_FireBaseCustomEventQueue;
-        Debug(context, "Log queued events! Count: ", queue.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Logger.d("Log queued events! Count: ", queue.Count);
         if (queue.Count == 0) return;
         foreach (var ev in queue)
         {
             Send(context, ev.eventName, ev.parameters);
-            Debug(context, "Queued Firebase Log: ", ev.eventName);
+            Logger.d("Queued Firebase Log: ", ev.eventName);
         }
 
         queue.Clear();
@@ -63,7 +63,4 @@ public static class AnalyticsHelper
         if (parameters == null || parameters.Length == 0) service.LogEvent(eventName);
         else service.LogEvent(eventName, parameters);
     }
-
-    // The two-item debug line as the logger joins it: each item followed by one space.
-    private static void Debug(GameContext context, string a, string b) => context.Log.Debug(a + " " + b + " ");
 }

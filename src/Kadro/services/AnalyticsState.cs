@@ -1,4 +1,5 @@
 using Kadro.Engine;
+using Kadro.Services;
 
 namespace Quenda.Analytics;
 
@@ -17,11 +18,5 @@ public sealed class AnalyticsState
     public IReadOnlyList<FirebaseCustomEventData> Queue => m_FireBaseCustomEventQueue;
 
     /// <summary>The state of the given context, created on first use.</summary>
-    public static AnalyticsState Of(GameContext context)
-    {
-        if (context.Services.TryGet<AnalyticsState>(out var state)) return state;
-        state = new AnalyticsState();
-        context.Services.Set(state);
-        return state;
-    }
+    public static AnalyticsState Of(GameContext context) => context.Services.GetOrAdd(static () => new AnalyticsState());
 }

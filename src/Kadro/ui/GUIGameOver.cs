@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Globalization;
+using Kadro.Engine;
+
+namespace Kadro;
+
+/// <summary>
+/// The game-over screen: the final score counted up, the best score and the replay button. Its
+/// animation player holds the states "game_over_show", "game_over_hide" and "game_over_hided"; the end
+/// of the hide state reports back through <see cref="GUIGameOverEvent"/>.
+/// </summary>
+public sealed class GUIGameOver : BaseBehaviour
+{
+    public const string SHOW_STATE = "game_over_show";
+    public const string HIDE_STATE = "game_over_hide";
+    public const string HIDED_STATE = "game_over_hided";
+
+    /// <summary>Game time between two values of the count-up.</summary>
+    public const float COUNT_STEP = 0.02f;
+
+    public UILayer? m_Layer;
+    public UIText? m_HighscoreText;
+    public UIText? m_CurrentScoreText;
+    public StatePlayer? m_AnimationPlayer;
+    public InputReceiver? m_InputReceiver;
+    public LayoutScaler? m_LayerScaler;
+
+    /// <summary>The game manager; null until it is in the scene.</summary>
+    public IScreenHost? m_Host;
+
+    private int m_Score;
+    private int m_Highscore;
+    private TaskHandle? _countTask;
+
+    public int score => m_Score;
+    public int highscore => m_Highscore;
+    public bool isCounting => _countTask is { IsRunning: true };
+
+    public void Configure()
+    {
+        m_Layer ??= Node.GetComponent<UILayer>();
+        m_InputReceiver ??= Node.GetComponent<InputReceiver>();
+        m_LayerScaler ??= Node.GetComponent<LayoutScaler>();
+        SetOn(false);
+        m_AnimationPlayer?.JumpTo(HIDED_STATE);
+    }
+
+    public void Show(int score, int highscore)
+    {
+        m_Layer ??= Node.GetComponent<UILayer>();
+        SetOn(true);
+        m_AnimationPlayer?.Play(SHOW_STATE);
+        m_Score = score;
+        m_Highscore = highscore;
+        if (m_CurrentScoreText != null) m_CurrentScoreText.Text = "0";
+        if (m_HighscoreText != null) m_HighscoreText.Text = highscore.ToString(CultureInfo.InvariantCulture);
+        // A second show restarts the count instead of running two against one text.
+        StopTask(_countTask);
+        _countTask = StartTask(CountUp(score));
+    }
+
+    public void Hide() => m_AnimationPlayer?.Play(HIDE_STATE);
+
+    public void Replay()
+    {
+        ScreenSoundHooks.PlayClick();
+        Hide();
+        m_Host?.ReplayAfterGameOver();
+    }
+
+    public void ShowLeaderboard()
+    {
+        ScreenSoundHooks.PlayClick();
+        m_Host?.ShowLeaderboard();
+    }
+
+    public void Share() => ScreenSoundHooks.PlayClick();
+
+    /// <summary>The end of the hide animation: the screen switches off.</summary>
+    public void OnHided()
+    {
+        StopTask(_countTask);
+        _countTask = null;
+        SetOn(false);
+    }
+
+    /// <summary>
+    /// Counts 0 up to the score in steps of <see cref="COUNT_STEP"/> game seconds, taking score / 1000
+    /// seconds at most 2; the last text is always the score itself.
+    /// </summary>
+    private IEnumerator CountUp(int finalScore)
+    {
+        float duration = Math.Clamp(finalScore / 1000f, 0f, 2f);
+        // A score of 0 gives 0 / 0: the loop shows "0" once and ends.
+        float increment = finalScore / duration * COUNT_STEP;
+        float value = 0f;
+        int steps = 0;
+        var wait = Wait.Seconds(COUNT_STEP);
+        while (value <= finalScore)
+        {
+            SetScoreText((int)value);
+            value += increment;
+            steps++;
+            if (steps % 2 == 0) ScreenSoundHooks.PlaySpin();
+            yield return wait;
+        }
+
+        SetScoreText(finalScore);
+        _countTask = null;
+    }
+
+    private void SetScoreText(int value)
+    {
+        if (m_CurrentScoreText != null) m_CurrentScoreText.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void SetOn(bool on)
+    {
+        if (m_InputReceiver != null) m_InputReceiver.Enabled = on;
+        if (m_LayerScaler != null) m_LayerScaler.Enabled = on;
+        if (m_Layer != null) m_Layer.Enabled = on;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Kadro.Engine;
+
+namespace Kadro;
+
+/// <summary>
+/// The header during play: the score and the best score, which count smoothly towards the values the
+/// score keeper last gave, and the pause action (pressed by the touch input on the collider tagged
+/// "Pause Button"). The header lives in the world, so the game manager can move it with the layout.
+/// </summary>
+public sealed class GUIMenu : BaseBehaviour
+{
+    public TextLabel? _highScoreText;
+    public TextLabel? _scoreText;
+
+    /// <summary>The game manager; null until it is in the scene.</summary>
+    public IScreenHost? m_Host;
+
+    private float _currentScore;
+    private float _targetScore;
+    private float _targetHighScore;
+    private float _movingDuration;
+    private float _currentMovingTime;
+    private float _startMovingScore;
+
+    /// <summary>The value the score text shows now (before truncation).</summary>
+    public float currentScore => _currentScore;
+
+    public float targetScore => _targetScore;
+
+    /// <summary>Length of the count started by the last unforced update.</summary>
+    public float movingDuration => _movingDuration;
+
+    public void Configure() { }
+
+    /// <summary>The pause action: only once the tutorial has been completed does it open the pause popup.</summary>
+    public void PressedPause()
+    {
+        ScreenSoundHooks.PlayClick();
+        if (PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false)) m_Host?.ShowPausePopup();
+    }
+
+    /// <summary>Sets the targets; forced, both texts change at once, otherwise the score counts towards its target.</summary>
+    public void UpdateScore(int score, int highScore, bool forceUpdate)
+    {
+        _targetScore = score;
+        _targetHighScore = highScore;
+        if (forceUpdate)
+        {
+            _currentScore = score;
+            SetText(_scoreText, score);
+            SetText(_highScoreText, highScore);
+            return;
+        }
+
+        float d = score - _currentScore;
+        _movingDuration = d > 1000 ? 2f : d > 600 ? 1.5f : d > 90 ? 1.2f : 0.5f;
+        _currentMovingTime = 0;
+        _startMovingScore = _currentScore;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_currentScore == _targetScore) return;
+        float shown;
+        if (_currentMovingTime < _movingDuration)
+        {
+            _currentMovingTime += Time.DeltaTime;
+            shown = _startMovingScore + (_targetScore - _startMovingScore) * MathF.Min(1f, _currentMovingTime / _movingDuration);
+        }
+        else
+        {
+            shown = _targetScore;
+        }
+
+        _currentScore = shown;
+        int whole = (int)shown;
+        SetText(_scoreText, whole);
+        // Setting a new record: the best score counts along with the score.
+        if (_targetScore == _targetHighScore) SetText(_highScoreText, whole);
+    }
+
+    private static void SetText(TextLabel? label, int value)
+    {
+        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}

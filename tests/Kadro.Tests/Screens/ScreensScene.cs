@@ -1,0 +1,66 @@
+using System.Numerics;
+using Kadro.Engine;
+
+namespace Kadro.Tests.Screens;
+
+/// <summary>A bare scene with a camera and the screens built by <see cref="UIScreens"/>, stepped at 1/60 s.</summary>
+internal sealed class ScreensScene
+{
+    public const float Frame = 1f / 60f;
+
+    public ScreensScene(int screenWidth = 720, int screenHeight = 1280, MemoryPreferenceStore? preferences = null)
+    {
+        Preferences = preferences ?? new MemoryPreferenceStore();
+        Context = new GameContext(new GameContextOptions { Log = Log, Device = Device, Input = Input, Preferences = Preferences });
+        Context.SetScreenSize(screenWidth, screenHeight);
+        Context.Scenes.Register("Screens", _ => { });
+        Context.Scenes.LoadNow("Screens");
+        Root = Context.Scenes.Active!.Root;
+        var cameraNode = Root.CreateChild("Camera");
+        Camera = cameraNode.AddComponent<Camera2D>();
+        Context.MainCamera = Camera;
+        Set = UIScreens.Build(Root, Camera);
+        Set.Menu.m_Host = Host;
+        Set.GameOver.m_Host = Host;
+    }
+
+    public GameContext Context { get; }
+    public Node Root { get; }
+    public Camera2D Camera { get; }
+    public ScreenSet Set { get; }
+    public MemoryPreferenceStore Preferences { get; }
+    public MemoryLogSink Log { get; } = new();
+    public RecordingDeviceServices Device { get; } = new();
+    public ScriptedInputSource Input { get; } = new();
+    public RecordingHost Host { get; } = new();
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Context.Step(Frame);
+    }
+
+    /// <summary>Steps until at least the given real seconds have passed since now.</summary>
+    public void StepSeconds(float seconds)
+    {
+        double until = Context.Clock.RealTimePrecise + seconds - 1e-6;
+        while (Context.Clock.RealTimePrecise < until) Context.Step(Frame);
+    }
+
+    /// <summary>Taps the middle of a UI element.</summary>
+    public void Tap(RectNode rect)
+    {
+        var r = rect.ScreenRect;
+        Input.Press(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Step();
+        Input.Release();
+        Step();
+    }
+}
+
+internal sealed class RecordingHost : IScreenHost
+{
+    public List<string> Calls { get; } = new();
+    public void ShowPausePopup() => Calls.Add("pause");
+    public void ReplayAfterGameOver() => Calls.Add("replay");
+    public void ShowLeaderboard() => Calls.Add("leaderboard");
+}
