@@ -97,7 +97,7 @@ public sealed class ScoreController : BaseBehaviour
             {
                 m_HasShownNewBestScore = true;
                 m_NewBestAnimator?.Play(NEW_BEST_STATE);
-                ScreenSoundHooks.PlayHighScore();
+                SoundManager.Instance.PlayHighscore();
             }
 
             m_HighScore = m_CurrentScore;

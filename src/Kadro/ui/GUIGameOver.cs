@@ -63,18 +63,18 @@ public sealed class GUIGameOver : BaseBehaviour
 
     public void Replay()
     {
-        ScreenSoundHooks.PlayClick();
+        SoundManager.Instance.PlayClick();
         Hide();
         m_Host?.ReplayAfterGameOver();
     }
 
     public void ShowLeaderboard()
     {
-        ScreenSoundHooks.PlayClick();
+        SoundManager.Instance.PlayClick();
         m_Host?.ShowLeaderboard();
     }
 
-    public void Share() => ScreenSoundHooks.PlayClick();
+    public void Share() => SoundManager.Instance.PlayClick();
 
     /// <summary>The end of the hide animation: the screen switches off.</summary>
     public void OnHided()
@@ -101,7 +101,7 @@ public sealed class GUIGameOver : BaseBehaviour
             SetScoreText((int)value);
             value += increment;
             steps++;
-            if (steps % 2 == 0) ScreenSoundHooks.PlaySpin();
+            if (steps % 2 == 0) SoundManager.Instance.PlaySpin();
             yield return wait;
         }
 

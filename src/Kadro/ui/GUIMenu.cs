@@ -36,7 +36,7 @@ public sealed class GUIMenu : BaseBehaviour
     /// <summary>The pause action: only once the tutorial has been completed does it open the pause popup.</summary>
     public void PressedPause()
     {
-        ScreenSoundHooks.PlayClick();
+        SoundManager.Instance.PlayClick();
         if (PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false)) m_Host?.ShowPausePopup();
     }
 

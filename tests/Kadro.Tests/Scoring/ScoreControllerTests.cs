@@ -109,13 +109,14 @@ public class ScoreControllerTests
     [Fact]
     public void The_first_match_ever_never_celebrates_a_new_best()
     {
-        var (_, score, _) = Create();
+        var (scene, score, _) = Create();
         var player = score.m_NewBestAnimator!;
         score.AddScore(4);
         score.HandlePlacedMatchableBlock(1, Vector3.Zero, GridElementType.Blue);
         score.AddScore(4);
         Assert.Null(player.CurrentState);
         Assert.Equal(108, score.highScore);
+        Assert.Equal(0, scene.Audio.CountPlayed("highscore"));
     }
 
     [Fact]
@@ -135,6 +136,7 @@ public class ScoreControllerTests
         score.AddScore(5);
         Assert.False(player.IsPlaying);
         Assert.Equal(506, score.highScore);
+        Assert.Equal(1, scene.Audio.CountPlayed("highscore"));
     }
 
     [Fact]

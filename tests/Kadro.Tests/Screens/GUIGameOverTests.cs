@@ -31,6 +31,8 @@ public class GUIGameOverTests
         Assert.All(seen, v => Assert.InRange(v, 0, score));
         for (int i = 1; i < seen.Count - 1; i++) Assert.InRange(seen[i] - seen[i - 1], step - 1, step + 1);
         Assert.False(scene.Set.GameOver.isCounting);
+        // The spin sound plays on every second step of the count.
+        Assert.Equal(values / 2, scene.Audio.CountPlayed("spin"));
     }
 
     [Fact]
@@ -77,7 +79,9 @@ public class GUIGameOverTests
     {
         var scene = new ScreensScene();
         scene.Set.GameOver.ShowLeaderboard();
+        Assert.Equal(1, scene.Audio.CountPlayed("click"));
         scene.Set.GameOver.Share();
         Assert.Equal(new[] { "leaderboard" }, scene.Host.Calls);
+        Assert.Equal(2, scene.Audio.CountPlayed("click"));
     }
 }

@@ -72,6 +72,7 @@ public class GUIMenuTests
         scene.Preferences.SetInt("prefs_shown_tutorial", tutorialShown ? 1 : 0);
         scene.Set.Menu.PressedPause();
         Assert.Equal(calls, scene.Host.Calls.Count(c => c == "pause"));
+        Assert.Equal(1, scene.Audio.CountPlayed("click"));
     }
 
     [Fact]

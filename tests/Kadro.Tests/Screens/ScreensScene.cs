@@ -11,7 +11,7 @@ internal sealed class ScreensScene
     public ScreensScene(int screenWidth = 720, int screenHeight = 1280, MemoryPreferenceStore? preferences = null)
     {
         Preferences = preferences ?? new MemoryPreferenceStore();
-        Context = new GameContext(new GameContextOptions { Log = Log, Device = Device, Input = Input, Preferences = Preferences });
+        Context = new GameContext(new GameContextOptions { Log = Log, Device = Device, Input = Input, Preferences = Preferences, Audio = Audio });
         Context.SetScreenSize(screenWidth, screenHeight);
         Context.Scenes.Register("Screens", _ => { });
         Context.Scenes.LoadNow("Screens");
@@ -19,6 +19,11 @@ internal sealed class ScreensScene
         var cameraNode = Root.CreateChild("Camera");
         Camera = cameraNode.AddComponent<Camera2D>();
         Context.MainCamera = Camera;
+        var sound = Root.CreateChild("Sound").AddComponent<SoundManager>();
+        sound.m_SFXSource = sound.Node.AddComponent<AudioSource>();
+        sound.m_ClickClip = Clip("click");
+        sound.m_SpinClip = Clip("spin");
+        sound.m_HighscoreClip = Clip("highscore");
         Set = UIScreens.Build(Root, Camera);
         Set.Menu.m_Host = Host;
         Set.GameOver.m_Host = Host;
@@ -33,6 +38,9 @@ internal sealed class ScreensScene
     public RecordingDeviceServices Device { get; } = new();
     public ScriptedInputSource Input { get; } = new();
     public RecordingHost Host { get; } = new();
+    public RecordingAudioBackend Audio { get; } = new();
+
+    private static AudioClip Clip(string name) => new(name, new float[64]);
 
     public void Step(int frames = 1)
     {
