@@ -198,7 +198,7 @@ public sealed partial class Block : BaseBehaviour
             if (fx == null) return;
             fx.LocalScale = new Vector3(0.5f, 0.5f, 1);
             fx.Position = e.Node.Position;
-            fx.GetComponent<IBlockBreakEffect>()?.Break(m_TypeData?.icon);
+            fx.GetComponent<BreakBlockAnimation>()?.Break(m_TypeData?.icon);
         }
     }
 

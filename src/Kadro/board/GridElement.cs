@@ -133,7 +133,7 @@ public sealed class GridElement : BaseBehaviour
         {
             case BrokenElementStyle.Explosion:
                 var fx = BoardTemplates.TakeEffect(Context, m_BreakingEffectTemplate, Node.Position);
-                fx?.GetComponent<IBlockBreakEffect>()?.Break(typeData.icon);
+                fx?.GetComponent<BreakBlockAnimation>()?.Break(typeData.icon);
                 ResetRender();
                 break;
             case BrokenElementStyle.Woody:
@@ -161,7 +161,7 @@ public sealed class GridElement : BaseBehaviour
         var fx = BoardTemplates.TakeEffect(Context, m_BreakingEffectWoodyStyleTemplate, Node.Position);
         if (fx == null) yield break;
         fx.LocalScale = Vector3.One;
-        var woody = fx.GetComponent<IWoodyBreakEffect>();
+        var woody = fx.GetComponent<GridElementBreakingFXWoodyStyle>();
         if (woody == null) yield break;
         if (woody.pRenderer != null) woody.pRenderer.Color = BreakAnimationStartColor;
         woody.Init(breakingOrderWoody, brokenLines);
@@ -172,7 +172,7 @@ public sealed class GridElement : BaseBehaviour
     public void BreakByBomb(Vector3 explodingPoint)
     {
         var fx = BoardTemplates.TakeEffect(Context, m_BreakingEffectTemplate, Node.Position);
-        fx?.GetComponent<IBlockBreakEffect>()?.BreakByBomb(explodingPoint, typeData?.icon);
+        fx?.GetComponent<BreakBlockAnimation>()?.BreakByBomb(explodingPoint, typeData?.icon);
         EmptyData();
         ResetRender();
     }

@@ -203,4 +203,20 @@ public class BlockTests
         var piece = f.TakePiece(id, angle, starList);
         Assert.Equal(expected, piece.ToJSON().ToJsonString());
     }
+
+    [Fact]
+    public void Breaking_a_piece_throws_every_square_at_half_size()
+    {
+        var f = new BoardFixture();
+        EffectTemplates.Register(f.Context.Pool);
+        var piece = f.TakePiece(6);
+        piece.Node.Position = new Vector3(1, -7, 0);
+        piece.Break();
+        var thrown = new List<BreakBlockAnimation>();
+        f.Context.Components.FindAll(thrown);
+        Assert.Equal(4, thrown.Count);
+        Assert.All(thrown, t => Assert.Same(f.Blue.icon, t.m_Renderer!.Picture));
+        Assert.Equal(piece.elements.Select(e => e.Node.Position).OrderBy(p => (p.X, p.Y)), thrown.Select(t => t.Node.Position).OrderBy(p => (p.X, p.Y)));
+        Assert.All(thrown, t => Assert.Equal(0.5f, t.Node.LocalScale.X));
+    }
 }

@@ -5,61 +5,18 @@ namespace Kadro.Tests.Board;
 
 public class GridElementTests
 {
-    /// <summary>Stands for the effects' templates and records how the cells start them.</summary>
-    private sealed class FakeWoody : Component, IWoodyBreakEffect
+    private static BoardFixture WithEffects(BrokenElementStyle style)
     {
-        public List<(long Frame, int Order, int Lines, float Duration, Vector3 At)> Breaks = new();
-        public SpriteRenderer? pRenderer { get; private set; }
-        private int _order;
-        private int _lines;
-
-        protected internal override void OnCreate() => pRenderer = Node.AddComponent<SpriteRenderer>();
-
-        public void Init(int order, int brokenLines)
-        {
-            _order = order;
-            _lines = brokenLines;
-        }
-
-        public void Break(float duration)
-        {
-            Breaks.Add((Context.Clock.FrameCount, _order, _lines, duration, Node.Position));
-        }
-    }
-
-    private sealed class FakeExplosion : Component, IBlockBreakEffect
-    {
-        public Picture? Sprite;
-        public Vector3? Point;
-        public void Break(Picture? sprite) => Sprite = sprite;
-
-        public void BreakByBomb(Vector3 explodingPoint, Picture? sprite)
-        {
-            Point = explodingPoint;
-            Sprite = sprite;
-        }
-    }
-
-    private static BoardFixture WithEffects(BrokenElementStyle style) => WithEffects(style, new List<(long, int, int, float, Vector3)>());
-
-    private static BoardFixture WithEffects(BrokenElementStyle style, List<(long Frame, int Order, int Lines, float Duration, Vector3 At)> woodyBreaks)
-    {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(GridElement.PREFS_BREAK_BLOCK_STYLE, (int)style);
-        var f = new BoardFixture(prefs: prefs);
-        f.Context.Pool.Register(EffectTemplates.Woody, () =>
-        {
-            var n = f.Context.Scenes.CreateObject("woody");
-            n.AddComponent<FakeWoody>().Breaks = woodyBreaks;
-            return n;
-        });
-        f.Context.Pool.Register(EffectTemplates.BreakBlock, () =>
-        {
-            var n = f.Context.Scenes.CreateObject("explosion");
-            n.AddComponent<FakeExplosion>();
-            return n;
-        });
+        var f = new BoardFixture(prefs: Prefs(style));
+        EffectTemplates.Register(f.Context.Pool);
         return f;
+    }
+
+    private static List<T> Live<T>(BoardFixture f) where T : Kadro.Engine.Component
+    {
+        var all = new List<T>();
+        f.Context.Components.FindAll(all);
+        return all.Where(c => c.Node.ActiveInHierarchy).ToList();
     }
 
     [Fact]
@@ -106,28 +63,33 @@ public class GridElementTests
     [InlineData(10, 36)] // 0.6 s
     public void Woody_break_starts_its_effect_after_the_cells_order(int order, int framesLater)
     {
-        var breaks = new List<(long Frame, int Order, int Lines, float Duration, Vector3 At)>();
-        var f = WithEffects(BrokenElementStyle.Woody, breaks);
+        var f = WithEffects(BrokenElementStyle.Woody);
         var cell = f.Cell(6, 2);
         cell.FillWithData(f.Blue, false, false);
         cell.breakingOrderWoody = order;
-        long frame = f.Context.Clock.FrameCount;
         cell.Break(f.Red, 2);
         Assert.Null(cell.typeData);
         Assert.NotNull(cell.m_ForegroundRenderer!.Picture);
-        f.Run(framesLater + 2);
-        var started = Assert.Single(breaks);
-        Assert.Equal(cell.Node.Position, started.At);
-        Assert.Equal(frame + framesLater, started.Frame);
-        Assert.Equal((order, 2, 0.68f), (started.Order, started.Lines, started.Duration));
+        for (int i = 1; i < framesLater; i++)
+        {
+            f.Run(1);
+            Assert.Empty(Live<GridElementBreakingFXWoodyStyle>(f));
+        }
+
+        f.Run(1);
+        var woody = Assert.Single(Live<GridElementBreakingFXWoodyStyle>(f));
+        Assert.Equal(cell.Node.Position, woody.Node.Position);
+        Assert.Same(EffectTemplates.CreateWoodyStyleSettings().GetSprite(order, 2), woody.pRenderer!.Picture);
         Assert.Null(cell.m_ForegroundRenderer.Picture);
+        // The effect plays for 0.68 s and goes back to the pool.
+        f.Run(42);
+        Assert.Empty(Live<GridElementBreakingFXWoodyStyle>(f));
     }
 
     [Fact]
     public void A_cell_refilled_before_its_woody_break_keeps_its_new_square()
     {
-        var breaks = new List<(long Frame, int Order, int Lines, float Duration, Vector3 At)>();
-        var f = WithEffects(BrokenElementStyle.Woody, breaks);
+        var f = WithEffects(BrokenElementStyle.Woody);
         var cell = f.Cell(3, 8);
         cell.FillWithData(f.Blue, false, false);
         cell.breakingOrderWoody = 10;
@@ -137,7 +99,7 @@ public class GridElementTests
         f.Run(60);
         Assert.Same(f.Red, cell.typeData);
         Assert.Same(f.Red.icon, cell.m_ForegroundRenderer!.Picture);
-        Assert.Empty(breaks);
+        Assert.Empty(Live<GridElementBreakingFXWoodyStyle>(f));
     }
 
     [Fact]
@@ -147,21 +109,29 @@ public class GridElementTests
         var cell = f.Cell(0, 0);
         cell.FillWithData(f.Blue, true, false);
         cell.Break(f.Red, 1);
-        var fx = f.Context.Components.Find<FakeExplosion>()!;
-        Assert.Same(f.Red.icon, fx.Sprite);
+        var fx = Assert.Single(Live<BreakBlockAnimation>(f));
+        Assert.Same(f.Red.icon, fx.m_Renderer!.Picture);
         Assert.Equal(cell.Node.Position, fx.Node.Position);
         Assert.Null(cell.m_ForegroundRenderer!.Picture);
         Assert.False(cell.containStar);
+    }
 
+    [Fact]
+    public void The_bomb_throws_the_square_in_its_own_colour_whatever_the_style()
+    {
+        var f = WithEffects(BrokenElementStyle.Woody);
         var bombed = f.Cell(5, 5);
-        bombed.FillWithData(f.Blue, false, false);
-        bombed.BreakByBomb(new Vector3(1, 2, 0));
-        var all = new List<FakeExplosion>();
-        f.Context.Components.FindAll(all);
-        var thrown = Assert.Single(all, e => e.Point != null);
+        bombed.FillWithData(f.Blue, true, false);
+        bombed.BreakByBomb(bombed.Node.Position);
+        var fx = Assert.Single(Live<BreakBlockAnimation>(f));
+        Assert.Same(f.Blue.icon, fx.m_Renderer!.Picture);
         Assert.Null(bombed.typeData);
-        Assert.Same(f.Blue.icon, thrown.Sprite);
-        Assert.Equal(new Vector3(1, 2, 0), thrown.Point);
+        Assert.False(bombed.containStar);
+        Assert.Null(bombed.m_ForegroundRenderer!.Picture);
+        // Straight up from the centre of the blast: a lift of 2 to 3 units.
+        var start = fx.Node.Position;
+        f.Run(48);
+        Assert.InRange(fx.Node.Position.Y - start.Y, 2f, 3.01f);
     }
 
     [Theory]
@@ -169,12 +139,13 @@ public class GridElementTests
     [InlineData(BrokenElementStyle.Jewel)]
     public void Line_styles_clear_the_picture_at_once(BrokenElementStyle style)
     {
-        var f = new BoardFixture(prefs: Prefs(style));
+        var f = WithEffects(style);
         var cell = f.Cell(2, 2);
         cell.FillWithData(f.Blue, true, false);
         cell.Break(f.Blue, 1);
         Assert.Null(cell.typeData);
         Assert.Null(cell.m_ForegroundRenderer!.Picture);
+        Assert.Empty(Live<BreakBlockAnimation>(f));
         Assert.Empty(f.Log.Errors);
     }
 

@@ -3,27 +3,6 @@ using Kadro.Engine;
 
 namespace Kadro;
 
-/// <summary>
-/// A square flying off the board, as the cells and pieces call it on the explosion effect taken from
-/// the pool ("FX_BreakBlock"). The effect's component implements it.
-/// </summary>
-public interface IBlockBreakEffect
-{
-    void Break(Picture? sprite);
-    void BreakByBomb(Vector3 explodingPoint, Picture? sprite);
-}
-
-/// <summary>
-/// The picture shown over a cell breaking in the Woody style ("FX_Woody"), as the cells call it.
-/// The effect's component implements it.
-/// </summary>
-public interface IWoodyBreakEffect
-{
-    SpriteRenderer? pRenderer { get; }
-    void Init(int order, int brokenLines);
-    void Break(float duration);
-}
-
 /// <summary>Pool template names of the board, and taking the effects' instances.</summary>
 public static class BoardTemplates
 {
