@@ -14,8 +14,8 @@ public sealed class BrokenBlockParticle : BaseBehaviour
 
     private ParticleBurst? _particles;
 
-    /// <summary>What a sounding collision plays; the no-op hook until the sound manager exists.</summary>
-    public Action CollisionSound = EffectSoundHooks.PlayParticleCollision;
+    /// <summary>Replaces the sound manager's collision sound when set (tests listen here).</summary>
+    public Action? CollisionSound;
 
     protected override void OnCreate() => Bind(Node.GetComponent<ParticleBurst>());
 
@@ -30,7 +30,9 @@ public sealed class BrokenBlockParticle : BaseBehaviour
     /// <summary>One particle collision: draws a number in [0, 1] and sounds when it is at least 0.8.</summary>
     public void OnParticleCollision(Vector3 point)
     {
-        if (Random.Value >= SILENT_SHARE) CollisionSound();
+        if (Random.Value < SILENT_SHARE) return;
+        if (CollisionSound != null) CollisionSound();
+        else SoundManager.Instance.PlayParticleCollision();
     }
 
     protected override void OnDestroyed() => Bind(null);
