@@ -11,8 +11,18 @@ internal static class DesktopWindow
     /// <summary>Share of the monitor's height the window takes at start.</summary>
     public const float MonitorShare = 0.85f;
 
+    /// <summary>
+    /// Whether a window can be opened at all. On Linux without DISPLAY or WAYLAND_DISPLAY, raylib's
+    /// window setup fails in a way that takes the process down, so it is not attempted.
+    /// </summary>
+    public static bool DisplayAvailable(Func<string, string?> environment) =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(environment("DISPLAY"))
+        || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
     public static bool Open()
     {
+        if (!DisplayAvailable(Environment.GetEnvironmentVariable)) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(FallbackWidth, FallbackHeight, "Kadro");

@@ -105,6 +105,23 @@ public class RealWindowTests
         }
     }
 
+    [SkippableFact]
+    public void Without_a_display_the_program_says_so_and_exits_1()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux tells a missing display by its environment.");
+        var dir = Directory.CreateTempSubdirectory("kadro-nodisplay-").FullName;
+        try
+        {
+            var (code, _, stderr) = RunDesktop($"--frames 1 --data-dir \"{dir}\"", withoutDisplay: true);
+            Assert.Equal(1, code);
+            Assert.Equal(new[] { "kadro: could not open a window (is a display available?)" }, stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_bad_flag_exits_2_with_one_line_before_any_window_opens()
     {
@@ -114,7 +131,7 @@ public class RealWindowTests
         Assert.Equal(new[] { "kadro: --frames needs a whole number, got 'nope'" }, stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    private static Process Start(string arguments)
+    private static Process Start(string arguments, bool withoutDisplay = false)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{DesktopDll}\" {arguments}")
         {
@@ -123,14 +140,20 @@ public class RealWindowTests
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (withoutDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         var p = Process.Start(psi)!;
         p.StandardInput.Close();
         return p;
     }
 
-    private static (int Code, string Stdout, string Stderr) RunDesktop(string arguments)
+    private static (int Code, string Stdout, string Stderr) RunDesktop(string arguments, bool withoutDisplay = false)
     {
-        using var p = Start(arguments);
+        using var p = Start(arguments, withoutDisplay);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
