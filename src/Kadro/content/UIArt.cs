@@ -28,8 +28,8 @@ public static class UIArt
     /// <summary>A darker inset box for values inside a panel; sliced.</summary>
     public static readonly Picture Inset = new DelegatePicture("ui_inset", 96, 96, c =>
     {
-        c.FillRoundedRect(0, 0, 96, 96, 28, Color.FromBytes(16, 22, 54, 230));
-        c.FillRoundedRect(2, 4, 92, 90, 26, Color.FromBytes(26, 34, 74, 235));
+        c.FillRoundedRect(0, 0, 96, 96, 28, Color.FromBytes(16, 22, 54));
+        c.FillRoundedRect(2, 4, 92, 90, 26, Color.FromBytes(26, 34, 74));
     })
     { Border = (32, 32, 32, 32) };
 

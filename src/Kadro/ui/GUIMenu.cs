@@ -23,6 +23,10 @@ public sealed class GUIMenu : BaseBehaviour
     private float _currentMovingTime;
     private float _startMovingScore;
 
+    // The integers last written, so a count that has not moved a whole point writes no new text.
+    private int _shownScore = -1;
+    private int _shownHighScore = -1;
+
     /// <summary>The value the score text shows now (before truncation).</summary>
     public float currentScore => _currentScore;
 
@@ -48,8 +52,8 @@ public sealed class GUIMenu : BaseBehaviour
         if (forceUpdate)
         {
             _currentScore = score;
-            SetText(_scoreText, score);
-            SetText(_highScoreText, highScore);
+            SetText(_scoreText, score, ref _shownScore);
+            SetText(_highScoreText, highScore, ref _shownHighScore);
             return;
         }
 
@@ -75,13 +79,15 @@ public sealed class GUIMenu : BaseBehaviour
 
         _currentScore = shown;
         int whole = (int)shown;
-        SetText(_scoreText, whole);
+        SetText(_scoreText, whole, ref _shownScore);
         // Setting a new record: the best score counts along with the score.
-        if (_targetScore == _targetHighScore) SetText(_highScoreText, whole);
+        if (_targetScore == _targetHighScore) SetText(_highScoreText, whole, ref _shownHighScore);
     }
 
-    private static void SetText(TextLabel? label, int value)
+    private static void SetText(TextLabel? label, int value, ref int shown)
     {
-        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (label == null || value == shown) return;
+        shown = value;
+        label.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -16,8 +16,6 @@ public sealed class GUIWaitingScreen : BaseBehaviour
     public LayoutScaler? m_LayerScaler;
     public InputReceiver? m_InputReceiver;
 
-    /// <summary>A ring turned in real time while the overlay is up (optional).</summary>
-    public Node? m_Spinner;
 
     private TaskHandle? _animateTextTask;
 
@@ -62,11 +60,6 @@ public sealed class GUIWaitingScreen : BaseBehaviour
     private void SetText(int counter)
     {
         if (_text != null) _text.Text = s_texts[counter];
-    }
-
-    protected override void OnFrame()
-    {
-        if (m_Spinner != null && isShowing) m_Spinner.LocalRotation -= 360f * Time.UnscaledDeltaTime;
     }
 
     private void SetOn(bool on)

@@ -65,7 +65,7 @@ public static partial class UIScreens
         AddImage(panel, UIArt.Panel, Color.White, UIImageType.Sliced);
         var spinner = CreateRect(panel.Node, "Spinner", Centre, new Vector2(0, 34), new Vector2(104, 104));
         AddImage(spinner, UIArt.Spinner, Color.White);
-        waiting.m_Spinner = spinner.Node;
+        spinner.Node.AddComponent<UISpin>().DegreesPerSecond = -300f;
         var text = CreateRect(panel.Node, "Text", Centre, new Vector2(0, -72), new Vector2(320, 50));
         waiting._text = AddText(text, "loading.", 38, Palette.Text);
         return waiting;
