@@ -17,6 +17,12 @@ internal sealed class DesktopOptions
     /// <summary>Write the picture sheet to this PNG and exit, without opening a window.</summary>
     public string? GalleryPath { get; set; }
 
+    /// <summary>Where the remote configuration comes from (a JSON file or an http(s) address); null: the data directory's remote_config.json.</summary>
+    public Kadro.Services.RemoteConfig.RemoteConfigSource? RemoteConfig { get; set; }
+
+    /// <summary>Deal this many trays per difficulty to a greedy player, print the JSON report and exit.</summary>
+    public int? SimulateSpawns { get; set; }
+
     public bool Help { get; set; }
 }
 
@@ -42,6 +48,8 @@ internal static class CommandLine
         FlagSpec.Integer("--frames", "N", "run N frames of 1/60 s without a frame cap, then close the window", (o, v) => o.Frames = v, min: 1),
         FlagSpec.Text("--screenshot", "PATH", "write a PNG of the last frame to PATH", (o, v) => o.ScreenshotPath = v),
         FlagSpec.Text("--gallery", "PATH", "write a PNG sheet of every picture, shape and breaking effect to PATH, then exit", (o, v) => o.GalleryPath = v),
+        FlagSpec.Parsed("--remote-config", "SOURCE", "remote configuration from a JSON file or an http(s) address", (o, v) => (o.RemoteConfig = Kadro.Services.RemoteConfig.RemoteConfigSource.TryParse(v, out var e)) == null ? e : null),
+        FlagSpec.Integer("--simulate-spawns", "N", "deal N trays per difficulty to a greedy player, print a JSON report, exit", (o, v) => o.SimulateSpawns = v, min: 1),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 
@@ -138,6 +146,9 @@ internal sealed class FlagSpec
             set(o);
             return null;
         });
+
+    /// <summary>A flag whose value is checked as it is set: the function returns what is wrong, or null.</summary>
+    public static FlagSpec Parsed(string name, string valueName, string help, Func<DesktopOptions, string, string?> apply) => new(name, valueName, help, apply);
 
     public static FlagSpec Text(string name, string valueName, string help, Action<DesktopOptions, string> set) =>
         new(name, valueName, help, (o, v) =>

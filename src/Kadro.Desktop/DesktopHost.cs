@@ -77,6 +77,7 @@ internal sealed class DesktopHost
                 Input = input,
                 Audio = audio,
                 DataDirectory = dataDir,
+                RemoteConfigSource = options.RemoteConfig,
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
             });

@@ -20,6 +20,11 @@ public static class Program
         }
 
         if (options.GalleryPath != null) return WriteGallery(options.GalleryPath);
+        if (options.SimulateSpawns is int trays)
+        {
+            Console.Out.Write(SpawnSimulator.Run(trays, options.Seed ?? 1));
+            return 0;
+        }
 
         return DesktopHost.Run(options);
     }

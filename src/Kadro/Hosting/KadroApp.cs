@@ -1,5 +1,6 @@
 using Kadro.Engine;
 using Kadro.Services.Analytics;
+using Kadro.Services.RemoteConfig;
 
 namespace Kadro;
 
@@ -18,6 +19,9 @@ public sealed class KadroAppOptions
 
     /// <summary>Where the outside-service stand-ins keep their files; null keeps them in memory.</summary>
     public string? DataDirectory { get; init; }
+
+    /// <summary>Where the remote-configuration stand-in reads its values; null: remote_config.json in the data directory, if any.</summary>
+    public RemoteConfigSource? RemoteConfigSource { get; init; }
 
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
@@ -45,6 +49,10 @@ public static class KadroApp
         context.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         ReportingServices.Register(context, options.DataDirectory);
         PlatformServices.Install(context, options.DataDirectory);
+        RemoteConfigService.Register(context, new RemoteConfigSettings
+        {
+            Source = options.RemoteConfigSource ?? Kadro.Services.RemoteConfig.RemoteConfigSource.ForDataDirectory(options.DataDirectory),
+        });
         context.Scenes.Register(SceneNames.Preload, BuildPreload);
         context.Scenes.Register(SceneNames.GamePlay, GameSceneBuilder.Build);
         return context;
