@@ -1,0 +1,24 @@
+using Kadro.Engine;
+
+namespace Kadro.Tests.Screens;
+
+public class GameSceneScreensTests
+{
+    [Fact]
+    public void The_game_scene_carries_the_header_and_every_screen_hidden()
+    {
+        var h = new GameHarness(seed: 5);
+        h.Step(3);
+        var menu = h.Find<GUIMenu>()!;
+        Assert.Equal(UIScreens.HeaderPosition, menu.Node.LocalPosition);
+        Assert.Equal("0", menu._scoreText!.Text);
+        Assert.NotNull(h.Find<ScoreController>()!.m_Menu);
+
+        Assert.False(h.Find<GUIGameOver>()!.m_Layer!.Enabled);
+        Assert.False(h.Find<GUILoading>()!.m_Layer!.Enabled);
+        Assert.False(h.Find<GUIWaitingScreen>()!._layer!.Enabled);
+        Assert.False(h.Find<GUITransition>()!.m_ShadowImage!.Enabled);
+        // Nothing of the screens covers the board while they are hidden.
+        Assert.False(h.Context.UI.IsOverInteractiveElement(h.WorldToScreen(new System.Numerics.Vector2(0, 0.55f))));
+    }
+}
