@@ -1,0 +1,190 @@
+using System.Collections;
+using Kadro.Engine;
+
+namespace Kadro;
+
+public sealed partial class GameManager
+{
+    private IEnumerator DoStartUp()
+    {
+        m_TaskState = TaskState.Running;
+        if (IsFirstTimeOpen()) AnalyticsHelper.LogEvent("first_start_loading");
+
+        m_Menu.Configure();
+        m_Transition.Configure();
+        m_PausePopup.Configure();
+        m_GameOver.Configure();
+        m_Continue.Configure();
+        m_Rating.Configure();
+        m_WaitingScreen.Configure();
+        m_AdBreakScreen.Configure();
+        m_RewardedBoosterPopup.Configure();
+        m_BoosterController.Init();
+
+        m_Loading.Show();
+        m_Loading.UpdateProgress(100, STARTUP_WAIT_LIMIT, null);
+        AdManager.Instance.Init();
+
+        bool enableAOA = PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_APP_OPEN_AD, true);
+        float initialStartTime = Context.Clock.Time;
+        while (!((RemoteConfigure.Instance.hasFetched && AdManager.Instance.HasInitialized
+                     && (AdManager.Instance.IsAppOpenAdLoaded() || !enableAOA))
+                 || Context.Clock.Time - initialStartTime >= STARTUP_WAIT_LIMIT))
+        {
+            yield return null;
+        }
+
+        yield return RemoteConfigure.Instance.FetchBlockSpawningDataYield();
+
+        SetupLayoutForBoosterMode();
+        m_PlacedBlockCount = 0;
+
+        bool boardConfigured = false, spawnerConfigured = false;
+        m_Board.Configure(() => boardConfigured = true);
+        m_Spawner.Configure(() => spawnerConfigured = true);
+        while (!(boardConfigured && spawnerConfigured)) yield return null;
+
+        m_BombHighlightTargetHandler.Init();
+        m_Input.Configure();
+        m_Input.m_CanTouch = false;
+        m_CheckingElements = new List<GridElement>();
+        m_WillBreakElementCoordinates = new HashSet<GridCoordinate>();
+        m_BrokenLines = 0;
+        m_Score.LoadSavedData();
+
+        m_Tutorial.Configure();
+        HandleTutorial();
+        if (m_CurrentTutorialData != null)
+        {
+            m_BoosterController.DisableAllRotate();
+        }
+        else
+        {
+            m_Board.LoadBoardData();
+            m_Spawner.LoadSavedBlocks();
+        }
+
+        CheckAvailableSpaceForBlocks();
+        yield return null;
+
+        bool loading = true;
+        m_Loading.UpdateProgress(100, 1, () => loading = false);
+        while (loading) yield return null;
+
+        if (PrefsUtils.GetInt(PrefsKeys.PREFS_OPENED_GAME_TIME, 0) > 1
+            || PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_APP_OPEN_AD_FIRST_OPEN, false))
+        {
+            AdManager.Instance.ShowAppOpenAd();
+        }
+
+        yield return Wait.Seconds(0.5f);
+        AdManager.Instance.RequestBanner(0);
+
+        bool showing = true;
+        m_Transition.Show(() => showing = false);
+        while (showing) yield return null;
+
+        m_Loading.Hide();
+        m_Spawner.ShowBlocks();
+        SoundManager.Instance.PlayStartGame();
+        m_Transition.Hide(null);
+        m_Input.m_CanTouch = true;
+        if (IsFirstTimeOpen()) AnalyticsHelper.LogEvent("first_loading_complete");
+        LoadCurrentMatchPlayedDuration();
+        m_State = GameState.Playing;
+        m_TaskState = TaskState.Idle;
+    }
+
+    private IEnumerator DoLoseGame()
+    {
+        m_TaskState = TaskState.Running;
+        SoundManager.Instance.PlayLose();
+        int losingScore = m_Score.currentScore;
+        int highscore = m_Score.highScore;
+        for (int i = 0; i < 3; i++) MoveBackBlock(i);
+        m_Score.HandleLose();
+        m_Spawner.HandleLose();
+
+        bool loseAnimating = true;
+        m_Board.HandleLose(() => loseAnimating = false);
+        while (loseAnimating) yield return null;
+
+        float startShowingTime = Context.Clock.RealTime;
+        bool showingInterstitial = AdManager.Instance.IsInterstitialLoaded();
+        void OnClosed()
+        {
+            showingInterstitial = false;
+            AdManager.Instance.onClosedInterstitial -= OnClosed;
+        }
+
+        AdManager.Instance.onClosedInterstitial += OnClosed;
+        AdManager.Instance.ShowInterstitial(InterstitialTypes.GENERAL);
+        while (showingInterstitial && Context.Clock.RealTime - startShowingTime < 1f) yield return null;
+        AdManager.Instance.onClosedInterstitial -= OnClosed;
+
+        m_GameOver.Show(losingScore, highscore);
+    }
+
+    /// <summary>Starts a new match from the pause popup or a demonstration board; ignored while one is starting.</summary>
+    public void Replay(PreloadGameType preloadGameType)
+    {
+        if (m_State == GameState.Replaying) return;
+        m_State = GameState.Replaying;
+        StartTask(DoReplay(preloadGameType));
+    }
+
+    private IEnumerator DoReplay(PreloadGameType preloadGameType)
+    {
+        m_Spawner.Reset(preloadGameType);
+        m_Score.Reset(false);
+        LogEventEndMatch();
+        AdManager.Instance.ShowInterstitial(InterstitialTypes.GENERAL);
+
+        bool animatingReplay = true;
+        m_Board.Replay((int)preloadGameType, () => animatingReplay = false);
+        while (animatingReplay) yield return null;
+
+        SoundManager.Instance.PlayStartGame();
+        m_Input.m_CanTouch = true;
+        m_CanPlaceBlock = true;
+        m_PlacingBlock = false;
+        m_PlacedBlockCount = 0;
+        m_Spawner.LoadSavedBlocks();
+        m_Spawner.ShowBlocks();
+        LogEventStartMatch();
+        m_LastTimeShowAdBreak = Context.Clock.TimePrecise;
+        m_State = GameState.Playing;
+        m_TaskState = TaskState.Idle;
+    }
+
+    /// <summary>The game-over screen's replay button.</summary>
+    public void ReplayAfterGameOver() => StartTask(DoReplayAfterGameOver());
+
+    private IEnumerator DoReplayAfterGameOver()
+    {
+        m_Board.ResetAllElements();
+        m_Spawner.Reset(PreloadGameType.CLASSIC);
+        m_Score.Reset(false);
+        yield return null;
+
+        m_Input.m_CanTouch = true;
+        m_CanPlaceBlock = true;
+        m_PlacingBlock = false;
+        m_PlacedBlockCount = 0;
+        m_Spawner.LoadSavedBlocks();
+        m_Spawner.ShowBlocks();
+        LogEventStartMatch();
+        m_LastTimeShowAdBreak = Context.Clock.TimePrecise;
+
+        int played = PrefsUtils.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0);
+        if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_RATING_POPUP, true) && played > 2
+            && !PrefsUtils.GetBool(PrefsKeys.PREFS_ASKED_RATING, false))
+        {
+            m_Rating.Show(GUIRating.Normal);
+            PrefsUtils.SetBool(PrefsKeys.PREFS_ASKED_RATING, true);
+        }
+
+        m_State = GameState.Playing;
+        m_TaskState = TaskState.Idle;
+    }
+}

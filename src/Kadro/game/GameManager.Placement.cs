@@ -1,0 +1,341 @@
+using System.Collections;
+using System.Numerics;
+using Kadro.Engine;
+
+namespace Kadro;
+
+public sealed partial class GameManager
+{
+    private readonly Dictionary<int, int> _brokenCountByColumn = new(10);
+    private readonly Dictionary<int, int> _brokenCountByRow = new(10);
+    private readonly List<int> _brokenColumnOrder = new(10);
+    private readonly List<int> _brokenRowOrder = new(10);
+
+    public void SelectBlock(int index, Vector3 worldPos)
+    {
+        if (m_BoosterController.enabledBomb) return;
+        var block = m_Spawner.GetBlock(index);
+        if (block == null) return;
+        SoundManager.Instance.PlayChooseBlock();
+        block.HandleSelected(worldPos);
+        if (m_CurrentTutorialData != null) m_Tutorial.HideHand();
+        m_Spawner.HandleSelectedBlock(index);
+    }
+
+    public void MoveBlock(int index, Vector3 worldPos)
+    {
+        if (m_BoosterController.enabledBomb) return;
+        var block = m_Spawner.GetBlock(index);
+        if (block == null) return;
+        HandleMovingBlock(block, worldPos);
+    }
+
+    /// <summary>Drag evaluation: the live preview of where the piece would land and what it would break.</summary>
+    private void HandleMovingBlock(Block block, Vector3 worldPos)
+    {
+        block.HandleMoving(worldPos);
+        block.Highlight(false);
+        var squares = block.elements;
+        for (int i = 0; i < squares.Count; i++)
+        {
+            bool onBreakingLine = m_Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var under)
+                && under != null && m_WillBreakElementCoordinates.Contains(under.coordinate);
+            block.HighlightSingle(i, onBreakingLine);
+        }
+
+        if (m_PlacingBlock) return;
+
+        m_Board.UnhighlightAllElements();
+        m_CheckingElements.Clear();
+        m_WillBreakElementCoordinates.Clear();
+        for (int i = 0; i < squares.Count; i++)
+        {
+            if (!m_Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var cell) || cell == null) continue;
+            if (cell.typeData != null || ContainsCoordinate(m_CheckingElements, cell.coordinate)) continue;
+            m_CheckingElements.Add(cell);
+        }
+
+        if (m_CheckingElements.Count != squares.Count)
+        {
+            m_CanPlaceBlock = false;
+            return;
+        }
+
+        HighlightCheckingElements(block.typeData);
+        if (m_CurrentTutorialData != null && !MatchesTutorialTargets(m_CheckingElements))
+        {
+            m_CanPlaceBlock = false;
+            return;
+        }
+
+        var willBreak = m_Board.HandleBreakingElements(m_CheckingElements, block.typeData, out m_BrokenLines);
+        foreach (var c in willBreak) m_WillBreakElementCoordinates.Add(c);
+        m_CanPlaceBlock = true;
+    }
+
+    private static bool ContainsCoordinate(List<GridElement> cells, GridCoordinate coordinate)
+    {
+        for (int i = 0; i < cells.Count; i++)
+        {
+            if (cells[i].coordinate.Compare(coordinate)) return true;
+        }
+
+        return false;
+    }
+
+    public void UnselectBlock(int index, Vector3 worldPos, bool hasCanceled)
+    {
+        if (m_BoosterController.enabledBomb) return;
+        var block = m_Spawner.GetBlock(index);
+        if (block == null) return;
+        block.HandleRelease();
+        if (!m_CanPlaceBlock || m_PlacingBlock || hasCanceled || m_CheckingElements.Count == 0)
+        {
+            SoundManager.Instance.PlayPlacedFailed();
+            UnhighlightCheckingElements();
+            block.MoveBack();
+            m_CheckingElements.Clear();
+            m_BrokenLines = 0;
+            if (m_CurrentTutorialData != null) ShowTutorialAnimation(block);
+            return;
+        }
+
+        m_PlacedBlockCount++;
+        m_CanPlaceBlock = false;
+        m_PlacingBlock = true;
+        StartTask(DoPlaceBlock(index));
+        if (m_CurrentTutorialData != null) m_Tutorial.Hide();
+    }
+
+    private IEnumerator DoPlaceBlock(int index)
+    {
+        var block = m_Spawner.GetBlock(index)!;
+        m_Spawner.RemoveBlock(index);
+        var typeData = block.typeData;
+        m_WillBreakElementInBlockPositions.Clear();
+        var localCheckingElements = new List<GridElement>(m_CheckingElements);
+        m_CheckingElements.Clear();
+        foreach (var c in localCheckingElements) c.Unhighlight();
+        var gotStarElements = GetGridCellGotStarByBlock(block);
+        m_Input.m_CanTouch = false;
+        int breakStyle = PrefsUtils.GetInt(PrefsKeys.PREFS_BREAK_BLOCK_STYLE, 2);
+
+        if (m_WillBreakElementCoordinates.Count == 0) SoundManager.Instance.PlayPlacedBlock();
+        else if (breakStyle == (int)BrokenElementStyle.Explosion) SoundManager.Instance.PlayBreakBlockExplosion();
+
+        m_Score.AddScore(block.elements.Count);
+
+        var target = localCheckingElements[0].Node.Position - block.elements[0].Node.Position + block.Node.Position;
+        bool blockMoving = true;
+        block.PlaceBlock(target, () => blockMoving = false);
+        while (blockMoving) yield return null;
+
+        bool animating = true;
+        block.ScaleWithChildren(1, 1, 0.1f, () => animating = false);
+        while (animating) yield return null;
+
+        foreach (var c in localCheckingElements)
+        {
+            bool starred = gotStarElements.Contains(c);
+            bool willBreak = m_WillBreakElementCoordinates.Contains(c.coordinate);
+            c.FillWithData(typeData, starred, willBreak);
+            if (willBreak)
+            {
+                var p = c.Node.Position;
+                m_WillBreakElementInBlockPositions.Add(new Vector2(p.X, p.Y));
+            }
+        }
+
+        m_Input.m_CanTouch = true;
+        ConfirmPlacedRotatedBlock(index, block.blockAngle);
+        block.Reset();
+        Context.Pool.Return(block.Node);
+
+        if (m_WillBreakElementCoordinates.Count == 0)
+        {
+            m_Score.HandlePlacedUnMatchableBlock();
+            yield return Wait.Seconds(0.1f);
+        }
+        else
+        {
+            var rect = RectUtilities.CalculateRectFromPoints(m_WillBreakElementInBlockPositions);
+            m_Score.HandlePlacedMatchableBlock(m_BrokenLines, new Vector3(rect.X - rect.Width / 2, rect.Y - rect.Height / 2, 0), typeData.type);
+            ShakeCamera(m_BrokenLines);
+            BreakLines(typeData, breakStyle);
+            yield return Wait.Seconds(0.2f);
+            yield return Wait.Seconds(0.1f);
+        }
+
+        m_WillBreakElementCoordinates.Clear();
+        localCheckingElements.Clear();
+        gotStarElements.Clear();
+        m_BrokenLines = 0;
+        m_Board.ResetBreakingOrderForAllElements();
+
+        if (m_Tutorial.pTutorialQueueCount < 1 && !m_Spawner.AnyBlockLeft())
+        {
+            m_Spawner.SpawnAllBlocks();
+            m_Spawner.ShowBlocks();
+        }
+
+        HandleTutorial();
+        if (CheckAvailableSpaceForBlocks())
+        {
+            m_PlacingBlock = false;
+            yield break;
+        }
+
+        LogEventEndMatch();
+        if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_CONTINUE_POPUP, true) && AdManager.Instance.IsRewardedVideoLoaded())
+        {
+            m_Input.m_CanTouch = false;
+            bool showing = true, shouldBeRewarded = false;
+            m_Continue.Show(m_Score.currentScore, rewarded =>
+            {
+                showing = false;
+                shouldBeRewarded = rewarded;
+            });
+            while (showing) yield return null;
+            if (shouldBeRewarded)
+            {
+                m_Spawner.SpawnAndShow3SingleBlocks();
+                m_PlacingBlock = false;
+                m_Input.m_CanTouch = true;
+                m_LastTimeShowAdBreak = Context.Clock.TimePrecise;
+                yield break;
+            }
+        }
+
+        Lose();
+        m_Input.m_CanTouch = false;
+    }
+
+    /// <summary>Breaks every cell of the completed lines, counting each line's cells, and plays the Blast line effects.</summary>
+    private void BreakLines(GridElementTypeData typeData, int breakStyle)
+    {
+        _brokenCountByColumn.Clear();
+        _brokenCountByRow.Clear();
+        _brokenColumnOrder.Clear();
+        _brokenRowOrder.Clear();
+        var stars = new List<Vector3>(3);
+        foreach (var coordinate in m_WillBreakElementCoordinates)
+        {
+            var cell = m_Board.GetElement(coordinate.x, coordinate.y);
+            if (cell == null) continue;
+            if (cell.containStar) stars.Add(cell.Node.Position);
+            cell.Break(typeData, m_BrokenLines);
+            Count(_brokenCountByColumn, _brokenColumnOrder, coordinate.x);
+            Count(_brokenCountByRow, _brokenRowOrder, coordinate.y);
+        }
+
+        if (breakStyle == (int)BrokenElementStyle.Blast)
+        {
+            SoundManager.Instance.PlayBreakBlockLine(m_Score.currentCombo);
+            var template = m_BreakingEffectBrickStyleConfigs.GetTemplate(typeData.type);
+            if (template != null)
+            {
+                foreach (var x in _brokenColumnOrder)
+                {
+                    if (_brokenCountByColumn[x] < 10) continue;
+                    var fx = Context.Pool.Take(template, m_Board.GetWorldPositionByGridIndex(x, 5) - new Vector3(0, 0.5f, 0));
+                    fx.LocalRotation = 90;
+                }
+
+                foreach (var y in _brokenRowOrder)
+                {
+                    if (_brokenCountByRow[y] < 10) continue;
+                    var fx = Context.Pool.Take(template, m_Board.GetWorldPositionByGridIndex(5, y) - new Vector3(0.5f, 0, 0));
+                    fx.LocalRotation = 0;
+                }
+            }
+        }
+
+        if (stars.Count > 0) m_BoosterController.CollectStars(stars);
+    }
+
+    private static void Count(Dictionary<int, int> counts, List<int> order, int key)
+    {
+        if (counts.TryGetValue(key, out var n)) counts[key] = n + 1;
+        else
+        {
+            counts[key] = 1;
+            order.Add(key);
+        }
+    }
+
+    /// <summary>Dims the tray pieces that fit nowhere in their current rotation; true when any fits.</summary>
+    public bool CheckAvailableSpaceForBlocks()
+    {
+        bool result = false;
+        for (int i = 0; i < 3; i++)
+        {
+            var block = m_Spawner.GetBlock(i);
+            if (block == null) continue;
+            if (m_Board.CheckIfAvailableForBlock(block.relativeGridCoordinates))
+            {
+                block.Activate();
+                result = true;
+            }
+            else
+            {
+                block.Deactivate();
+            }
+        }
+
+        return result;
+    }
+
+    public void MoveBackBlock(int index)
+    {
+        var block = m_Spawner.GetBlock(index);
+        if (block == null) return;
+        UnhighlightCheckingElements();
+        block.MoveBack();
+        m_CheckingElements.Clear();
+        m_BrokenLines = 0;
+    }
+
+    public void MoveBackAllBlocks()
+    {
+        for (int i = 0; i < 3; i++) MoveBackBlock(i);
+    }
+
+    public void HighlightCheckingElements(GridElementTypeData typeData)
+    {
+        foreach (var c in m_CheckingElements) c.Highlight(typeData);
+    }
+
+    public void UnhighlightCheckingElements()
+    {
+        foreach (var c in m_CheckingElements) c.Unhighlight();
+    }
+
+    public List<GridElement> GetGridCellGotStarByBlock(Block block)
+    {
+        var cells = new List<GridElement>();
+        foreach (var p in block.starWorldPositions)
+        {
+            if (m_Board.TryGetElementByWorldPosition(p, out var cell) && cell != null) cells.Add(cell);
+        }
+
+        return cells;
+    }
+
+    /// <summary>Shakes the camera when two or more lines break at once; stronger for more lines.</summary>
+    public void ShakeCamera(int brokenLines)
+    {
+        if (brokenLines < 2) return;
+        var (s, v) = CameraShakeFor(brokenLines);
+        // A shake still running is finished first, so shakes never drift the camera off its place.
+        m_Camera.Node.KillTweens(true);
+        m_Camera.Node.ShakePosition(0.3f, new Vector3(s, s, 0), v, 0, true);
+    }
+
+    public static (float Strength, int Vibrato) CameraShakeFor(int brokenLines) => brokenLines switch
+    {
+        < 2 => (0f, 0),
+        2 => (0.1f, 20),
+        3 => (0.115f, 25),
+        _ => (0.13f, 30),
+    };
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Kadro.Engine;
+
+namespace Kadro;
+
+public enum FingerTouchState
+{
+    PRESSED = 0,
+    HOLD = 1,
+    RELEASED = 2,
+}
+
+/// <summary>
+/// Turns the one followed finger into the game's actions: a press on a tray slot drives the
+/// placement turn, a press on another tagged object acts as a button on release over the same
+/// tag, a press on nothing plays the touch effect. Touches over the UI layers are left to them.
+/// </summary>
+public sealed class PlayerInput : BaseBehaviour
+{
+    public const string SELECTION_AREA_1 = "Selection Area 1";
+    public const string SELECTION_AREA_2 = "Selection Area 2";
+    public const string SELECTION_AREA_3 = "Selection Area 3";
+
+    public Camera2D? m_MainCamera;
+    public string? m_TouchFxTemplate;
+    public bool m_Initialized;
+    public bool m_CanTouch;
+    public bool m_HasSelected;
+    public int m_SelectedIndex = -1;
+    public string m_SelectedObjectTag = "";
+    public int m_CurrentFingerId;
+    public FingerTouchState m_CurrentTouchState = FingerTouchState.RELEASED;
+
+    /// <summary>The game manager this input drives (the scene's, unless a test sets another).</summary>
+    public GameManager? m_GameManager;
+
+    private GameManager Game => m_GameManager ??= GameManager.Instance;
+
+    public void Configure()
+    {
+        m_Initialized = true;
+        m_CanTouch = true;
+    }
+
+    public void EnableTouch(bool enable) => m_CanTouch = enable;
+
+    public bool IsPointerOverUI() => Context.Input.IsPointerOverUI(0);
+
+    protected override void OnFrame()
+    {
+        AdManager.Instance.pCanInteractWithAds = true;
+        if (!m_Initialized || IsPointerOverUI()) return;
+        var input = Context.Input;
+        if (input.TouchCount == 1)
+        {
+            var touch = input.GetTouch(0);
+            if (m_CurrentTouchState == FingerTouchState.RELEASED) m_CurrentFingerId = touch.FingerId;
+            if (touch.FingerId == m_CurrentFingerId)
+            {
+                switch (touch.Phase)
+                {
+                    case TouchPhase.Began:
+                        m_CurrentTouchState = FingerTouchState.PRESSED;
+                        HandlePressed(touch.Position);
+                        break;
+                    case TouchPhase.Moved:
+                    case TouchPhase.Stationary:
+                        m_CurrentTouchState = FingerTouchState.HOLD;
+                        HandleMove(touch.Position);
+                        break;
+                    default:
+                        m_CurrentTouchState = FingerTouchState.RELEASED;
+                        HandleRelease(touch.Position);
+                        break;
+                }
+
+                // A touch that ended this frame is still reported once; nothing more to cancel.
+                if (input.TouchCount == 1) return;
+            }
+        }
+
+        if (m_CurrentTouchState != FingerTouchState.RELEASED)
+        {
+            m_HasSelected = false;
+            m_CurrentTouchState = FingerTouchState.RELEASED;
+            m_SelectedObjectTag = "";
+            if (m_SelectedIndex >= 0) Game.UnselectBlock(m_SelectedIndex, Vector3.Zero, true);
+        }
+    }
+
+    private Vector3 ToWorld(Vector2 screen)
+    {
+        var camera = m_MainCamera ?? Context.MainCamera;
+        var w = camera?.ScreenToWorld(screen) ?? Vector3.Zero;
+        return new Vector3(w.X, w.Y, 0);
+    }
+
+    public void HandlePressed(Vector2 touchPos)
+    {
+        var w = ToWorld(touchPos);
+        var hit = Context.Physics.OverlapPoint(new Vector2(w.X, w.Y));
+        if (hit == null)
+        {
+            if (m_TouchFxTemplate != null && Context.Pool.IsRegistered(m_TouchFxTemplate)) Context.Pool.Take(m_TouchFxTemplate, w);
+            return;
+        }
+
+        int slot = SlotOf(hit.Node.Tag);
+        if (slot >= 0)
+        {
+            m_SelectedIndex = slot;
+            m_HasSelected = true;
+            Game.SelectBlock(m_SelectedIndex, w);
+        }
+        else
+        {
+            m_SelectedObjectTag = hit.Node.Tag;
+        }
+
+        AdManager.Instance.pCanInteractWithAds = false;
+    }
+
+    public void HandleMove(Vector2 touchPos)
+    {
+        if (m_HasSelected) Game.MoveBlock(m_SelectedIndex, ToWorld(touchPos));
+        AdManager.Instance.pCanInteractWithAds = false;
+    }
+
+    public void HandleRelease(Vector2 touchPos)
+    {
+        if (m_HasSelected)
+        {
+            Game.UnselectBlock(m_SelectedIndex, Vector3.Zero, false);
+            m_HasSelected = false;
+        }
+        else if (m_SelectedObjectTag.Length > 0)
+        {
+            var w = ToWorld(touchPos);
+            var hit = Context.Physics.OverlapPoint(new Vector2(w.X, w.Y));
+            if (hit != null && hit.Node.Tag == m_SelectedObjectTag) ActOnTag(m_SelectedObjectTag);
+        }
+
+        m_SelectedObjectTag = "";
+    }
+
+    private void ActOnTag(string tag)
+    {
+        switch (tag)
+        {
+            case "Use Rotate":
+                Game.SelectBoosterRotate();
+                break;
+            case "Buy Rotate":
+                Game.ShowRotateRewardedVideoPopup();
+                break;
+            case "Buy Switch":
+                Game.ShowSwitchRewardedVideoPopup();
+                break;
+            case "Buy Bomb":
+                Game.ShowBombRewardedVideoPopup();
+                break;
+            case "Use Switch":
+                Game.SelectBoosterSwitch();
+                break;
+            case "Use Bomb":
+                Game.SelectBoosterBomb();
+                break;
+            case "Chest":
+                Game.pBoosterController.OnChestPressed();
+                break;
+            case "Pause Button":
+                Game.header.PressedPause();
+                break;
+        }
+    }
+
+    public static int SlotOf(string tag) => tag switch
+    {
+        SELECTION_AREA_1 => 0,
+        SELECTION_AREA_2 => 1,
+        SELECTION_AREA_3 => 2,
+        _ => -1,
+    };
+}
+
+/// <summary>Plays the touch effect at every new press that is not over the UI.</summary>
+public sealed class TouchFXController : BaseBehaviour
+{
+    public string? m_TouchFxTemplate;
+    public Camera2D? m_MainCamera;
+
+    protected override void OnFrame()
+    {
+        var input = Context.Input;
+        if (input.TouchCount == 0 || input.IsPointerOverUI(0)) return;
+        var touch = input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Began || m_TouchFxTemplate == null || !Context.Pool.IsRegistered(m_TouchFxTemplate)) return;
+        var camera = m_MainCamera ?? Context.MainCamera;
+        if (camera == null) return;
+        var w = camera.ScreenToWorld(touch.Position);
+        Context.Pool.Take(m_TouchFxTemplate, new Vector3(w.X, w.Y, 0));
+    }
+}
