@@ -68,10 +68,15 @@ public sealed class PlayerInput : BaseBehaviour
                         m_CurrentTouchState = FingerTouchState.HOLD;
                         HandleMove(touch.Position);
                         break;
-                    default:
+                    case TouchPhase.Ended:
                         m_CurrentTouchState = FingerTouchState.RELEASED;
                         HandleRelease(touch.Position);
                         break;
+                    default:
+                        // The platform took the touch away (released outside the window, focus lost):
+                        // that is a cancelled release, never a drop where the finger last was.
+                        CancelTouch();
+                        return;
                 }
 
                 // A touch that ended this frame is still reported once; nothing more to cancel.
@@ -79,13 +84,16 @@ public sealed class PlayerInput : BaseBehaviour
             }
         }
 
-        if (m_CurrentTouchState != FingerTouchState.RELEASED)
-        {
-            m_HasSelected = false;
-            m_CurrentTouchState = FingerTouchState.RELEASED;
-            m_SelectedObjectTag = "";
-            if (m_SelectedIndex >= 0) Game.UnselectBlock(m_SelectedIndex, Vector3.Zero, true);
-        }
+        if (m_CurrentTouchState != FingerTouchState.RELEASED) CancelTouch();
+    }
+
+    /// <summary>A touch lost without an ended phase: a held piece flies back.</summary>
+    private void CancelTouch()
+    {
+        m_HasSelected = false;
+        m_CurrentTouchState = FingerTouchState.RELEASED;
+        m_SelectedObjectTag = "";
+        if (m_SelectedIndex >= 0) Game.UnselectBlock(m_SelectedIndex, Vector3.Zero, true);
     }
 
     private Vector3 ToWorld(Vector2 screen)
