@@ -7,7 +7,7 @@ namespace Kadro;
 /// Builds the "GamePlay" scene in code: creates the nodes, adds the components and fills every
 /// reference a component needs. World units: one cell is one unit; the board is 10 units wide.
 /// </summary>
-public static class GameSceneBuilder
+public static partial class GameSceneBuilder
 {
     /// <summary>Local position of the board group in the default (booster) layout.</summary>
     public static readonly Vector3 BoardPosition = new(0, 0.55f, 0);
@@ -27,8 +27,12 @@ public static class GameSceneBuilder
         bg.SortingOrder = -100;
         bg.Size = new Vector2(24f, 24f * 16f / 9f);
 
+        camera.Node.AddComponent<MultipleResolutionCamera>().m_Camera = camera;
+        background.AddComponent<StretchSprite>()._camera = camera;
+
         var catalogues = BuildCatalogues(root);
-        BuildBoard(root, catalogues);
+        var board = BuildBoard(root, catalogues);
+        BuildPlay(root, camera, catalogues, board);
         UIScreens.Build(root, camera);
     }
 
@@ -73,8 +77,6 @@ public static class GameSceneBuilder
         var board = boardNode.AddComponent<Board>();
         board.m_Container = boardNode.CreateChild("Grid");
         board.m_GridElementTypeConfigures = catalogues.gridElementTypeConfigures;
-        // Nothing else starts the board yet; the game manager's start-up takes this over.
-        board.m_ConfigureOnFirstFrame = true;
         return board;
     }
 }

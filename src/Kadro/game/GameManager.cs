@@ -10,7 +10,7 @@ namespace Kadro;
 /// focus handling, the booster layout and the ad-break pacing. The placement turn, the match
 /// timer and the tutorial hooks live in the other parts of this class.
 /// </summary>
-public sealed partial class GameManager : Singleton<GameManager>
+public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost
 {
     /// <summary>Longest the start-up waits for remote configuration and ads.</summary>
     public const float STARTUP_WAIT_LIMIT = 8f;
@@ -253,9 +253,11 @@ public sealed partial class GameManager : Singleton<GameManager>
     public void UpdateDebugSpawnedCountText(int spawnedCount)
     {
         if (m_SpawnedCountText == null) return;
-        var rule = m_Spawner.pCurrentSpawnRule;
+        var rule = RemoteConfigure.s_InstanceExists ? RemoteConfigure.Instance.currentRule : null;
         m_SpawnedCountText.Text = string.Format("Spawned: {0}\nDifficulty: {1}", spawnedCount, rule == null ? "" : rule.difficulty.ToString());
     }
+
+    public void PlayDisplayingBlock() => SoundManager.Instance.PlayDisplayingBlock();
 
     public void UpdateDebugFitBlockDataText(int blockId, BlockAngle angle)
     {
