@@ -1,6 +1,10 @@
 using System.Collections;
 using Kadro.Engine;
 
+using Kadro.Services.Analytics;
+using Kadro.Services.Firebase;
+using Quenda.Analytics;
+
 namespace Kadro;
 
 public sealed partial class GameManager

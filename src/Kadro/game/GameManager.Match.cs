@@ -1,5 +1,9 @@
 using Kadro.Services;
 
+using Kadro.Services.Analytics;
+using Kadro.Services.Firebase;
+using Quenda.Analytics;
+
 namespace Kadro;
 
 public sealed partial class GameManager

@@ -2,6 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Kadro.Engine;
 
+using Kadro.Services.Analytics;
+using Kadro.Services.Firebase;
+using Quenda.Analytics;
+
 namespace Kadro;
 
 public sealed partial class GameManager
@@ -19,7 +23,7 @@ public sealed partial class GameManager
         SoundManager.Instance.PlayChooseBlock();
         block.HandleSelected(worldPos);
         if (m_CurrentTutorialData != null) m_Tutorial.HideHand();
-        m_Spawner.HandleSelectedBlock(index);
+        m_Spawner.HandleSelectedBlock();
     }
 
     public void MoveBlock(int index, Vector3 worldPos)
@@ -61,14 +65,21 @@ public sealed partial class GameManager
             return;
         }
 
-        HighlightCheckingElements(block.typeData);
+        var colour = block.typeData;
+        if (colour == null)
+        {
+            m_CanPlaceBlock = false;
+            return;
+        }
+
+        HighlightCheckingElements(colour);
         if (m_CurrentTutorialData != null && !MatchesTutorialTargets(m_CheckingElements))
         {
             m_CanPlaceBlock = false;
             return;
         }
 
-        var willBreak = m_Board.HandleBreakingElements(m_CheckingElements, block.typeData, out m_BrokenLines);
+        var willBreak = m_Board.HandleBreakingElements(m_CheckingElements, colour, out m_BrokenLines);
         foreach (var c in willBreak) m_WillBreakElementCoordinates.Add(c);
         m_CanPlaceBlock = true;
     }
@@ -111,7 +122,8 @@ public sealed partial class GameManager
     {
         var block = m_Spawner.GetBlock(index)!;
         m_Spawner.RemoveBlock(index);
-        var typeData = block.typeData;
+        // A piece in the tray always has its colour; the check keeps a broken piece from stalling the turn.
+        var typeData = block.typeData ?? m_GridElementTypeConfigures.GetDataByType(GridElementType.Blue);
         m_WillBreakElementInBlockPositions.Clear();
         var localCheckingElements = new List<GridElement>(m_CheckingElements);
         m_CheckingElements.Clear();

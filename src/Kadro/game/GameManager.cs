@@ -3,6 +3,10 @@ using System.Numerics;
 using Kadro.Engine;
 using Kadro.Services;
 
+using Kadro.Services.Analytics;
+using Kadro.Services.Firebase;
+using Quenda.Analytics;
+
 namespace Kadro;
 
 /// <summary>
@@ -56,12 +60,12 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     private bool m_CanPlaceBlock;
     private bool m_PlacingBlock;
     private int m_PlacedBlockCount;
-    private object? m_CurrentTutorialData;
+    /// <summary>The tutorial step being played; none until the tutorial lands.</summary>
+    private object? m_CurrentTutorialData = null;
     private GameState m_State = GameState.StartUp;
     private TaskState m_TaskState = TaskState.Idle;
     private bool m_FirebaseReadyToUse;
     private readonly List<GridElement> m_AffectedElementsByBomb = new(25);
-    private int m_TutorialStep;
     private double m_LastCheckingLogicAdBreak;
     private double m_LastTimeShowAdBreak;
     private float m_CurrentMatchPlayedDuration;
@@ -146,7 +150,6 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
             if (status != DependencyStatus.Available) return;
             m_FirebaseReadyToUse = true;
             AnalyticsHelper.firebaseReadyToUse = true;
-            FirebaseCore.For(Context).CreateDefaultApp();
         });
     }
 

@@ -8,9 +8,9 @@ public class BoardSceneTests
     public void The_game_scene_builds_the_real_board_of_a_hundred_cells_in_its_place()
     {
         var h = new GameHarness(seed: 3);
-        h.Step(13);
         var board = h.Find<Kadro.Board>()!;
-        Assert.True(board.pIsConfigured);
+        // The game manager's start-up builds the board once remote configuration and ads have answered.
+        Assert.True(h.StepUntil(() => board.pIsConfigured, 60 * 10));
         Assert.Equal(100, board.m_Container!.ChildCount);
         var origin = board.GetWorldPositionByGridIndex(0, 0);
         Assert.Equal(-4.5f, origin.X, 4);
