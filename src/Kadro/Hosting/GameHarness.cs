@@ -45,9 +45,19 @@ public sealed class GameHarness
 
     public T? Find<T>() where T : class => Context.Components.Find<T>(includeInactive: true);
 
+    /// <summary>When set, the bot moves the pointer before every frame.</summary>
+    public AutoPlayer? Bot { get; private set; }
+
+    /// <summary>Lets the bot play through the real input path from now on.</summary>
+    public AutoPlayer EnableBot() => Bot ??= new AutoPlayer(Context, Input);
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Context.Step(FrameStep);
+        for (int i = 0; i < frames; i++)
+        {
+            Bot?.BeforeFrame();
+            Context.Step(FrameStep);
+        }
     }
 
     /// <summary>Steps whole frames until at least the given seconds of real time have passed.</summary>

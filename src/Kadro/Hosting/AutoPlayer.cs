@@ -1,0 +1,225 @@
+using System.Numerics;
+using Kadro.Engine;
+
+namespace Kadro;
+
+/// <summary>
+/// A bot that plays through the real input path: it presses a tray piece, drags it over the board
+/// and releases it, exactly as a finger would, choosing greedily where each piece goes. After a
+/// loss it presses the game-over screen's replay button. Driven once per frame by the host before
+/// the frame is stepped; deterministic for a given seed and fixed step.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private const int PressFrames = 3;
+    private const int DragFrames = 8;
+    private const int SettleFrames = 14;
+    private const int IdleFramesBeforeMove = 20;
+
+    private readonly GameContext _context;
+    private readonly ScriptedInputSource _input;
+    private readonly bool[,] _grid = new bool[Board.GRID_NUMBER, Board.GRID_NUMBER];
+
+    private Phase _phase = Phase.Idle;
+    private int _frames;
+    private int _idle;
+    private Vector2 _from;
+    private Vector2 _to;
+    private int _slot;
+
+    public AutoPlayer(GameContext context, ScriptedInputSource input)
+    {
+        _context = context;
+        _input = input;
+    }
+
+    /// <summary>Pieces the bot has released over a legal place.</summary>
+    public int Placements { get; private set; }
+
+    /// <summary>Matches the bot restarted from the game-over screen.</summary>
+    public int Replays { get; private set; }
+
+    private enum Phase
+    {
+        Idle,
+        Pressing,
+        Dragging,
+        Settling,
+        TappingReplay,
+    }
+
+    /// <summary>Sets the pointer for the coming frame.</summary>
+    public void BeforeFrame()
+    {
+        if (!GameContext.HasCurrent) return;
+        var game = _context.Components.Find<GameManager>(includeInactive: true);
+        var camera = _context.MainCamera;
+        if (game == null || camera == null) return;
+
+        switch (_phase)
+        {
+            case Phase.Idle:
+                Idle(game);
+                break;
+            case Phase.Pressing:
+                if (++_frames >= PressFrames)
+                {
+                    _phase = Phase.Dragging;
+                    _frames = 0;
+                }
+
+                break;
+            case Phase.Dragging:
+                _frames++;
+                _input.MoveTo(camera.WorldToScreen(new Vector3(Vector2.Lerp(_from, _to, Math.Min(1f, _frames / (float)DragFrames)), 0)));
+                if (_frames >= DragFrames)
+                {
+                    _phase = Phase.Settling;
+                    _frames = 0;
+                }
+
+                break;
+            case Phase.Settling:
+                if (++_frames >= SettleFrames)
+                {
+                    _input.Release();
+                    Placements++;
+                    _phase = Phase.Idle;
+                    _idle = 0;
+                }
+
+                break;
+            case Phase.TappingReplay:
+                if (++_frames >= 2)
+                {
+                    _input.Release();
+                    Replays++;
+                    _phase = Phase.Idle;
+                    _idle = 0;
+                }
+
+                break;
+        }
+    }
+
+    private void Idle(GameManager game)
+    {
+        if (++_idle < IdleFramesBeforeMove) return;
+        if (game.pState == GameState.Lose)
+        {
+            TryTapReplay(game);
+            return;
+        }
+
+        if (game.pState != GameState.Playing || game.pPlacingBlock) return;
+        if (!ChooseMove(game, out _slot, out var anchor)) return;
+
+        var block = game.spawner.GetBlock(_slot)!;
+        var slotNode = game.spawner.spawningPositions[_slot];
+        _from = Flat(slotNode.Position);
+        // The piece rides 3.5 units above the finger; its first square must end over the anchor cell.
+        var cell = Flat(game.board.GetWorldPositionByGridIndex(anchor.x, anchor.y));
+        var firstSquare = Flat(block.elements[0].Node.LocalPosition);
+        _to = cell - firstSquare - new Vector2(0, 3.5f);
+        _input.Press(_context.MainCamera!.WorldToScreen(new Vector3(_from, 0)));
+        _phase = Phase.Pressing;
+        _frames = 0;
+    }
+
+    private void TryTapReplay(GameManager game)
+    {
+        var over = game.guiGameOver;
+        if (over.m_Layer == null || !over.m_Layer.Enabled || over.isCounting) return;
+        var button = over.Node.FindDeep("Replay")?.GetComponent<RectNode>();
+        if (button == null || !button.Node.ActiveInHierarchy) return;
+        var r = button.ScreenRect;
+        _input.Press(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        _phase = Phase.TappingReplay;
+        _frames = 0;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>The greedy choice: most lines completed, then the placement that leaves the fewest lonely holes.</summary>
+    private bool ChooseMove(GameManager game, out int bestSlot, out GridCoordinate bestAnchor)
+    {
+        bestSlot = -1;
+        bestAnchor = default;
+        var board = game.board;
+        for (int x = 0; x < Board.GRID_NUMBER; x++)
+        {
+            for (int y = 0; y < Board.GRID_NUMBER; y++) _grid[x, y] = board.GetElement(x, y)?.typeData != null;
+        }
+
+        float bestScore = float.NegativeInfinity;
+        for (int slot = 0; slot < 3; slot++)
+        {
+            var block = game.spawner.GetBlock(slot);
+            if (block == null || block.elements.Count == 0) continue;
+            var offsets = block.relativeGridCoordinates;
+            for (int ax = 0; ax < Board.GRID_NUMBER; ax++)
+            {
+                for (int ay = 0; ay < Board.GRID_NUMBER; ay++)
+                {
+                    if (!Fits(offsets, ax, ay)) continue;
+                    float score = Evaluate(offsets, ax, ay) + offsets.Count * 0.5f;
+                    if (score > bestScore)
+                    {
+                        bestScore = score;
+                        bestSlot = slot;
+                        bestAnchor = new GridCoordinate(ax, ay);
+                    }
+                }
+            }
+        }
+
+        return bestSlot >= 0;
+    }
+
+    private bool Fits(List<GridCoordinate> offsets, int ax, int ay)
+    {
+        foreach (var o in offsets)
+        {
+            int x = ax + o.x, y = ay + o.y;
+            if (x < 0 || y < 0 || x >= Board.GRID_NUMBER || y >= Board.GRID_NUMBER || _grid[x, y]) return false;
+        }
+
+        return true;
+    }
+
+    private float Evaluate(List<GridCoordinate> offsets, int ax, int ay)
+    {
+        foreach (var o in offsets) _grid[ax + o.x, ay + o.y] = true;
+        int lines = 0;
+        for (int i = 0; i < Board.GRID_NUMBER; i++)
+        {
+            bool row = true, column = true;
+            for (int j = 0; j < Board.GRID_NUMBER; j++)
+            {
+                row &= _grid[j, i];
+                column &= _grid[i, j];
+            }
+
+            if (row) lines++;
+            if (column) lines++;
+        }
+
+        int holes = 0;
+        for (int x = 0; x < Board.GRID_NUMBER; x++)
+        {
+            for (int y = 0; y < Board.GRID_NUMBER; y++)
+            {
+                if (_grid[x, y]) continue;
+                int blocked = 0;
+                if (x == 0 || _grid[x - 1, y]) blocked++;
+                if (x == Board.GRID_NUMBER - 1 || _grid[x + 1, y]) blocked++;
+                if (y == 0 || _grid[x, y - 1]) blocked++;
+                if (y == Board.GRID_NUMBER - 1 || _grid[x, y + 1]) blocked++;
+                if (blocked >= 3) holes++;
+            }
+        }
+
+        foreach (var o in offsets) _grid[ax + o.x, ay + o.y] = false;
+        return lines * 20f - holes * 3f;
+    }
+}
