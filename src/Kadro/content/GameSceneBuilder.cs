@@ -33,7 +33,6 @@ public static partial class GameSceneBuilder
         var catalogues = BuildCatalogues(root);
         var board = BuildBoard(root, catalogues);
         BuildPlay(root, camera, catalogues, board);
-        UIScreens.Build(root, camera);
     }
 
     /// <summary>The shape and colour catalogues, and the pool templates of the cells, pieces and breaking effects.</summary>

@@ -7,8 +7,8 @@ public class GameSceneScreensTests
     [Fact]
     public void The_game_scene_carries_the_header_and_every_screen_hidden()
     {
+        // Before the first frame: the game manager's start-up shows the loading screen from frame 1 on.
         var h = new GameHarness(seed: 5);
-        h.Step(3);
         var menu = h.Find<GUIMenu>()!;
         Assert.Equal(UIScreens.HeaderPosition, menu.Node.LocalPosition);
         Assert.Equal("0", menu._scoreText!.Text);
