@@ -19,8 +19,6 @@ public static partial class GameSceneBuilder
     {
         var context = root.Context;
 
-        var sound = root.CreateChild("SoundManager").AddComponent<SoundManager>();
-        GameSoundsSetup.Install(sound);
         root.CreateChild("AdManager").AddComponent<AdManager>();
         var remote = root.CreateChild("RemoteConfigure").AddComponent<RemoteConfigure>();
 

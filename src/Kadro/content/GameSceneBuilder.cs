@@ -15,6 +15,9 @@ public static partial class GameSceneBuilder
     public static void Build(Scene scene)
     {
         var root = scene.Root;
+        // First, so every component that asks for a sound finds the real manager with its clips.
+        var soundNode = root.CreateChild("SoundManager");
+        GameSounds.Install(soundNode.AddComponent<SoundManager>(), soundNode);
         var cameraNode = root.CreateChild("Main Camera");
         cameraNode.LocalPosition = new Vector3(0, 0, -10);
         var camera = cameraNode.AddComponent<Camera2D>();
