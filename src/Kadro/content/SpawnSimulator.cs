@@ -130,8 +130,6 @@ public static class SpawnSimulator
         }
 
         public void UpdateDebugGroupIdInBottomBlock(int index, int blockId, BlockAngle angle, string groupIds) { }
-
-        public void PlayDisplayingBlock() { }
     }
 
     /// <summary>A board, the remote tables and a spawner in a context of their own.</summary>

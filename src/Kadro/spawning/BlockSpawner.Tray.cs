@@ -63,7 +63,7 @@ public sealed partial class BlockSpawner
             m_Host.UpdateDebugGroupIdInBottomBlock(slot, data.id, angle, rule.GroupIdsForSlot(slot));
         }
 
-        m_Host.PlayDisplayingBlock();
+        if (SoundManager.s_InstanceExists) SoundManager.Instance.PlayDisplayingBlock();
     }
 
     private List<PreloadBlockData>? ActiveSequence() => m_PreloadGameType switch

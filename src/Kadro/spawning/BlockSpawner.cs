@@ -10,7 +10,7 @@ namespace Kadro;
 /// them, and keeps the per-shape counters the rules read.
 /// <para>
 /// The game manager does not exist yet: what the spawner would ask of it (the board, the colour
-/// catalogue, the debug overlay and the tray sound) comes through <see cref="m_Board"/>,
+/// catalogue and the debug overlay) comes through <see cref="m_Board"/>,
 /// <see cref="m_GridElementTypeConfigures"/> and <see cref="m_Host"/>, which the scene builder sets.
 /// </para>
 /// </summary>

@@ -1,9 +1,9 @@
 namespace Kadro;
 
 /// <summary>
-/// What the spawner asks of the game manager: the debug overlay texts and the tray sound. The game
+/// What the spawner asks of the game manager: the debug overlay texts. The game
 /// manager is a later piece of work; until it implements this, the scene builder hands the spawner
-/// <see cref="SilentSpawnerHost"/>, which shows and plays nothing.
+/// <see cref="SilentSpawnerHost"/>, which shows nothing.
 /// </summary>
 public interface ISpawnerHost
 {
@@ -15,12 +15,9 @@ public interface ISpawnerHost
 
     /// <summary>"Block {0} angle {1} \nIn Group {2}" on the slot's label.</summary>
     void UpdateDebugGroupIdInBottomBlock(int index, int blockId, BlockAngle angle, string groupIds);
-
-    /// <summary>The sound of a new tray.</summary>
-    void PlayDisplayingBlock();
 }
 
-/// <summary>Shows and plays nothing: the spawner's host until the game manager exists.</summary>
+/// <summary>Shows nothing: the spawner's host until the game manager and its debug overlay exist.</summary>
 public sealed class SilentSpawnerHost : ISpawnerHost
 {
     public static readonly SilentSpawnerHost Instance = new();
@@ -30,6 +27,4 @@ public sealed class SilentSpawnerHost : ISpawnerHost
     public void UpdateDebugFitBlockDataText(int blockId, BlockAngle angle) { }
 
     public void UpdateDebugGroupIdInBottomBlock(int index, int blockId, BlockAngle angle, string groupIds) { }
-
-    public void PlayDisplayingBlock() { }
 }

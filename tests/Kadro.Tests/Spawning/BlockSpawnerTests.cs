@@ -14,7 +14,6 @@ public class BlockSpawnerTests
         f.Spawner.SpawnAllBlocks();
 
         Assert.Equal(1, f.Spawner.spawnedCount);
-        Assert.Equal(1, f.Host.TraySounds);
         Assert.Equal(3, f.Host.Slots.Count);
         for (int slot = 0; slot < 3; slot++)
         {

@@ -9,15 +9,12 @@ internal sealed class RecordingSpawnerHost : ISpawnerHost
     public readonly List<int> SpawnedCounts = new();
     public readonly List<(int Id, BlockAngle Angle)> Fits = new();
     public readonly List<(int Index, int Id, BlockAngle Angle, string Groups)> Slots = new();
-    public int TraySounds;
 
     public void UpdateDebugSpawnedCountText(int spawnedCount) => SpawnedCounts.Add(spawnedCount);
 
     public void UpdateDebugFitBlockDataText(int blockId, BlockAngle angle) => Fits.Add((blockId, angle));
 
     public void UpdateDebugGroupIdInBottomBlock(int index, int blockId, BlockAngle angle, string groupIds) => Slots.Add((index, blockId, angle, groupIds));
-
-    public void PlayDisplayingBlock() => TraySounds++;
 }
 
 /// <summary>
