@@ -23,6 +23,9 @@ public sealed class KadroAppOptions
     /// <summary>Where the remote-configuration stand-in reads its values; null: remote_config.json in the data directory, if any.</summary>
     public RemoteConfigSource? RemoteConfigSource { get; init; }
 
+    /// <summary>Shows the spawner's debug overlay (turn count, difficulty, best-fit piece, slot groups).</summary>
+    public bool ShowDebugOverlay { get; init; }
+
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 }
@@ -47,6 +50,8 @@ public static class KadroApp
             Resources = options.Resources ?? EmbeddedResources,
         });
         context.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+        // The scene builder reads the host's choices (such as the debug overlay) from here.
+        context.Services.Set(options);
         ReportingServices.Register(context, options.DataDirectory);
         PlatformServices.Install(context, options.DataDirectory);
         RemoteConfigService.Register(context, new RemoteConfigSettings

@@ -84,9 +84,40 @@ public static partial class GameSceneBuilder
         game.m_BombHighlightTargetHandler = bombTarget;
         game.m_GridElementTypeConfigures = catalogues.gridElementTypeConfigures;
         game.m_BreakingEffectBrickStyleConfigs = EffectTemplates.CreateBrickStyleSettings();
+        BuildDebugOverlay(root, game, spawner);
         input.m_GameManager = game;
         spawner.m_Host = game;
         screens.Menu.m_Host = game;
         screens.GameOver.m_Host = game;
+    }
+
+    /// <summary>
+    /// The spawner's debug texts: turn and difficulty, the best-fit piece, and each slot's groups.
+    /// Built always (the game manager writes them), shown only when the host asks for the overlay.
+    /// </summary>
+    private static void BuildDebugOverlay(Node root, GameManager game, BlockSpawner spawner)
+    {
+        bool show = root.Context.Services.TryGet<KadroAppOptions>(out var options) && options.ShowDebugOverlay;
+        var overlay = root.CreateChild("DebugOverlay");
+        TextLabel Label(Node parent, string name, Vector3 position, TextAlignment alignment)
+        {
+            var node = parent.CreateChild(name);
+            node.LocalPosition = position;
+            node.SetActive(show);
+            var label = node.AddComponent<TextLabel>();
+            label.FontSize = 0.34f;
+            label.Alignment = alignment;
+            label.Color = Palette.Accent;
+            label.Outline = Palette.BoardFrame;
+            label.SortingOrder = 200;
+            return label;
+        }
+
+        game.m_SpawnedCountText = Label(overlay, "SpawnedCount", new Vector3(-5f, 9.3f, 0), TextAlignment.Left);
+        game.m_BlockFitDataText = Label(overlay, "BlockFitData", new Vector3(5f, 9.3f, 0), TextAlignment.Right);
+        for (int i = 0; i < 3; i++)
+        {
+            game.m_GroupIdTextInBottomBlocks[i] = Label(spawner.m_SpawningPositions[i], "Groups", new Vector3(0, -1.6f, 0), TextAlignment.Center);
+        }
     }
 }
