@@ -45,6 +45,8 @@ public static partial class GameSceneBuilder
         spawner.m_GridElementTypeConfigures = catalogues.gridElementTypeConfigures;
         spawner.m_Board = board;
         spawner.m_RemoteConfigure = remote;
+        SpawnerTemplates.Register(context.Pool);
+        spawner.m_BlockAppearingFXTemplate = SpawnerTemplates.BLOCK_APPEARING_FX;
 
         var screens = UIScreens.Build(root, camera);
 

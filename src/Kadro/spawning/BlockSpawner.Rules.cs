@@ -142,6 +142,8 @@ public sealed partial class BlockSpawner
             }
         }
 
+        // A tray restored before any rule was chosen (a tutorial's) still draws from the roadmap.
+        if (m_CurrentSpawnRule == null) UpdateCurrentSpawnRule();
         var candidates = (m_CurrentSpawnRule ?? PlainRule).BlockIdsForSlot(blockIndex);
         BlockSpawnData? drawn = null;
         for (int draw = 0; draw < MAX_LIST_DRAWS; draw++)

@@ -186,7 +186,7 @@ public sealed partial class BlockSpawner
             block.ScaleWithChildren(TRAY_SCALE, 1f, SHOW_DURATION);
             if (m_BlockAppearingFXTemplate.Length > 0 && Context.Pool.IsRegistered(m_BlockAppearingFXTemplate))
             {
-                Context.Pool.Take(m_BlockAppearingFXTemplate, block.Node.Position);
+                Context.Pool.Take(m_BlockAppearingFXTemplate, block.Node.Position).GetComponent<ParticleBurst>()?.Play();
             }
         }
 

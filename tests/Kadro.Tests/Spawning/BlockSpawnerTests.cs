@@ -26,6 +26,10 @@ public class BlockSpawnerTests
         f.Spawner.ShowBlocks();
         f.S.Step(20);
         Assert.All(f.Tray, b => Assert.Equal(0.5f, b!.Node.LocalScale.X, 3));
+        // One sparkle per piece, back in the pool a second later.
+        Assert.Equal(0, f.S.Context.Pool.FreeCount(SpawnerTemplates.BLOCK_APPEARING_FX));
+        f.S.Step(60);
+        Assert.Equal(3, f.S.Context.Pool.FreeCount(SpawnerTemplates.BLOCK_APPEARING_FX));
 
         f.Spawner.RemoveBlock(1);
         Assert.Null(f.Spawner.GetBlock(1));

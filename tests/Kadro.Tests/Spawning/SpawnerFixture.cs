@@ -54,6 +54,8 @@ internal sealed class SpawnerFixture
         Spawner.m_GridElementTypeConfigures = Colours;
         Spawner.m_RemoteConfigure = Remote;
         Spawner.m_Host = Host;
+        SpawnerTemplates.Register(context.Pool);
+        Spawner.m_BlockAppearingFXTemplate = SpawnerTemplates.BLOCK_APPEARING_FX;
         bool configured = false;
         Spawner.Configure(() => configured = true);
         S.Step(12);
