@@ -9,7 +9,8 @@ public class TraySceneTests
     {
         Assert.True(h.StepUntil(() =>
         {
-            Thread.Sleep(1);
+            // Scene time gives up on the fetch after 8 s: leave the worker threads real time meanwhile.
+            if (h.Find<RemoteConfigure>()?.hasFetched != true) Thread.Sleep(5);
             return h.Find<GameManager>()?.pState == GameState.Playing;
         }, 60 * 20));
         return h.Find<BlockSpawner>()!;
