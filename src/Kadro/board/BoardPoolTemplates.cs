@@ -69,7 +69,12 @@ public static class BoardPoolTemplates
             element.shadowRenderer = shadowRenderer;
         }
 
-        node.AddComponent<Block>();
+        var block = node.AddComponent<Block>();
+        // A turned piece may fit where it did not (or the other way round): the tray's shading is re-checked.
+        block.m_OnRotated = static () =>
+        {
+            if (GameManager.s_InstanceExists) GameManager.Instance.CheckAvailableSpaceForBlocks();
+        };
         return node;
     }
 }
