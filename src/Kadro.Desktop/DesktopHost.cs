@@ -114,6 +114,16 @@ internal sealed class DesktopHost
                 Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
             }
 
+            // A minimised window is a phone app in the background: once the pause has been delivered the
+            // game does not run (its clocks stand still) until the window comes back.
+            if (frames == null && _context.IsPaused && Raylib.IsWindowMinimized())
+            {
+                Raylib.WaitTime(0.05);
+                Raylib.PollInputEvents();
+                stepper.Reset();
+                continue;
+            }
+
             int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
             // Each step also gives the audio backend its update.
             for (int i = 0; i < steps; i++) SafeStep();

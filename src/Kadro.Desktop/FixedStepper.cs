@@ -19,6 +19,9 @@ internal sealed class FixedStepper
     public double Step { get; }
     public int MaxStepsPerFrame { get; }
 
+    /// <summary>Forgets the time gathered so far (after the game stood still on purpose).</summary>
+    public void Reset() => _accumulator = 0;
+
     /// <summary>Adds the elapsed real seconds; returns how many steps to run now.</summary>
     public int Advance(double elapsedSeconds)
     {

@@ -25,6 +25,11 @@ public class FrameLoopTests
         Assert.Equal(1, s.Advance(1.0 / 60));
         Assert.Equal(0, s.Advance(-1));
         Assert.Equal(0, s.Advance(double.NaN));
+
+        // After standing still on purpose (minimised) the gathered time is forgotten.
+        Assert.Equal(0, s.Advance(0.015));
+        s.Reset();
+        Assert.Equal(0, s.Advance(0.003));
     }
 
     [Fact]
