@@ -4,7 +4,7 @@ namespace Kadro;
 
 /// <summary>
 /// The booster stocks as the game manager reaches them. STAND-IN until the booster issue lands:
-/// no booster mode is armed, stars collected from broken cells are not counted yet.
+/// no booster mode is armed, stars collected from broken cells are only counted.
 /// </summary>
 public sealed class BoosterController : BaseBehaviour
 {
@@ -13,7 +13,12 @@ public sealed class BoosterController : BaseBehaviour
 
     public void Init() { }
     public void DisableAllRotate() { }
-    public void CollectStars(List<Vector3> starWorldPositions) { }
+
+    /// <summary>Stars handed over by the placement turn so far; they fly to the star bar once it lands.</summary>
+    public int pCollectedStarCount { get; private set; }
+
+    public void CollectStars(List<Vector3> starWorldPositions) => pCollectedStarCount += starWorldPositions.Count;
+
     public void OnChestPressed() { }
 }
 

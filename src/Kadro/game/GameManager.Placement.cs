@@ -105,8 +105,7 @@ public sealed partial class GameManager
             SoundManager.Instance.PlayPlacedFailed();
             UnhighlightCheckingElements();
             block.MoveBack();
-            m_CheckingElements.Clear();
-            m_BrokenLines = 0;
+            ForgetDragEvaluation();
             if (m_CurrentTutorialData != null) ShowTutorialAnimation(block);
             return;
         }
@@ -303,6 +302,16 @@ public sealed partial class GameManager
         if (block == null) return;
         UnhighlightCheckingElements();
         block.MoveBack();
+        ForgetDragEvaluation();
+    }
+
+    /// <summary>
+    /// Drops what the last drag evaluation found. A placement still running scores and breaks with
+    /// the line count of the drag it started from, so a piece sent back meanwhile leaves that alone.
+    /// </summary>
+    private void ForgetDragEvaluation()
+    {
+        if (m_PlacingBlock) return;
         m_CheckingElements.Clear();
         m_BrokenLines = 0;
     }
