@@ -161,8 +161,18 @@ public sealed partial class GameManager
         m_TaskState = TaskState.Idle;
     }
 
-    /// <summary>The game-over screen's replay button.</summary>
-    public void ReplayAfterGameOver() => StartTask(DoReplayAfterGameOver());
+    private bool _replayingAfterGameOver;
+
+    /// <summary>
+    /// The game-over screen's replay button. The screen stays tappable while it hides, so only the
+    /// first tap of a lost match starts the next one; a second would count and reset a second match.
+    /// </summary>
+    public void ReplayAfterGameOver()
+    {
+        if (m_State != GameState.Lose || _replayingAfterGameOver) return;
+        _replayingAfterGameOver = true;
+        StartTask(DoReplayAfterGameOver());
+    }
 
     private IEnumerator DoReplayAfterGameOver()
     {
@@ -190,5 +200,6 @@ public sealed partial class GameManager
 
         m_State = GameState.Playing;
         m_TaskState = TaskState.Idle;
+        _replayingAfterGameOver = false;
     }
 }

@@ -127,6 +127,8 @@ internal static class Flow
         Place(h, 0, 0, 0);
         Assert.Equal(GameState.Lose, Manager(h).pState);
         Assert.True(h.StepUntil(() => GameOverShown(h) && !Manager(h).guiGameOver.isCounting, 60 * 15), "no game-over screen");
+        // The replay button grows in with the screen.
+        h.StepSeconds(1);
     }
 
     public static bool GameOverShown(GameHarness h) => Manager(h).guiGameOver.m_Layer!.Enabled;
@@ -137,7 +139,7 @@ internal static class Flow
         var button = Manager(h).guiGameOver.Node.FindDeep("Replay")!.GetComponent<RectNode>()!;
         var r = button.ScreenRect;
         h.TapScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        Assert.True(h.StepUntil(() => Manager(h).pState == GameState.Playing, 60));
+        Assert.True(h.StepUntil(() => Manager(h).pState == GameState.Playing && !GameOverShown(h), 60));
     }
 
     public static IReadOnlyList<RecordedEvent> Sent(GameHarness h) =>

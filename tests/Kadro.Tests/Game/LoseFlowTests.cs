@@ -1,0 +1,141 @@
+using System.Globalization;
+using static Kadro.Tests.Game.Flow;
+
+namespace Kadro.Tests.Game;
+
+public class LoseFlowTests
+{
+    private static int Count(IEnumerable<string> names, string name) => names.Count(n => n == name);
+
+    [Fact]
+    public void When_nothing_fits_the_match_ends_once_the_board_grays_and_the_game_over_counts_up_the_score()
+    {
+        var h = Start(beforeStart: h =>
+        {
+            h.Preferences.SetInt(PrefsKeys.PREFS_LAST_SCORE, 1234);
+            h.Preferences.SetInt(PrefsKeys.PREFS_HIGH_SCORE, 2000);
+            h.Preferences.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 4);
+            h.Preferences.SetFloat(PrefsKeys.PREFS_CURRENT_MATCH_TIME_PLAY, 30f);
+        });
+        var game = Manager(h);
+        Arrange(h, TwoHolesPerLine(), new Piece?[] { new(1), new(2), new(2) });
+
+        Place(h, 0, 0, 0);
+        float lostAt = h.Context.Clock.Time;
+        Assert.Equal(GameState.Lose, game.pState);
+        // The two-square pieces are dimmed: they fit nowhere.
+        Assert.Equal(Block.InactiveTint, game.spawner.GetBlock(1)!.elements[0].mainRenderer!.Color);
+
+        Assert.True(h.StepUntil(() => GameOverShown(h) && !game.guiGameOver.isCounting, 60 * 15));
+        h.StepSeconds(2);
+
+        Assert.Equal(1, Played(h, s => s.m_LoseClip));
+        Assert.Equal("1235", game.guiGameOver.m_CurrentScoreText!.Text);
+        Assert.Equal("2000", game.guiGameOver.m_HighscoreText!.Text);
+        for (int x = 0; x < 10; x++)
+        {
+            for (int y = 0; y < 10; y++)
+            {
+                var cell = game.board.GetElement(x, y)!;
+                Assert.Equal(cell.pIsFilled, cell.m_GrayRenderer!.Picture != null);
+            }
+        }
+
+        var names = SentNames(h);
+        Assert.Equal(1, Count(names, "end_game"));
+        Assert.Equal(1, Count(names, "end_level_004"));
+        Assert.Equal(new[] { "completed_level_4" }, Attributed(h));
+        var end = Sent(h).Single(e => e.Name == "end_game");
+        Assert.Equal("4", end["level"]);
+        Assert.Equal(30f + lostAt, float.Parse((string)end["match_time"]!, CultureInfo.CurrentCulture), 2);
+        Assert.Equal(0, h.Preferences.GetInt(PrefsKeys.PREFS_LAST_SCORE, -1));
+        Assert.Equal(2000, h.Preferences.GetInt(PrefsKeys.PREFS_HIGH_SCORE, -1));
+        Assert.Equal("", h.Preferences.GetString(PrefsKeys.PREFS_BLOCK_SAVED_DATA, "unset"));
+        Assert.Equal(0f, h.Preferences.GetFloat(PrefsKeys.PREFS_CURRENT_MATCH_TIME_PLAY, -1));
+
+        TapReplay(h);
+
+        Assert.Equal(0, game.scoreController.currentScore);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.NotNull(game.spawner.GetBlock(i)));
+        for (int x = 0; x < 10; x++)
+        {
+            for (int y = 0; y < 10; y++)
+            {
+                Assert.False(game.board.GetElement(x, y)!.pIsFilled);
+                Assert.Null(game.board.GetElement(x, y)!.m_GrayRenderer!.Picture);
+            }
+        }
+
+        var start = Sent(h).Single(e => e.Name == "start_game");
+        Assert.Equal("5", start["level"]);
+        Assert.Contains("start_level_005", SentNames(h));
+        h.StepSeconds(1);
+        Assert.False(GameOverShown(h));
+        Assert.Equal(1, Played(h, s => s.m_LoseClip));
+
+        // The next match plays as usual.
+        Place(h, 0, 4, 4);
+        Assert.True(game.scoreController.currentScore > 0);
+        Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
+    public void Tapping_replay_twice_starts_one_match()
+    {
+        var h = Start(beforeStart: h => h.Preferences.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 1));
+        LoseMatch(h);
+        var button = Manager(h).guiGameOver.Node.FindDeep("Replay")!.GetComponent<Kadro.Engine.RectNode>()!;
+        var r = button.ScreenRect;
+        var centre = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+
+        h.TapScreen(centre);
+        h.TapScreen(centre);
+        h.StepSeconds(1);
+
+        Assert.Equal(GameState.Playing, Manager(h).pState);
+        Assert.Equal(1, Count(SentNames(h), "start_game"));
+        Assert.Equal(2, h.Preferences.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0));
+    }
+
+    [Fact]
+    public void The_rating_offer_comes_once_with_the_third_match_started_from_the_game_over_screen()
+    {
+        var h = Start(beforeStart: h => h.Preferences.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 1));
+        int Offers() => h.Log.Lines.Count(l => l.Contains("GUIRating is not available yet", StringComparison.Ordinal));
+
+        LoseMatch(h);
+        TapReplay(h);
+        Assert.Equal(0, Offers());
+        Assert.False(h.Preferences.HasKey(PrefsKeys.PREFS_ASKED_RATING));
+
+        LoseMatch(h);
+        TapReplay(h);
+        Assert.Equal(3, h.Preferences.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0));
+        Assert.Equal(1, Offers());
+        Assert.Equal(1, h.Preferences.GetInt(PrefsKeys.PREFS_ASKED_RATING, 0));
+
+        LoseMatch(h);
+        TapReplay(h);
+        Assert.Equal(1, Offers());
+    }
+
+    [Theory]
+    [InlineData(6, new[] { "start_game", "start_level_007", "end_game", "end_level_007" }, "completed_level_7")]
+    [InlineData(20, new[] { "start_game", "end_game" }, null)]
+    public void Matches_up_to_20_are_numbered_in_their_event_names(int playedBefore, string[] names, string? attribution)
+    {
+        var h = Start(beforeStart: h => h.Preferences.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, playedBefore));
+        LoseMatch(h);
+        int sentBefore = Sent(h).Count;
+        int attributedBefore = Attributed(h).Count;
+
+        TapReplay(h);
+        LoseMatch(h);
+
+        var match = Sent(h).Skip(sentBefore).ToArray();
+        Assert.Equal(names, match.Select(e => e.Name));
+        string level = (playedBefore + 1).ToString(CultureInfo.InvariantCulture);
+        Assert.All(match.Where(e => e.Name is "start_game" or "end_game"), e => Assert.Equal(level, e["level"]));
+        Assert.Equal(attribution == null ? Array.Empty<string>() : new[] { attribution }, Attributed(h).Skip(attributedBefore));
+    }
+}
