@@ -32,6 +32,9 @@ internal static class Flow
         KadroApp.Start(h.Context);
         AwaitServicesCheck(h);
         Assert.True(h.StepUntil(() => Manager(h).pState == GameState.Playing, 60 * 20), "the game never reached Playing");
+        // The fade back from the transition takes touches until it is gone.
+        var transition = h.Find<GUITransition>()!;
+        Assert.True(h.StepUntil(() => !transition.m_ShadowImage!.Enabled, 60));
         return h;
     }
 
