@@ -34,16 +34,22 @@ internal static class DesktopWindow
         return true;
     }
 
-    /// <summary>The portrait size for a monitor height, or the fallback when the monitor is unknown.</summary>
+    /// <summary>
+    /// The portrait size for a monitor, or the fallback when the monitor is unknown. The result is never
+    /// narrower than 9:16 (16 w &gt;= 9 h): the width is rounded up and, when the monitor's width decides,
+    /// the height down. A window a fraction of a pixel narrower would switch the game to its tall-screen
+    /// layout and zoom, which cuts the header at the top.
+    /// </summary>
     public static (int Width, int Height) PortraitSize(int monitorWidth, int monitorHeight)
     {
         if (monitorWidth <= 0 || monitorHeight <= 0) return (FallbackWidth, FallbackHeight);
         int h = (int)MathF.Round(monitorHeight * MonitorShare);
-        int w = (int)MathF.Round(h * 9f / 16f);
-        if (w > monitorWidth * MonitorShare)
+        int w = (h * 9 + 15) / 16;
+        int maxWidth = (int)MathF.Round(monitorWidth * MonitorShare);
+        if (w > maxWidth)
         {
-            w = (int)MathF.Round(monitorWidth * MonitorShare);
-            h = (int)MathF.Round(w * 16f / 9f);
+            w = maxWidth;
+            h = w * 16 / 9;
         }
 
         return (w, h);

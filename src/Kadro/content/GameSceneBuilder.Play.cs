@@ -53,6 +53,7 @@ public static partial class GameSceneBuilder
         var systems = root.CreateChild("GameSystems");
         var input = systems.AddComponent<PlayerInput>();
         input.m_MainCamera = camera;
+        input.m_TouchFxTemplate = EffectTemplates.Touch;
         var tutorial = systems.AddComponent<TutorialController>();
         var boosters = systems.AddComponent<BoosterController>();
         var bombTarget = systems.AddComponent<BombHighlightTargetHandler>();

@@ -55,6 +55,23 @@ public static class EffectArt
         c.FillCircle(32, 32, 6, Color.White);
     }, Ppu);
 
+    /// <summary>A thin soft ring (the touch ripple): a bright core line with a glow fading to both sides.</summary>
+    public static readonly Picture TouchRing = new DelegatePicture("fx_touch_ring", 128, 128, c =>
+    {
+        // Wide faint strokes under narrow bright ones give the ring a soft edge without a blur pass.
+        for (int i = 0; i < 6; i++)
+        {
+            float t = i / 5f;
+            c.StrokeCircle(64, 64, 54, 16f - 12f * t, Color.White.WithAlpha(0.12f + 0.25f * t));
+        }
+
+        c.StrokeCircle(64, 64, 54, 4f, Color.White);
+    }, Ppu);
+
+    /// <summary>A round soft dot of light, brightest in the middle (the touch ripple's flash).</summary>
+    public static readonly Picture TouchDot = new DelegatePicture("fx_touch_dot", 64, 64, c =>
+        c.FillRadialGradient(32, 32, 31, Color.White.WithAlpha(0.9f), Color.White.WithAlpha(0f)), Ppu);
+
     private static readonly Lazy<Picture[]> s_woodyOne = new(() => MakeWoodySet(false));
     private static readonly Lazy<Picture[]> s_woodyThree = new(() => MakeWoodySet(true));
 

@@ -18,8 +18,17 @@ public static class EffectTemplates
     /// <summary>Prefix of the Blast line effects, one per playable colour ("FX_Blast_Blue", ...).</summary>
     public const string BlastPrefix = "FX_Blast_";
 
+    /// <summary>The ripple a press on empty space leaves (touch input takes it from the pool).</summary>
+    public const string Touch = "FX_Touch";
+
     /// <summary>Effects draw above the board and the pieces on it.</summary>
     public const int SORTING_ORDER = 40;
+
+    /// <summary>The touch ripple draws over everything else in the world.</summary>
+    public const int TOUCH_SORTING_ORDER = 150;
+
+    /// <summary>A cool light blue that reads on the dark background and over any piece colour.</summary>
+    private static readonly Color TouchTint = Color.FromBytes(190, 215, 255);
 
     /// <summary>Seconds a Blast line effect stays out before it returns itself: sweep, beam and the last shard.</summary>
     public const float BLAST_LIFETIME = 1.3f;
@@ -47,6 +56,7 @@ public static class EffectTemplates
         var woody = CreateWoodyStyleSettings();
         pool.Register(BreakBlock, () => BuildBreakBlock(context));
         pool.Register(Woody, () => BuildWoody(context, woody));
+        pool.Register(Touch, () => BuildTouch(context));
         foreach (var type in PlayableTypes)
         {
             var t = type;
@@ -86,6 +96,24 @@ public static class EffectTemplates
         renderer.SortingOrder = SORTING_ORDER;
         var fx = node.AddComponent<BreakBlockAnimation>();
         fx.m_Renderer = renderer;
+        return node;
+    }
+
+    internal static Node BuildTouch(GameContext context)
+    {
+        var node = context.Scenes.CreateObject(Touch);
+        // Above the header and the line effects: it answers the finger, wherever that is.
+        var dot = node.CreateChild("Dot").AddComponent<SpriteRenderer>();
+        dot.Picture = EffectArt.TouchDot;
+        dot.Color = TouchTint;
+        dot.SortingOrder = TOUCH_SORTING_ORDER;
+        var ring = node.CreateChild("Ring").AddComponent<SpriteRenderer>();
+        ring.Picture = EffectArt.TouchRing;
+        ring.Color = TouchTint;
+        ring.SortingOrder = TOUCH_SORTING_ORDER + 1;
+        var fx = node.AddComponent<TouchRipple>();
+        fx.m_Ring = ring;
+        fx.m_Dot = dot;
         return node;
     }
 

@@ -46,12 +46,16 @@ public class FrameLoopTests
     }
 
     [Theory]
-    [InlineData(1280, 1024, 489, 870)]
-    [InlineData(1920, 1080, 516, 918)]
+    [InlineData(1280, 1024, 490, 870)]
+    [InlineData(1920, 1080, 517, 918)]
+    [InlineData(1920, 1200, 574, 1020)]
     [InlineData(0, 0, 540, 960)]
-    [InlineData(800, 2000, 680, 1209)]
+    [InlineData(800, 2000, 680, 1208)]
     public void The_window_is_portrait_9_by_16_and_fits_the_monitor(int mw, int mh, int w, int h)
     {
-        Assert.Equal((w, h), DesktopWindow.PortraitSize(mw, mh));
+        var size = DesktopWindow.PortraitSize(mw, mh);
+        Assert.Equal((w, h), size);
+        // Never narrower than 9:16, or the game would take its tall layout for a rounding error.
+        Assert.True((float)size.Width / size.Height >= Kadro.MultipleResolutionCamera.NARROW_ASPECT);
     }
 }
