@@ -18,14 +18,17 @@ internal sealed class DesktopHost
     private readonly RaylibInputSource _input;
     private readonly DesktopDeviceServices _device;
     private readonly CloseSignal _closeSignal;
+    private readonly AutoPlayer? _bot;
     private readonly WorldDrawCollector _collector = new();
     private readonly DrawList _drawList = new();
     private readonly WindowState _window = new();
     private int _stepFaults;
     private bool _screenshotFailed;
 
-    private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, DesktopDeviceServices device, CloseSignal closeSignal)
+    private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, DesktopDeviceServices device, CloseSignal closeSignal,
+        AutoPlayer? bot)
     {
+        _bot = bot;
         _options = options;
         _context = context;
         _input = input;
@@ -67,6 +70,8 @@ internal sealed class DesktopHost
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
             var renderer = new RaylibRenderer(textures, fonts);
             var input = new RaylibInputSource();
+            // With --autoplay the bot's scripted pointer is the game's only input; the mouse is ignored.
+            var scripted = options.Autoplay ? new ScriptedInputSource() : null;
             var device = new DesktopDeviceServices(dataDir, log);
             var context = KadroApp.CreateContext(new KadroAppOptions
             {
@@ -74,14 +79,17 @@ internal sealed class DesktopHost
                 Preferences = new JsonFilePreferenceStore(dataDir, log),
                 Log = log,
                 Device = device,
-                Input = input,
+                Input = scripted ?? (IInputSource)input,
                 Audio = audio,
                 DataDirectory = dataDir,
                 RemoteConfigSource = options.RemoteConfig,
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
+                // A fixed frame count is a repeatable run: worker-thread services must land at the same frame.
+                InlineServices = options.Frames != null,
             });
-            var host = new DesktopHost(options, context, input, device, closeSignal);
+            var bot = scripted == null ? null : new AutoPlayer(context, scripted);
+            var host = new DesktopHost(options, context, input, device, closeSignal, bot);
             host.Loop(renderer);
             return host._screenshotFailed ? 1 : 0;
         }
@@ -126,7 +134,7 @@ internal sealed class DesktopHost
 
             int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
             // Each step also gives the audio backend its update.
-            for (int i = 0; i < steps; i++) SafeStep();
+            for (int i = 0; i < steps; i++) SafeStep(driveBot: true);
 
             rendered++;
             bool last = frames != null && rendered >= frames.Value;
@@ -164,17 +172,19 @@ internal sealed class DesktopHost
     private void Close()
     {
         if (_context.HasFocus) _context.QueueFocus(false);
-        SafeStep();
+        SafeStep(driveBot: false);
     }
 
     /// <summary>
     /// One game step. A fault inside it is logged and play goes on with the next frame, as a phone game's
     /// loop does: one broken component must not take the player's match (and its save on close) with it.
+    /// The bot, when playing, sets its pointer for the step first; a fault of the bot counts as a fault of the step.
     /// </summary>
-    private void SafeStep()
+    private void SafeStep(bool driveBot)
     {
         try
         {
+            if (driveBot) _bot?.BeforeFrame();
             _context.Step(FrameStep);
         }
         catch (Exception e)
@@ -188,6 +198,9 @@ internal sealed class DesktopHost
     {
         _input.Sample(Raylib.IsWindowFocused());
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // While the bot plays, focus and minimising belong to whoever watches the window, not to the player:
+        // they must not pause or save a run that has to repeat exactly. Closing still saves (see Close).
+        if (_bot != null) return;
         var change = _window.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         if (change.Paused.HasValue) _context.QueuePause(change.Paused.Value);
         if (change.Focused.HasValue) _context.QueueFocus(change.Focused.Value);

@@ -35,6 +35,14 @@ public sealed class FirebaseCore
     /// <summary>How long the worker takes before it reports (zero: at once).</summary>
     public TimeSpan SimulatedLatency { get; set; } = TimeSpan.Zero;
 
+    /// <summary>
+    /// When set, the check does not wait for a worker: its result is queued for the main thread on the
+    /// calling thread, so it lands at the start of the next frame in every run and
+    /// <see cref="SimulatedLatency"/> is ignored. For hosts that must repeat a run exactly (a fixed
+    /// frame count with a seed, repeatable harness runs).
+    /// </summary>
+    public bool CompleteInline { get; set; }
+
     /// <summary>The default app; null until a check has reported <see cref="DependencyStatus.Available"/> on the main thread.</summary>
     public FirebaseApp? DefaultApp { get; private set; }
 
@@ -53,15 +61,24 @@ public sealed class FirebaseCore
         ArgumentNullException.ThrowIfNull(onMainThread);
         var status = SimulatedStatus;
         var latency = SimulatedLatency;
+        if (CompleteInline)
+        {
+            HandOver(status, onMainThread);
+            return Task.CompletedTask;
+        }
+
         return Task.Run(async () =>
         {
             if (latency > TimeSpan.Zero) await Task.Delay(latency).ConfigureAwait(false);
-            _mainThread.Enqueue(() =>
-            {
-                LastStatus = status;
-                if (status == DependencyStatus.Available) DefaultApp ??= new FirebaseApp(DefaultAppName);
-                onMainThread(status);
-            });
+            HandOver(status, onMainThread);
         });
     }
+
+    private void HandOver(DependencyStatus status, Action<DependencyStatus> onMainThread) =>
+        _mainThread.Enqueue(() =>
+        {
+            LastStatus = status;
+            if (status == DependencyStatus.Available) DefaultApp ??= new FirebaseApp(DefaultAppName);
+            onMainThread(status);
+        });
 }

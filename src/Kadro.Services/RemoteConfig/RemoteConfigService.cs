@@ -132,7 +132,21 @@ public sealed class RemoteConfigService : IDisposable
             _info = _info with { LastFetchStatus = LastFetchStatus.Pending };
         }
 
-        return Task.Run(() => FetchOnWorkerAsync(cancel.Token), CancellationToken.None);
+        var fetch = Task.Run(() => FetchOnWorkerAsync(cancel.Token), CancellationToken.None);
+        if (Settings.CompleteInline) WaitQuietly(fetch);
+        return fetch;
+    }
+
+    /// <summary>Waits for the task to end; how it ended stays on the task for the caller to read.</summary>
+    private static void WaitQuietly(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
     }
 
     /// <summary>Cancels every fetch in flight: their tasks end canceled and store nothing.</summary>

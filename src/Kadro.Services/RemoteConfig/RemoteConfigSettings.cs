@@ -21,4 +21,13 @@ public sealed class RemoteConfigSettings
     public int? MaxFetchesPerWindow { get; init; }
 
     public TimeSpan ThrottleWindow { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// When set, <see cref="RemoteConfigService.FetchAsync"/> waits for the read (bounded by
+    /// <see cref="Timeout"/>) and returns a task that has already ended, so a continuation handed to
+    /// the main thread lands at the start of the next frame in every run. For hosts that must repeat a
+    /// run exactly (a fixed frame count with a seed, repeatable harness runs); the game otherwise
+    /// never blocks on a fetch.
+    /// </summary>
+    public bool CompleteInline { get; init; }
 }

@@ -11,8 +11,12 @@ public sealed class GameHarness
 {
     public const float FrameStep = 1f / 60f;
 
+    /// <param name="repeatable">
+    /// The outside-service stand-ins finish inline (<see cref="KadroAppOptions.InlineServices"/>), so two
+    /// harnesses with the same seed and the same inputs reach the same state at the same frame.
+    /// </param>
     public GameHarness(int seed = 1, MemoryPreferenceStore? preferences = null, ITextResources? resources = null,
-        int screenWidth = 720, int screenHeight = 1280, bool start = true)
+        int screenWidth = 720, int screenHeight = 1280, bool start = true, bool repeatable = false)
     {
         Preferences = preferences ?? new MemoryPreferenceStore();
         Log = new MemoryLogSink();
@@ -30,6 +34,7 @@ public sealed class GameHarness
             Resources = resources,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
+            InlineServices = repeatable,
         });
         if (start) KadroApp.Start(Context);
     }

@@ -1,5 +1,6 @@
 using Kadro.Engine;
 using Kadro.Services.Analytics;
+using Kadro.Services.Firebase;
 using Kadro.Services.RemoteConfig;
 
 namespace Kadro;
@@ -22,6 +23,14 @@ public sealed class KadroAppOptions
 
     /// <summary>Where the remote-configuration stand-in reads its values; null: remote_config.json in the data directory, if any.</summary>
     public RemoteConfigSource? RemoteConfigSource { get; init; }
+
+    /// <summary>
+    /// The outside-service stand-ins that finish on worker threads (the services' dependency check, the
+    /// remote fetch) finish inline instead, so their results reach the game at the same frame in every
+    /// run: with a seed and a fixed step, a run repeats exactly. The remote fetch then holds up its
+    /// frame until the source has been read.
+    /// </summary>
+    public bool InlineServices { get; init; }
 
     /// <summary>Shows the spawner's debug overlay (turn count, difficulty, best-fit piece, slot groups).</summary>
     public bool ShowDebugOverlay { get; init; }
@@ -54,9 +63,11 @@ public static class KadroApp
         context.Services.Set(options);
         ReportingServices.Register(context, options.DataDirectory);
         PlatformServices.Install(context, options.DataDirectory);
+        FirebaseCore.For(context).CompleteInline = options.InlineServices;
         RemoteConfigService.Register(context, new RemoteConfigSettings
         {
             Source = options.RemoteConfigSource ?? Kadro.Services.RemoteConfig.RemoteConfigSource.ForDataDirectory(options.DataDirectory),
+            CompleteInline = options.InlineServices,
         });
         context.Scenes.Register(SceneNames.Preload, BuildPreload);
         context.Scenes.Register(SceneNames.GamePlay, GameSceneBuilder.Build);
