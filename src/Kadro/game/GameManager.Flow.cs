@@ -62,6 +62,16 @@ public sealed partial class GameManager
         {
             m_BoosterController.DisableAllRotate();
         }
+        else if (LastRunEndedItsMatch())
+        {
+            // The last run was closed after its match was lost, before a replay. The board still stored
+            // may be that lost board (the lose animation clears it only at its end) and the stored combo
+            // is the lost match's: this run plays the next match instead, counted as such.
+            PrefsUtils.SetString(PrefsKeys.PREFS_BOARD_SAVED_DATA, "");
+            m_Score.Reset(false);
+            m_Spawner.LoadSavedBlocks();
+            LogEventStartMatch();
+        }
         else
         {
             m_Board.LoadBoardData();
@@ -98,6 +108,11 @@ public sealed partial class GameManager
         m_State = GameState.Playing;
         m_TaskState = TaskState.Idle;
     }
+
+    /// <summary>The stored match was logged as ended and left no tray to resume: it was lost.</summary>
+    private static bool LastRunEndedItsMatch() =>
+        PrefsUtils.GetBool(PrefsKeys.PREFS_ALREADY_END_GAME_WITHOUT_CONTINUE, false)
+        && PrefsUtils.GetString(PrefsKeys.PREFS_BLOCK_SAVED_DATA, "").Length == 0;
 
     private IEnumerator DoLoseGame()
     {

@@ -147,4 +147,43 @@ public class FocusFlowTests
         Assert.Equal(1 + 100, game.scoreController.currentScore);
         Assert.Equal(1, game.scoreController.currentCombo);
     }
+
+    [Theory]
+    [InlineData(false)]
+    // closed while the board turns gray, after an earlier save had stored that board
+    [InlineData(true)]
+    public void A_run_closed_after_a_lost_match_starts_the_next_run_with_a_new_match(bool closeDuringGrayBoard)
+    {
+        var h = Start(beforeStart: h =>
+        {
+            h.Preferences.SetInt(PrefsKeys.PREFS_LAST_COMBO, 4);
+            h.Preferences.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 3);
+        });
+        if (closeDuringGrayBoard)
+        {
+            Arrange(h, TwoHolesPerLine(), new Piece?[] { new(1), new(2), new(2) });
+            h.LoseFocus();
+            h.GainFocus();
+            Place(h, 0, 0, 0);
+            h.Step(30);
+            Assert.False(GameOverShown(h));
+        }
+        else
+        {
+            LoseMatch(h);
+        }
+
+        h.LoseFocus();
+        var next = Start(preferences: h.Preferences.Clone());
+        var game = Manager(next);
+
+        Assert.All(Cells(next), c => Assert.Equal("-", c));
+        Assert.Equal(0, game.scoreController.currentScore);
+        Assert.Equal(0, game.scoreController.currentCombo);
+        Assert.Equal(4, next.Preferences.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0));
+        Assert.Equal("4", Sent(next).Single(e => e.Name == "start_game")["level"]);
+
+        LoseMatch(next);
+        Assert.Equal("4", Sent(next).Single(e => e.Name == "end_game")["level"]);
+    }
 }
