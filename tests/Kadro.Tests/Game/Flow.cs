@@ -90,6 +90,22 @@ internal static class Flow
         Assert.True(h.StepUntil(() => !Manager(h).pPlacingBlock || Manager(h).pState != GameState.Playing, 120));
     }
 
+    /// <summary>The first cell (column by column) where the slot's piece fits as it is turned now.</summary>
+    public static (int X, int Y) FirstFit(GameHarness h, int slot)
+    {
+        var board = Manager(h).board;
+        var offsets = Manager(h).spawner.GetBlock(slot)!.relativeGridCoordinates;
+        for (int x = 0; x < Kadro.Board.GRID_NUMBER; x++)
+        {
+            for (int y = 0; y < Kadro.Board.GRID_NUMBER; y++)
+            {
+                if (offsets.All(o => board.GetElement(x + o.x, y + o.y) is { pIsFilled: false })) return (x, y);
+            }
+        }
+
+        throw new InvalidOperationException($"the piece in slot {slot} fits nowhere");
+    }
+
     public static GridElementTypeData Colour(GameHarness h, GridElementType type) => Manager(h).gridElementTypeConfigures.GetDataByType(type)!;
 
     /// <summary>

@@ -138,4 +138,43 @@ public class LoseFlowTests
         Assert.All(match.Where(e => e.Name is "start_game" or "end_game"), e => Assert.Equal(level, e["level"]));
         Assert.Equal(attribution == null ? Array.Empty<string>() : new[] { attribution }, Attributed(h).Skip(attributedBefore));
     }
+
+    [Theory]
+    [InlineData(PreloadGameType.CLASSIC)]
+    [InlineData(PreloadGameType.VIDEO_1)]
+    public void A_replay_asked_twice_ends_the_running_match_and_starts_one_new_one(PreloadGameType type)
+    {
+        var h = Start(beforeStart: h => h.Preferences.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 5));
+        var game = Manager(h);
+        Arrange(h, Enumerable.Range(1, 9).Select(x => (x, 0)).Append((4, 4)), new Piece?[] { new(1), new(1), new(1) });
+        Place(h, 0, 0, 0);
+        int startSounds = Played(h, s => s.m_StartGameClip);
+
+        game.Replay(type);
+        game.Replay(type);
+        h.Step();
+        Assert.Equal(GameState.Replaying, game.pState);
+        game.Replay(type);
+        Assert.True(h.StepUntil(() => game.pState == GameState.Playing, 60 * 3));
+        h.StepSeconds(1);
+
+        var names = SentNames(h);
+        Assert.Equal(1, Count(names, "end_game"));
+        Assert.Equal("5", Sent(h).Single(e => e.Name == "end_game")["level"]);
+        Assert.Equal(1, Count(names, "start_game"));
+        Assert.Equal("6", Sent(h).Single(e => e.Name == "start_game")["level"]);
+        Assert.Equal(1, Played(h, s => s.m_StartGameClip) - startSounds);
+        Assert.Equal(0, game.scoreController.currentScore);
+        Assert.Equal(0, game.placedBlockCount);
+        Assert.Equal(type, game.spawner.pPreloadGameType);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.NotNull(game.spawner.GetBlock(i)));
+        // The demonstration board is laid after the clean; a normal match starts empty.
+        bool anyFilled = Enumerable.Range(0, 100).Any(i => game.board.GetElement(i % 10, i / 10)!.pIsFilled);
+        Assert.Equal(type != PreloadGameType.CLASSIC, anyFilled);
+
+        var (x, y) = FirstFit(h, 0);
+        Place(h, 0, x, y);
+        Assert.Equal(1, game.placedBlockCount);
+        Assert.Empty(h.Log.Errors);
+    }
 }
