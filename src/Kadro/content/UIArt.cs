@@ -15,6 +15,9 @@ public static class UIArt
     public static readonly Color PanelBottom = Color.FromBytes(32, 42, 88);
     public static readonly Color TextShadow = Color.FromBytes(10, 14, 36, 200);
 
+    /// <summary>A light edge for big text on the dark background, where a dense outline would look doubled.</summary>
+    public static readonly Color SoftShadow = Color.FromBytes(10, 14, 36, 90);
+
     /// <summary>A rounded panel with a soft rim and a light top edge; sliced.</summary>
     public static readonly Picture Panel = new DelegatePicture("ui_panel", 128, 128, c =>
     {

@@ -8,6 +8,12 @@ public static partial class UIScreens
     private const int HeaderOrder = 40;
 
     /// <summary>
+    /// Height of the big score (and its combo glow) under the header's origin. Low enough that the
+    /// score's digits keep clear of the best-score pill, so the two numbers never read as one stack.
+    /// </summary>
+    private const float ScoreY = -0.25f;
+
+    /// <summary>
     /// The header in world space: the best score with its crown in a pill, the score big and centred
     /// under it with the combo glow behind it, the "new best" badge and the round pause button, whose
     /// collider is tagged "Pause Button" for the touch input.
@@ -19,7 +25,7 @@ public static partial class UIScreens
         var menu = node.AddComponent<GUIMenu>();
 
         var combo = node.CreateChild("ComboFX");
-        combo.LocalPosition = new Vector3(0, -0.05f, 0);
+        combo.LocalPosition = new Vector3(0, ScoreY, 0);
         comboFx = combo.AddComponent<HeaderComboEffect>();
         comboFx.Glow = AddSprite(combo.CreateChild("Glow"), UIArt.Glow, new Vector2(4.6f, 2.4f), HeaderOrder);
         for (int i = 0; i < 8; i++) comboFx.Embers.Add(AddSprite(combo.CreateChild("Ember " + i), UIArt.Ember, new Vector2(0.26f, 0.26f), HeaderOrder + 1));
@@ -33,7 +39,9 @@ public static partial class UIScreens
         AddSprite(crown, UIArt.Crown, new Vector2(0.62f, 0.48f), HeaderOrder + 2);
         menu._highScoreText = AddLabel(best.CreateChild("Best Score"), new Vector3(0.28f, 0, 0), "0", 0.5f, UIArt.Gold, HeaderOrder + 3);
 
-        menu._scoreText = AddLabel(node.CreateChild("Score"), new Vector3(0, -0.05f, 0), "0", 1.45f, Palette.Text, HeaderOrder + 3);
+        menu._scoreText = AddLabel(node.CreateChild("Score"), new Vector3(0, ScoreY, 0), "0", 1.45f, Palette.Text, HeaderOrder + 3);
+        // A faint edge only: a dense one reads as a second, dark copy of the digits behind them.
+        menu._scoreText.Outline = UIArt.SoftShadow;
 
         var pause = node.CreateChild("Pause Button");
         pause.Tag = "Pause Button";
@@ -48,7 +56,7 @@ public static partial class UIScreens
     private static StatePlayer BuildNewBestBadge(Node header)
     {
         var badge = header.CreateChild("New Best");
-        badge.LocalPosition = new Vector3(0, -1.05f, 0);
+        badge.LocalPosition = new Vector3(0, ScoreY - 1.15f, 0);
         badge.LocalScale = new Vector3(0, 0, 1);
         var back = AddSprite(badge, UIArt.BadgeGold, new Vector2(2.9f, 0.66f), HeaderOrder + 4);
         back.DrawMode = SpriteDrawMode.Sliced;
