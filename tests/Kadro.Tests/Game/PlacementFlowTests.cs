@@ -213,6 +213,8 @@ public class PlacementFlowTests
         Assert.Null(game.spawner.GetBlock(1));
 
         Place(h, 2, 4, 4);
+        // The fit test runs on the new tray: on an almost empty board the match goes on.
+        Assert.Equal(GameState.Playing, game.pState);
         Assert.Equal(0, game.scoreController.currentCombo);
         Assert.Equal(3, game.scoreController.currentScore);
         Assert.Equal(2, game.spawner.spawnedCount);
