@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kadro.Engine;
 using Kadro.Services;
 using Kadro.Services.Firebase;
 using Quenda.Analytics;
@@ -132,16 +131,12 @@ public class StartUpFlowTests
     {
         var h = Flow.Start();
         var game = Flow.Manager(h);
-        TextLabel Label(string name) => game.Node.CreateChild(name).AddComponent<TextLabel>();
-        game.m_SpawnedCountText = Label("Spawned");
-        game.m_BlockFitDataText = Label("Fit");
-        game.m_GroupIdTextInBottomBlocks = new TextLabel?[] { Label("Slot 1"), Label("Slot 2"), Label("Slot 3") };
 
         game.UpdateDebugSpawnedCountText(7);
         game.UpdateDebugFitBlockDataText(5, BlockAngle.ANGLE_90);
         game.UpdateDebugGroupIdInBottomBlock(1, 3, BlockAngle.ANGLE_180, "2,4");
-        Assert.Equal("Spawned: 7\nDifficulty: 0", game.m_SpawnedCountText.Text);
-        Assert.Equal("Fit Block Id: 5 | Angle: 90", game.m_BlockFitDataText.Text);
+        Assert.Equal("Spawned: 7\nDifficulty: 0", game.m_SpawnedCountText!.Text);
+        Assert.Equal("Fit Block Id: 5 | Angle: 90", game.m_BlockFitDataText!.Text);
         Assert.Equal("Block 3 angle 180 \nIn Group 2,4", game.m_GroupIdTextInBottomBlocks[1]!.Text);
 
         // Picking up a piece clears the suggestion line.

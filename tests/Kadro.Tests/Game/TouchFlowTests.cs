@@ -68,7 +68,7 @@ public class TouchFlowTests
     }
 
     [Fact]
-    public void Pressing_empty_space_selects_nothing_and_holds_the_ads_back_from_the_next_frame_on()
+    public void Pressing_empty_space_plays_the_touch_effect_selects_nothing_and_holds_the_ads_back_from_the_next_frame_on()
     {
         var h = Start();
         var ads = h.Find<AdManager>()!;
@@ -76,6 +76,10 @@ public class TouchFlowTests
 
         h.Press(Cell(h, 4, 4));
         h.Step();
+        var ripples = new List<TouchRipple>();
+        h.Context.Components.FindAll(ripples);
+        var ripple = Assert.Single(ripples, r => r.Node.ActiveInHierarchy);
+        Assert.True(Vector2.Distance(Cell(h, 4, 4), Flat(ripple.Node.Position)) < 1e-3f);
         Assert.True(ads.pCanInteractWithAds);
         Assert.False(input.m_HasSelected);
         Assert.Equal("", input.m_SelectedObjectTag);
