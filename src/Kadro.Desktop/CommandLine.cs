@@ -23,6 +23,9 @@ internal sealed class DesktopOptions
     /// <summary>A bot plays instead of the mouse; with <see cref="Frames"/> and <see cref="Seed"/> the run repeats exactly.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Show the spawner's debug overlay (turn, difficulty, best-fit piece, slot groups).</summary>
+    public bool DebugOverlay { get; set; }
+
     /// <summary>Deal this many trays per difficulty to a greedy player, print the JSON report and exit.</summary>
     public int? SimulateSpawns { get; set; }
 
@@ -54,6 +57,7 @@ internal static class CommandLine
         FlagSpec.Parsed("--remote-config", "SOURCE", "remote configuration from a JSON file or an http(s) address", (o, v) => (o.RemoteConfig = Kadro.Services.RemoteConfig.RemoteConfigSource.TryParse(v, out var e)) == null ? e : null),
         FlagSpec.Integer("--simulate-spawns", "N", "deal N trays per difficulty to a greedy player, print a JSON report, exit", (o, v) => o.SimulateSpawns = v, min: 1),
         FlagSpec.Switch("--autoplay", "a bot plays through the real input path (repeatable with --frames and --seed)", o => o.Autoplay = true),
+        FlagSpec.Switch("--debug-overlay", "show the spawner's debug texts: turn, difficulty, best-fit piece, slot groups", o => o.DebugOverlay = true),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 

@@ -83,6 +83,7 @@ internal sealed class DesktopHost
                 Audio = audio,
                 DataDirectory = dataDir,
                 RemoteConfigSource = options.RemoteConfig,
+                ShowDebugOverlay = options.DebugOverlay,
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
                 // A fixed frame count is a repeatable run: worker-thread services must land at the same frame.
