@@ -5,7 +5,11 @@ namespace Kadro;
 
 public static partial class UIScreens
 {
-    private const int HeaderOrder = 40;
+    /// <summary>
+    /// Base render order of the header: above the tray's resting pieces, below a held piece, so a piece
+    /// dragged up over the header is never covered by the score.
+    /// </summary>
+    public const int HeaderOrder = 20;
 
     /// <summary>
     /// Height of the big score (and its combo glow) under the header's origin. Low enough that the

@@ -21,4 +21,17 @@ public class GameSceneScreensTests
         // Nothing of the screens covers the board while they are hidden.
         Assert.False(h.Context.UI.IsOverInteractiveElement(h.WorldToScreen(new System.Numerics.Vector2(0, 0.55f))));
     }
+
+    [Fact]
+    public void A_piece_held_over_the_header_draws_above_all_of_it()
+    {
+        var menu = new GameHarness(seed: 5).Find<GUIMenu>()!;
+        var sprites = new List<SpriteRenderer>();
+        var labels = new List<TextLabel>();
+        menu.Node.GetComponentsInChildren(sprites, true);
+        menu.Node.GetComponentsInChildren(labels, true);
+        var orders = sprites.Select(s => s.SortingOrder).Concat(labels.Select(l => l.SortingOrder)).ToList();
+        Assert.NotEmpty(orders);
+        Assert.All(orders, o => Assert.True(o < Block.HELD_ORDER, $"header order {o}"));
+    }
 }
