@@ -16,7 +16,8 @@ public class DragAllocationTests
     [Fact]
     public void Dragging_a_piece_over_the_board_allocates_nothing()
     {
-        var h = new GameHarness(seed: 11);
+        // Repeatable: a service reply landing mid-measurement would be counted against the drag.
+        var h = new GameHarness(seed: 11, repeatable: true);
         var game = h.Find<GameManager>()!;
         Assert.True(h.StepUntil(() => game.pState == GameState.Playing, 60 * 30), "the match never started");
         h.StepSeconds(1);
