@@ -42,7 +42,7 @@ internal static class Flow
     /// The services' dependency check answers on a worker thread; waiting for it here (without
     /// stepping) keeps every run on the same frames whatever the machine's load.
     /// </summary>
-    private static void AwaitServicesCheck(GameHarness h)
+    public static void AwaitServicesCheck(GameHarness h)
     {
         Assert.True(h.StepUntil(() => h.Find<GameManager>() != null, 10));
         h.Step();

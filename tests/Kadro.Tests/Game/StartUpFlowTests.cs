@@ -13,11 +13,12 @@ public class StartUpFlowTests
         var h = new GameHarness(seed: 2, start: false);
         h.Preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
         KadroApp.Start(h.Context);
+        Flow.AwaitServicesCheck(h);
         var game = Flow.Manager(h);
         var loading = h.Find<GUILoading>()!;
 
         // Nothing answers offline: the start-up sits on the loading screen for its whole limit.
-        h.StepSeconds(GameManager.STARTUP_WAIT_LIMIT - 0.2f);
+        h.StepSeconds(GameManager.STARTUP_WAIT_LIMIT - 0.2f - h.Context.Clock.Time);
         Assert.Equal(GameState.StartUp, game.pState);
         Assert.True(loading.m_Layer!.Enabled);
         Assert.InRange(loading.progress, 0.5f, 0.9999f);
@@ -51,12 +52,9 @@ public class StartUpFlowTests
         var h = new GameHarness(seed: 2, start: false);
         h.Preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
         KadroApp.Start(h.Context);
-        var game = Flow.Manager(h);
-        Assert.True(h.StepUntil(() =>
-        {
-            Thread.Sleep(1);
-            return game.pFirebaseReadyToUse;
-        }, 600));
+        Flow.AwaitServicesCheck(h);
+        h.Step();
+        Assert.True(Flow.Manager(h).pFirebaseReadyToUse);
         Assert.Equal(1, AnalyticsHelper.QueuedCount);
 
         AnalyticsHelper.LogEvent("probe");
