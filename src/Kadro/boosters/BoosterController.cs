@@ -13,6 +13,7 @@ public sealed class BoosterController : BaseBehaviour
 
     public void Init() { }
     public void DisableAllRotate() { }
+    public void EnableAllRotate() { }
 
     /// <summary>Stars handed over by the placement turn so far; they fly to the star bar once it lands.</summary>
     public int pCollectedStarCount { get; private set; }

@@ -1,3 +1,4 @@
+using Quenda.Analytics;
 using Kadro.Engine;
 
 namespace Kadro;
@@ -19,8 +20,27 @@ public sealed partial class GameManager
     /// <summary>Rotate-booster bookkeeping after a placement; nothing to count while no booster is armed.</summary>
     public void ConfirmPlacedRotatedBlock(int index, BlockAngle angle) { }
 
-    /// <summary>Advances or finishes a running tutorial; with no tutorial steps there is nothing to do.</summary>
-    public void HandleTutorial() { }
+    /// <summary>
+    /// Advances or finishes the tutorial, at start-up and after every placement. Its step queue is
+    /// empty until the tutorial lands, so the first call of a fresh installation completes it at once
+    /// and the first real match starts.
+    /// </summary>
+    public void HandleTutorial()
+    {
+        if (DidShowTutorial()) return;
+        if (m_TutorialStep == 0) m_Score.Reset(true);
+        m_CurrentTutorialData = m_Tutorial.GetTutorial();
+        m_TutorialStep++;
+        if (m_CurrentTutorialData != null) return;
+
+        AnalyticsHelper.LogEvent("comple_tut_3");
+        m_Tutorial.Hide();
+        PrefsUtils.SetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, true);
+        PrefsUtils.Save();
+        m_BoosterController.EnableAllRotate();
+        LogEventStartMatch();
+        AdManager.Instance.pAllowingBanner = true;
+    }
 
     public bool DidShowTutorial() => PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false);
 

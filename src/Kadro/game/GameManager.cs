@@ -60,12 +60,13 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     private bool m_CanPlaceBlock;
     private bool m_PlacingBlock;
     private int m_PlacedBlockCount;
-    /// <summary>The tutorial step being played; none until the tutorial lands.</summary>
-    private object? m_CurrentTutorialData = null;
+    /// <summary>The tutorial step being played (none while no step runs).</summary>
+    private object? m_CurrentTutorialData;
     private GameState m_State = GameState.StartUp;
     private TaskState m_TaskState = TaskState.Idle;
     private bool m_FirebaseReadyToUse;
     private readonly List<GridElement> m_AffectedElementsByBomb = new(25);
+    private int m_TutorialStep;
     private double m_LastCheckingLogicAdBreak;
     private double m_LastTimeShowAdBreak;
     private float m_CurrentMatchPlayedDuration;

@@ -56,19 +56,20 @@ public class PreferenceAutoSaveTests
         var store = new JsonFilePreferenceStore(dir.Path, log) { WrapWriteStream = _ => throw new IOException("No space left on device") };
         var ctx = KadroApp.CreateContext(new KadroAppOptions { Seed = 1, Preferences = store });
         KadroApp.Start(ctx);
-        store.SetInt("prefs_high_score", 900);
+        store.SetInt("prefs_bomb_count", 900);
 
         for (int i = 0; i < 60 * 60; i++) ctx.Step(1f / 60f);
 
         // Failures at 5 s, then 10 s and 20 s later: three retries in a minute, not one per frame or per 5 s.
-        // The game's own explicit saves during start-up fail too and add a couple more.
+        // The game's own explicit saves during start-up (tables stored, tutorial completed) fail too and add a
+        // few more; a save every 5 s would fail 12 times and one per frame thousands.
         var failures = log.Errors.Where(e => e.Contains("could not be saved")).ToList();
-        Assert.InRange(failures.Count, 3, 6);
-        Assert.Equal(900, store.GetInt("prefs_high_score", 0));
+        Assert.InRange(failures.Count, 3, 8);
+        Assert.Equal(900, store.GetInt("prefs_bomb_count", 0));
 
         store.WrapWriteStream = null;
         ctx.QueueFocus(false);
         ctx.Step(1f / 60f);
-        Assert.Equal(900, OnDisk(dir, "prefs_high_score"));
+        Assert.Equal(900, OnDisk(dir, "prefs_bomb_count"));
     }
 }
