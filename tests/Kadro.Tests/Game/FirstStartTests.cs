@@ -1,0 +1,24 @@
+namespace Kadro.Tests.Game;
+
+public class FirstStartTests
+{
+    [Fact]
+    public void A_fresh_installation_completes_the_empty_tutorial_and_starts_match_one()
+    {
+        var store = new Kadro.Engine.MemoryPreferenceStore();
+        var h = Flow.Start(seed: 4, preferences: store);
+
+        Assert.True(PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false));
+        Assert.Equal(1, store.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0));
+        // The start-up event waits in the queue for the 10 s flush; those logged once the service is ready go at once.
+        Assert.Equal(
+            new[] { "comple_tut_3", "start_game", "start_level_001", "first_start_loading", "first_loading_complete" },
+            Flow.SentNames(h));
+        Assert.Equal("1", Flow.Sent(h).Single(e => e.Name == "start_game")["level"]);
+
+        // A second start is a returning player: no tutorial, no new match until one is played.
+        var next = Flow.Start(seed: 4, preferences: store.Clone());
+        Assert.DoesNotContain("comple_tut_3", Flow.SentNames(next));
+        Assert.Equal(1, PrefsUtils.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0));
+    }
+}
