@@ -39,8 +39,7 @@ public class DragBenchmarks
         for (int i = 0; i < PathFrames; i++)
         {
             float t = i / (float)(PathFrames - 1);
-            float dx = MathF.Abs(t * 2 - 1) * 2 - 1;
-            dx = MathF.Abs(dx) < 0.15f ? 0 : dx * 6;
+            float dx = (MathF.Abs(t * 2 - 1) * 2 - 1) * 6;
             _screenPath[i] = _harness.WorldToScreen(finger + new Vector2(dx, 0));
         }
 

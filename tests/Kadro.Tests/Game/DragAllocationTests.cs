@@ -47,17 +47,16 @@ public class DragAllocationTests
     }
 
     /// <summary>
-    /// Sweeps left to right through the anchor's row and back, with a short hold over the anchor, so
-    /// the piece is off the board, over occupied cells, fitting, and completing lines within one pass.
+    /// Sweeps through the anchor's row, 6 cells either side and back, moving every frame, so the piece
+    /// is off the board, over occupied cells, fitting, and completing lines within one pass.
     /// </summary>
     private static void DragAlongPath(GameHarness h, GameManager game, Vector2 fingerAtAnchor, ref int fitting, ref int breaking)
     {
         for (int i = 0; i < PathFrames; i++)
         {
             float t = i / (float)(PathFrames - 1);
-            // Out and back: -6 .. +6 .. -6 cells around the anchor, held near 0 for a few frames each way.
-            float dx = MathF.Abs(t * 2 - 1) * 2 - 1;
-            dx = MathF.Abs(dx) < 0.15f ? 0 : dx * 6;
+            // +6 .. -6 .. +6 cells around the anchor: about 0.4 cells a frame, two crossings of the anchor.
+            float dx = (MathF.Abs(t * 2 - 1) * 2 - 1) * 6;
             h.DragTo(fingerAtAnchor + new Vector2(dx, 0));
             h.Step();
             CountPreview(game.board, ref fitting, ref breaking);
