@@ -13,10 +13,11 @@ public sealed class GameHarness
 
     /// <param name="repeatable">
     /// The outside-service stand-ins finish inline (<see cref="KadroAppOptions.InlineServices"/>), so two
-    /// harnesses with the same seed and the same inputs reach the same state at the same frame.
+    /// harnesses with the same seed and the same inputs reach the same state at the same frame. On by
+    /// default; off lets them answer from worker threads, as they do in play.
     /// </param>
     public GameHarness(int seed = 1, MemoryPreferenceStore? preferences = null, ITextResources? resources = null,
-        int screenWidth = 720, int screenHeight = 1280, bool start = true, bool repeatable = false)
+        int screenWidth = 720, int screenHeight = 1280, bool start = true, bool repeatable = true)
     {
         Preferences = preferences ?? new MemoryPreferenceStore();
         Log = new MemoryLogSink();

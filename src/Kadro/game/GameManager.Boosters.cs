@@ -1,5 +1,5 @@
-using Quenda.Analytics;
 using Kadro.Engine;
+using Quenda.Analytics;
 
 namespace Kadro;
 
