@@ -48,6 +48,12 @@ public sealed class AdManager : Singleton<AdManager>
     /// <summary>No video can be shown: the outcome is reported at once as not rewarded.</summary>
     public void ShowRewardedVideo() => onWatchVideoReward?.Invoke(false);
 
+    /// <summary>Back from whatever took the player away (store page, leaderboard): the game screen is in front again.</summary>
+    protected override void OnFocusChanged(bool hasFocus)
+    {
+        if (hasFocus && GameManager.s_InstanceExists) GameManager.Instance.screenType = ScreenType.NORMAL;
+    }
+
     protected override void OnDestroyed()
     {
         onClosedInterstitial = null;
