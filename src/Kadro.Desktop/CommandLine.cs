@@ -105,11 +105,9 @@ internal static class CommandLine
     {
         var sb = new StringBuilder();
         sb.Append("Usage: dotnet run --project src/Kadro.Desktop -c Release -- [flags]\n\nFlags:\n");
-        foreach (var f in Flags)
-        {
-            var left = f.ValueName == null ? f.Name : $"{f.Name} {f.ValueName}";
-            sb.Append("  ").Append(left.PadRight(20)).Append(f.Help).Append('\n');
-        }
+        static string Left(FlagSpec f) => f.ValueName == null ? f.Name : $"{f.Name} {f.ValueName}";
+        int width = Flags.Max(f => Left(f).Length) + 2;
+        foreach (var f in Flags) sb.Append("  ").Append(Left(f).PadRight(width)).Append(f.Help).Append('\n');
 
         return sb.ToString();
     }
