@@ -261,8 +261,6 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         m_SpawnedCountText.Text = string.Format("Spawned: {0}\nDifficulty: {1}", spawnedCount, rule == null ? "" : rule.difficulty.ToString());
     }
 
-    public void PlayDisplayingBlock() => SoundManager.Instance.PlayDisplayingBlock();
-
     public void UpdateDebugFitBlockDataText(int blockId, BlockAngle angle)
     {
         if (m_BlockFitDataText == null) return;

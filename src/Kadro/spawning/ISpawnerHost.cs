@@ -1,9 +1,8 @@
 namespace Kadro;
 
 /// <summary>
-/// What the spawner asks of the game manager: the debug overlay texts. The game
-/// manager is a later piece of work; until it implements this, the scene builder hands the spawner
-/// <see cref="SilentSpawnerHost"/>, which shows nothing.
+/// What the spawner asks of the game manager: the debug overlay texts. A spawner without a game
+/// manager (tests, the spawn simulator) keeps <see cref="SilentSpawnerHost"/>, which shows nothing.
 /// </summary>
 public interface ISpawnerHost
 {
@@ -17,7 +16,7 @@ public interface ISpawnerHost
     void UpdateDebugGroupIdInBottomBlock(int index, int blockId, BlockAngle angle, string groupIds);
 }
 
-/// <summary>Shows nothing: the spawner's host until the game manager and its debug overlay exist.</summary>
+/// <summary>Shows nothing: the spawner's host when no game manager is wired to it.</summary>
 public sealed class SilentSpawnerHost : ISpawnerHost
 {
     public static readonly SilentSpawnerHost Instance = new();
