@@ -164,6 +164,14 @@ public sealed partial class GameManager
         while (animatingReplay) yield return null;
 
         SoundManager.Instance.PlayStartGame();
+        BeginNextMatch();
+        m_State = GameState.Playing;
+        m_TaskState = TaskState.Idle;
+    }
+
+    /// <summary>Both replays end here: touch back on, a fresh tray shown and the new match counted.</summary>
+    private void BeginNextMatch()
+    {
         m_Input.m_CanTouch = true;
         m_CanPlaceBlock = true;
         m_PlacingBlock = false;
@@ -172,8 +180,6 @@ public sealed partial class GameManager
         m_Spawner.ShowBlocks();
         LogEventStartMatch();
         m_LastTimeShowAdBreak = Context.Clock.TimePrecise;
-        m_State = GameState.Playing;
-        m_TaskState = TaskState.Idle;
     }
 
     private bool _replayingAfterGameOver;
@@ -196,14 +202,7 @@ public sealed partial class GameManager
         m_Score.Reset(false);
         yield return null;
 
-        m_Input.m_CanTouch = true;
-        m_CanPlaceBlock = true;
-        m_PlacingBlock = false;
-        m_PlacedBlockCount = 0;
-        m_Spawner.LoadSavedBlocks();
-        m_Spawner.ShowBlocks();
-        LogEventStartMatch();
-        m_LastTimeShowAdBreak = Context.Clock.TimePrecise;
+        BeginNextMatch();
 
         int played = PrefsUtils.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0);
         if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_RATING_POPUP, true) && played > 2
