@@ -51,8 +51,6 @@ public sealed partial class GameManager
         m_BombHighlightTargetHandler.Init();
         m_Input.Configure();
         m_Input.m_CanTouch = false;
-        m_CheckingElements = new List<GridElement>();
-        m_WillBreakElementCoordinates = new HashSet<GridCoordinate>();
         m_BrokenLines = 0;
         m_Score.LoadSavedData();
 

@@ -53,8 +53,8 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
 
     // Run-time state.
     private ScreenType m_ScreenType = ScreenType.NORMAL;
-    private List<GridElement> m_CheckingElements = new();
-    private HashSet<GridCoordinate> m_WillBreakElementCoordinates = new();
+    private readonly List<GridElement> m_CheckingElements = new();
+    private readonly HashSet<GridCoordinate> m_WillBreakElementCoordinates = new();
     private readonly List<Vector2> m_WillBreakElementInBlockPositions = new();
     private int m_BrokenLines;
     private bool m_CanPlaceBlock;
