@@ -118,7 +118,7 @@ public sealed partial class GameManager
         SoundManager.Instance.PlayLose();
         int losingScore = m_Score.currentScore;
         int highscore = m_Score.highScore;
-        for (int i = 0; i < 3; i++) MoveBackBlock(i);
+        MoveBackAllBlocks();
         m_Score.HandleLose();
         m_Spawner.HandleLose();
 

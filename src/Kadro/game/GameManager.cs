@@ -194,7 +194,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         if (m_State != GameState.Playing) return;
         if (hasFocus)
         {
-            for (int i = 0; i < 3; i++) MoveBackBlock(i);
+            MoveBackAllBlocks();
             return;
         }
 
