@@ -1,4 +1,3 @@
-using Kadro.Engine;
 using Quenda.Analytics;
 
 namespace Kadro;

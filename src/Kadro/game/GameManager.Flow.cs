@@ -1,8 +1,5 @@
 using System.Collections;
 using Kadro.Engine;
-
-using Kadro.Services.Analytics;
-using Kadro.Services.Firebase;
 using Quenda.Analytics;
 
 namespace Kadro;

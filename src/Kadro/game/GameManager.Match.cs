@@ -1,7 +1,5 @@
-using Kadro.Services;
 
 using Kadro.Services.Analytics;
-using Kadro.Services.Firebase;
 using Quenda.Analytics;
 
 namespace Kadro;

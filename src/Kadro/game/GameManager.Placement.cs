@@ -2,10 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Kadro.Engine;
 
-using Kadro.Services.Analytics;
-using Kadro.Services.Firebase;
-using Quenda.Analytics;
-
 namespace Kadro;
 
 public sealed partial class GameManager
