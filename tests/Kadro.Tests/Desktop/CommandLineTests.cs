@@ -2,6 +2,7 @@ using Kadro.Desktop;
 
 namespace Kadro.Tests.Desktop;
 
+[Collection(ConsoleCollection.Name)]
 public class CommandLineTests
 {
     [Fact]
