@@ -12,7 +12,7 @@ public enum InterstitialTypes
 /// <summary>
 /// The ad manager as the game reaches it. NOT-AVAILABLE STAND-IN until the ad issue lands: it
 /// initialises at once, never has an ad loaded, and every show request ends without showing
-/// anything (an interstitial request closes at once so that waiting callers move on).
+/// anything (callers wait for an interstitial only while one is loaded, so none waits here).
 /// </summary>
 public sealed class AdManager : Singleton<AdManager>
 {
