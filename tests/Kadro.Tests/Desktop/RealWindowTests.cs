@@ -60,6 +60,8 @@ public class RealWindowTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display (DISPLAY is unset): run the tests under xvfb-run.");
         Skip.If(OperatingSystem.IsWindows(), "No POSIX signals on Windows.");
+        // A test run started in the background ignores Ctrl+C, and the program it starts inherits that (as it should).
+        Skip.If(IsIgnoredHere(signal), $"SIG{signal} is ignored by this test process (started in the background), so the program would ignore it too.");
 
         var dir = Directory.CreateTempSubdirectory("kadro-sigterm-").FullName;
         try
@@ -85,6 +87,21 @@ public class RealWindowTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>Whether this process ignores the signal (the SigIgn mask of /proc/self/status), as children then do.</summary>
+    private static bool IsIgnoredHere(string signal)
+    {
+        int number = signal switch { "INT" => 2, "TERM" => 15, _ => 0 };
+        if (number == 0 || !File.Exists("/proc/self/status")) return false;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+            return (mask & (1UL << (number - 1))) != 0;
+        }
+
+        return false;
     }
 
     [Fact]
