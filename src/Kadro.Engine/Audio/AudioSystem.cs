@@ -1,21 +1,5 @@
 namespace Kadro.Engine;
 
-/// <summary>A sound as mono PCM samples in [-1, 1].</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string name, float[] samples, int sampleRate = 44100)
-    {
-        Name = name;
-        Samples = samples;
-        SampleRate = sampleRate;
-    }
-
-    public string Name { get; }
-    public float[] Samples { get; }
-    public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
-}
-
 /// <summary>
 /// What a platform must do to make sound. Voices are numbered by the backend; an id of a
 /// finished or unknown voice is ignored.
