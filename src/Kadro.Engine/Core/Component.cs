@@ -18,7 +18,6 @@ public abstract class Component
     private Node? _node;
 
     internal bool Started;
-    internal bool Created;
 
     public Node Node => _node ?? throw new InvalidOperationException("Component is not attached to a node.");
     public GameContext Context => Node.Context;
@@ -34,7 +33,6 @@ public abstract class Component
 
     internal void RunCreate()
     {
-        Created = true;
         OnBeforeCreate();
         // A base class may decide in its pre-creation hook that this component must not live (a duplicate).
         if (IsDestroyed) return;
@@ -52,6 +50,7 @@ public abstract class Component
         finally
         {
             IsDestroyed = true;
+            Context.Components.NoteDestroyed();
             try
             {
                 OnAfterDestroyed();

@@ -9,7 +9,8 @@ public sealed class ComponentRegistry
 {
     private readonly List<Component> _live = new();
     private readonly List<Component> _pending = new();
-    private bool _dirty;
+    // Set when any component is destroyed, so a frame with no destruction drops nothing without scanning.
+    private bool _anyDestroyed;
 
     public int Count => _live.Count + _pending.Count;
 
@@ -22,26 +23,15 @@ public sealed class ComponentRegistry
         _pending.Clear();
     }
 
+    internal void NoteDestroyed() => _anyDestroyed = true;
+
+    /// <summary>Drops destroyed components; the end-of-frame step of the frame order on <see cref="GameContext"/>.</summary>
     internal void Compact()
     {
-        if (!_dirty)
-        {
-            foreach (var c in _live)
-            {
-                if (c.IsDestroyed)
-                {
-                    _dirty = true;
-                    break;
-                }
-            }
-        }
-
-        if (_dirty)
-        {
-            _live.RemoveAll(static c => c.IsDestroyed);
-            _pending.RemoveAll(static c => c.IsDestroyed);
-            _dirty = false;
-        }
+        if (!_anyDestroyed) return;
+        _anyDestroyed = false;
+        _live.RemoveAll(static c => c.IsDestroyed);
+        _pending.RemoveAll(static c => c.IsDestroyed);
     }
 
     internal void RunFirstFrameAndFrame()

@@ -49,7 +49,7 @@ public sealed class GameContext
         Audio = new AudioSystem(options.Audio ?? new RecordingAudioBackend());
         Services = new ServiceRegistry();
         UI = new UISystem(this);
-        Physics = new Physics2D(this);
+        Physics = new Physics2D();
         s_current = this;
     }
 

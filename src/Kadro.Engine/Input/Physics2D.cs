@@ -7,8 +7,6 @@ public sealed class Physics2D
 {
     private readonly List<BoxCollider2D> _colliders = new();
 
-    internal Physics2D(GameContext context) { }
-
     internal void Add(BoxCollider2D c) => _colliders.Add(c);
     internal void Remove(BoxCollider2D c) => _colliders.Remove(c);
 

@@ -38,22 +38,11 @@ public sealed partial class Board : BaseBehaviour
     /// </summary>
     public GridElementTypeConfigures? m_GridElementTypeConfigures;
 
-    /// <summary>
-    /// Builds the cells on the first frame. The scene turns it on while nothing else starts the
-    /// board; the game manager's start-up will call <see cref="Configure"/> itself instead.
-    /// </summary>
-    public bool m_ConfigureOnFirstFrame;
-
     /// <summary>Colour balance counters, keys 1..N (playable colours).</summary>
     public Dictionary<GridElementType, int> typeCountDictionary => m_TypeCountDictionary;
 
     /// <summary>Whether the build has created every cell.</summary>
     public bool pIsConfigured { get; private set; }
-
-    protected override void OnFirstFrame()
-    {
-        if (m_ConfigureOnFirstFrame && m_Grid == null) Configure(null);
-    }
 
     /// <summary>Builds the cells one column per frame; onComplete runs on the eleventh step.</summary>
     public void Configure(Action? onComplete) => StartTask(Build(onComplete));
