@@ -196,8 +196,10 @@ public sealed partial class BlockSpawner
                     for (int a = 0; a < angles.Count; a++)
                     {
                         var offsets = data.GetChildrenCoordinatesByAngle(angles[a]);
-                        m_FindBestFit_CheckingBlockCoordinates = offsets;
                         if (offsets.Count > cells.Length) continue;
+                        // A copy: the field release on destruction empties this list, and the offsets are the catalogue's.
+                        m_FindBestFit_CheckingBlockCoordinates.Clear();
+                        m_FindBestFit_CheckingBlockCoordinates.AddRange(offsets);
                         int count = 0;
                         bool fits = true;
                         for (int i = 0; i < offsets.Count; i++)

@@ -153,6 +153,20 @@ public class SpawnRuleTests
     }
 
     [Fact]
+    public void Destroying_a_spawner_after_a_scan_leaves_the_shape_catalogue_whole()
+    {
+        var f = new SpawnerFixture(groups: Groups);
+        f.Draw("", "", "", "", "", "", "", "", "##..######", "##..######");
+        var before = f.Shapes.blocks.SelectMany(b => b.childrenCoordinateByAngleList).Select(e => e.childrenCoordinate.ToArray()).ToList();
+        Assert.True(f.Spawner.FindBlockForBestMatching(out _, out _, out _, out _, out _));
+
+        f.Spawner.DestroyComponent();
+
+        var after = f.Shapes.blocks.SelectMany(b => b.childrenCoordinateByAngleList).Select(e => e.childrenCoordinate.ToArray()).ToList();
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
     public void The_scan_allocates_nothing()
     {
         var f = new SpawnerFixture();
