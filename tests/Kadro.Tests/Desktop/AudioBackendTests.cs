@@ -32,14 +32,16 @@ public class AudioBackendTests
             for (int i = 0; i < 6; i++) backend.PlayOneShot(shortClip, 0.5f);
 
             int music = backend.StartVoice(Tone(0.05f), 0.3f, loop: true);
-            int once = backend.StartVoice(shortClip, 0.3f, loop: false);
+            int once = backend.StartVoice(Tone(0.15f), 0.3f, loop: false);
             Assert.NotEqual(music, once);
 
-            // Past the end of both clips.
-            Thread.Sleep(300);
-            backend.Update();
+            // The one-time clip is three loops of the music long: once it has ended, the music is past its clip's end.
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                backend.Update();
+                return !backend.IsVoicePlaying(once);
+            }, TimeSpan.FromSeconds(10)), "a one-time voice ends with its clip");
             Assert.True(backend.IsVoicePlaying(music), "a looping voice keeps playing past its clip's end");
-            Assert.False(backend.IsVoicePlaying(once), "a one-time voice ends with its clip");
             backend.SetVoiceVolume(music, 0.1f);
             backend.StopVoice(music);
             Assert.False(backend.IsVoicePlaying(music));

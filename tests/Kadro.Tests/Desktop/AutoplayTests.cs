@@ -73,9 +73,10 @@ public class AutoplayTests
         }
     }
 
-    [SkippableFact]
+    [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
     public void Two_desktop_autoplay_runs_with_one_seed_write_the_same_preferences()
     {
+        SlowTest.SkipUnlessEnabled();
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No X display (DISPLAY is unset): run the tests under xvfb-run to include the autoplay runs.");
 

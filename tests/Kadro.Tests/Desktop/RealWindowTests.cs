@@ -70,7 +70,7 @@ public class RealWindowTests
             var shot = Path.Combine(dir, "closing.png");
             using var p = Start($"--screenshot \"{shot}\" --data-dir \"{dir}\" --seed 2");
             var stderr = p.StandardError.ReadToEndAsync();
-            Thread.Sleep(2000);
+            Assert.True(CrashLogWritten(dir, p, TimeSpan.FromSeconds(60)), "the game never started logging");
             Assert.False(p.HasExited, "the program ended by itself");
             using (var kill = Process.Start("kill", $"-{signal} {p.Id}")) kill.WaitForExit();
             if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
@@ -87,6 +87,24 @@ public class RealWindowTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Waits until the program has written its crash log, which it starts once the game runs: by then its
+    /// signal handler is installed. Also ends when the program exits.
+    /// </summary>
+    private static bool CrashLogWritten(string dataDir, Process program, TimeSpan timeout)
+    {
+        var path = Path.Combine(dataDir, "crash.log");
+        var written = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var watcher = new FileSystemWatcher(dataDir, "crash.log");
+        watcher.Created += (_, _) => written.TrySetResult();
+        watcher.Changed += (_, _) => written.TrySetResult();
+        watcher.EnableRaisingEvents = true;
+        program.EnableRaisingEvents = true;
+        program.Exited += (_, _) => written.TrySetResult();
+        if (File.Exists(path) || program.HasExited) written.TrySetResult();
+        return written.Task.Wait(timeout) && File.Exists(path);
     }
 
     /// <summary>Whether this process ignores the signal (the SigIgn mask of /proc/self/status), as children then do.</summary>

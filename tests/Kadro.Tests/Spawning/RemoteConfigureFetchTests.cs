@@ -55,7 +55,8 @@ public class RemoteConfigureFetchTests
 
         remote.FetchData();
         Assert.False(remote.hasFetched);
-        Assert.True(s.StepUntil(() => remote.hasFetched));
+        s.Step();
+        Assert.True(remote.hasFetched);
 
         Assert.Equal(1, s.Prefs.GetInt(PrefsKeys.PREFS_ENABLE_BOOSTERS, -9));
         Assert.Equal(2, s.Prefs.GetInt(PrefsKeys.PREFS_DIFFICULTY, -9));
@@ -94,7 +95,8 @@ public class RemoteConfigureFetchTests
         s.MakeServicesReady();
         var remoteConfigure = s.AddRemoteConfigure();
         remoteConfigure.FetchData();
-        Assert.True(s.StepUntil(() => remoteConfigure.hasFetched));
+        s.Step();
+        Assert.True(remoteConfigure.hasFetched);
         Assert.Equal(stored, s.Prefs.GetInt(PrefsKeys.PREFS_FIT_WITH_SUGGESTION, -9));
     }
 
@@ -102,12 +104,14 @@ public class RemoteConfigureFetchTests
     public void Without_a_source_the_fetch_fails_as_offline_stores_nothing_and_still_ends()
     {
         var s = new SpawningContext();
+        s.UseRemoteSource(null);
         s.MakeServicesReady();
         var remote = s.AddRemoteConfigure();
         s.Prefs.SetInt(PrefsKeys.PREFS_DIFFICULTY, 1);
 
         remote.FetchData();
-        Assert.True(s.StepUntil(() => remote.hasFetched));
+        s.Step();
+        Assert.True(remote.hasFetched);
 
         Assert.Contains("Fetch encountered an error.", s.Debug);
         Assert.Contains("Fetch failed for unknown reason", s.Debug);

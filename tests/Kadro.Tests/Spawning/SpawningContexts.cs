@@ -38,8 +38,16 @@ internal sealed class SpawningContext
         Step();
     }
 
-    public RemoteConfigService UseRemoteSource(string source) =>
-        RemoteConfigService.Register(Context, new RemoteConfigSettings { Source = RemoteConfigSource.TryParse(source, out _)! });
+    /// <summary>
+    /// Installs the remote service on this source (none: offline). A fetch still reads it on a worker
+    /// thread, but the call waits for that task, so its end is handed to the main thread by the next frame.
+    /// </summary>
+    public RemoteConfigService UseRemoteSource(string? source) =>
+        RemoteConfigService.Register(Context, new RemoteConfigSettings
+        {
+            Source = source == null ? RemoteConfigSource.None : RemoteConfigSource.TryParse(source, out _)!,
+            CompleteInline = true,
+        });
 
     /// <summary>Loads the spawning tables as start-up does, stepping frames until the task ends.</summary>
     public void LoadTables(RemoteConfigure remote)
@@ -47,20 +55,5 @@ internal sealed class SpawningContext
         var task = Context.Tasks.Start(remote.FetchBlockSpawningDataYield(), remote);
         for (int i = 0; i < 10 && task.IsRunning; i++) Step();
         Assert.False(task.IsRunning);
-    }
-}
-
-internal static class SpawningContextExtensions
-{
-    public static bool StepUntil(this SpawningContext s, Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Thread.Sleep(1);
-            s.Step();
-        }
-
-        return condition();
     }
 }

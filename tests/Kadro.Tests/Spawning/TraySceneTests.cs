@@ -4,15 +4,10 @@ namespace Kadro.Tests.Spawning;
 
 public class TraySceneTests
 {
-    /// <summary>Steps until the game plays, giving the worker threads (services check, fetch) real time too.</summary>
+    /// <summary>Steps until the game plays; the services finish inline, so their results land frame by frame.</summary>
     private static BlockSpawner Playing(GameHarness h)
     {
-        Assert.True(h.StepUntil(() =>
-        {
-            // Scene time gives up on the fetch after 8 s: leave the worker threads real time meanwhile.
-            if (h.Find<RemoteConfigure>()?.hasFetched != true) Thread.Sleep(5);
-            return h.Find<GameManager>()?.pState == GameState.Playing;
-        }, 60 * 20));
+        Assert.True(h.StepUntil(() => h.Find<GameManager>()?.pState == GameState.Playing, 60 * 20));
         return h.Find<BlockSpawner>()!;
     }
 
@@ -37,7 +32,7 @@ public class TraySceneTests
             $$"""{"difficulty":1,"block_groups":"[{\"Id\":1,\"BlockIds\":\"6\"}]","block_spawn_roadmap":"{{roadmap}}"}""");
         var h = new GameHarness(seed: 4, start: false);
         h.Preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
-        RemoteConfigService.Register(h.Context, new RemoteConfigSettings { Source = RemoteConfigSource.TryParse(server.Url(), out _)! });
+        RemoteConfigService.Register(h.Context, new RemoteConfigSettings { Source = RemoteConfigSource.TryParse(server.Url(), out _)!, CompleteInline = true });
         KadroApp.Start(h.Context);
 
         var spawner = Playing(h);
