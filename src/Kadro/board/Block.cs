@@ -43,8 +43,8 @@ public sealed partial class Block : BaseBehaviour
     public string m_ExplosionTemplate = EffectTemplates.BreakBlock;
 
     /// <summary>
-    /// Called after every rotation so the tray's fit can be checked again. The game manager will
-    /// hook its check in here; nothing is called until then.
+    /// Called after every rotation so the tray's fit can be checked again; the scene builder hooks
+    /// the game manager's check in here through the pool template.
     /// </summary>
     public Action? m_OnRotated;
 
