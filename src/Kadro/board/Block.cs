@@ -37,8 +37,8 @@ public sealed partial class Block : BaseBehaviour
     private readonly List<Vector3> m_OriginalChildrenLocalPositions = new();
 
     /// <summary>
-    /// Explosion template for <see cref="Break"/>. The game manager owns it; until it exists the
-    /// scene builder sets it.
+    /// Explosion template for <see cref="Break"/>: the same effect the game manager's scene record
+    /// names; every piece keeps its own default so a pooled piece needs no wiring.
     /// </summary>
     public string m_ExplosionTemplate = EffectTemplates.BreakBlock;
 
