@@ -31,11 +31,7 @@ public class SpawnBenchmarks
         var tray = context.Scenes.CreateObject("Tray");
         _spawner = tray.AddComponent<BlockSpawner>();
         _spawner.m_BlockContainer = tray;
-        _spawner.m_SpawningPositions = new[] { tray.CreateChild("0"), tray.CreateChild("1"), tray.CreateChild("2") };
-        _spawner.m_BlockConfigures = shapes;
-        _spawner.m_Board = board;
-        _spawner.m_GridElementTypeConfigures = colours;
-        _spawner.m_RemoteConfigure = remote;
+        _spawner.Wire(board, shapes, colours, remote, new[] { tray.CreateChild("0"), tray.CreateChild("1"), tray.CreateChild("2") });
         _spawner.Configure(null);
         for (int i = 0; i < 12; i++) context.Step(1f / 60f);
 

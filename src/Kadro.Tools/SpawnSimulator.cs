@@ -161,11 +161,7 @@ public static class SpawnSimulator
             var tray = _context.Scenes.CreateObject("Tray");
             Spawner = tray.AddComponent<BlockSpawner>();
             Spawner.m_BlockContainer = tray;
-            Spawner.m_SpawningPositions = new[] { tray.CreateChild("0"), tray.CreateChild("1"), tray.CreateChild("2") };
-            Spawner.m_BlockConfigures = shapes;
-            Spawner.m_Board = Board;
-            Spawner.m_GridElementTypeConfigures = colours;
-            Spawner.m_RemoteConfigure = Remote;
+            Spawner.Wire(Board, shapes, colours, Remote, new[] { tray.CreateChild("0"), tray.CreateChild("1"), tray.CreateChild("2") });
             Spawner.m_Host = Host;
             for (int i = 0; i < 8 && tables.IsRunning; i++) _context.Step(1f / 60f);
             Spawner.Configure(null);

@@ -27,6 +27,9 @@ public sealed class AdManager : Singleton<AdManager>
 
     public bool pAllowingBanner { get; set; }
 
+    /// <summary>Keeps the screen type (the game manager); set by the scene builder.</summary>
+    public IScreenTypeHolder? m_ScreenTypeHolder;
+
     public void Init()
     {
         HasInitialized = true;
@@ -51,7 +54,7 @@ public sealed class AdManager : Singleton<AdManager>
     /// <summary>Back from whatever took the player away (store page, leaderboard): the game screen is in front again.</summary>
     protected override void OnFocusChanged(bool hasFocus)
     {
-        if (hasFocus && GameManager.s_InstanceExists) GameManager.Instance.screenType = ScreenType.NORMAL;
+        if (hasFocus && m_ScreenTypeHolder != null) m_ScreenTypeHolder.screenType = ScreenType.NORMAL;
     }
 
     protected override void OnDestroyed()

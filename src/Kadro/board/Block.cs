@@ -37,14 +37,14 @@ public sealed partial class Block : BaseBehaviour
     private readonly List<Vector3> m_OriginalChildrenLocalPositions = new();
 
     /// <summary>
-    /// Explosion template for <see cref="Break"/>. The game manager owns it; until it exists the
-    /// scene builder sets it.
+    /// Explosion template for <see cref="Break"/>: the same effect the game manager's scene record
+    /// names; every piece keeps its own default so a pooled piece needs no wiring.
     /// </summary>
     public string m_ExplosionTemplate = EffectTemplates.BreakBlock;
 
     /// <summary>
-    /// Called after every rotation so the tray's fit can be checked again. The game manager will
-    /// hook its check in here; nothing is called until then.
+    /// Called after every rotation so the tray's fit can be checked again; the scene builder hooks
+    /// the game manager's check in here through the pool template.
     /// </summary>
     public Action? m_OnRotated;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Kadro;
@@ -27,7 +28,7 @@ public sealed partial class Board
         {
             if (entry.Error != null)
             {
-                Logger.e($"Board document: entry {index} {entry.Error}; the rest is skipped.");
+                Logger.e(string.Create(CultureInfo.InvariantCulture, $"Board document: entry {index} {entry.Error}; the rest is skipped."));
                 return;
             }
 

@@ -33,8 +33,7 @@ public sealed partial class Board : BaseBehaviour
     private readonly List<GridCoordinate> m_CheckingBrokenLines = new(10);
 
     /// <summary>
-    /// The colour catalogue. Set by the scene builder; the game manager will hand it over once it
-    /// exists, as it owns the catalogue.
+    /// The colour catalogue, shared with the tray (<see cref="BlockSpawner.Wire"/> sets both).
     /// </summary>
     public GridElementTypeConfigures? m_GridElementTypeConfigures;
 

@@ -40,16 +40,20 @@ public static class BoardPoolTemplates
     /// <summary>One template per shape, named as the catalogue names it: child squares one unit apart, each with its shadow.</summary>
     public static void RegisterPieces(GameContext context, BlockConfigures catalogue) => RegisterPieces(context, catalogue, PieceShadow);
 
-    public static void RegisterPieces(GameContext context, BlockConfigures catalogue, Picture? shadow)
+    /// <param name="onRotated">
+    /// Called after any piece turns: a turned piece may fit where it did not (or the other way round),
+    /// so the scene re-checks the tray's shading; none in scenes without a placement turn.
+    /// </param>
+    public static void RegisterPieces(GameContext context, BlockConfigures catalogue, Picture? shadow, Action? onRotated = null)
     {
         foreach (var data in catalogue.blocks)
         {
             var shape = data;
-            context.Pool.Register(shape.pieceTemplate, () => BuildPiece(context, shape, shadow));
+            context.Pool.Register(shape.pieceTemplate, () => BuildPiece(context, shape, shadow, onRotated));
         }
     }
 
-    private static Node BuildPiece(GameContext context, BlockData shape, Picture? shadow)
+    private static Node BuildPiece(GameContext context, BlockData shape, Picture? shadow, Action? onRotated)
     {
         var node = context.Scenes.CreateObject(shape.pieceTemplate);
         for (int i = 0; i < shape.templateSquarePositions.Count; i++)
@@ -70,11 +74,7 @@ public static class BoardPoolTemplates
         }
 
         var block = node.AddComponent<Block>();
-        // A turned piece may fit where it did not (or the other way round): the tray's shading is re-checked.
-        block.m_OnRotated = static () =>
-        {
-            if (GameManager.s_InstanceExists) GameManager.Instance.CheckAvailableSpaceForBlocks();
-        };
+        block.m_OnRotated = onRotated;
         return node;
     }
 }

@@ -23,3 +23,26 @@ public readonly record struct BoosterLayout(
                 new(-0.76f, 6.43f, 0), new(3.8f, 6.25f, 0), new(0, 7.75f, 0));
     }
 }
+
+/// <summary>Places the screen's groups for the booster setting and the screen's shape.</summary>
+public static class BoosterLayoutPlacement
+{
+    /// <summary>Screens narrower than 9:16 count as tall; exactly 9:16 does not.</summary>
+    public const float TALL_ASPECT = 0.5625f;
+
+    public static void Apply(GameSceneReferences scene, bool boosters)
+    {
+        bool tall = scene.Camera.Aspect < TALL_ASPECT;
+        scene.ChestNode.SetActive(boosters);
+        scene.StarProgressNode.SetActive(boosters);
+        scene.BonusGroupNode.SetActive(boosters);
+        var layout = BoosterLayout.For(tall, boosters);
+        scene.ScoreGroupNode.LocalPosition = layout.ScoreGroup;
+        scene.BoardNode.LocalPosition = layout.Board;
+        scene.BonusGroupNode.LocalPosition = layout.BonusGroup;
+        scene.BlockGroupNode.LocalPosition = layout.TrayGroup;
+        scene.StarProgressNode.LocalPosition = layout.StarProgress;
+        scene.ChestNode.LocalPosition = layout.Chest;
+        scene.MenuNode.LocalPosition = layout.Menu;
+    }
+}

@@ -1,79 +1,88 @@
-using System.Collections;
 using System.Numerics;
 using Kadro.Engine;
-using Kadro.Services;
-using Kadro.Services.Firebase;
-using Quenda.Analytics;
 
 namespace Kadro;
 
 /// <summary>
-/// The one object that sequences the game: start-up, the state machine, losing, replaying,
-/// focus handling, the booster layout and the ad-break pacing. The placement turn, the match
-/// timer and the tutorial hooks live in the other parts of this class.
+/// The one object that sequences the game, reached by the other parts as the scene singleton. It
+/// keeps the game state machine and the game's operations, and hands each flow to the class that
+/// owns its state: <see cref="StartUpFlow"/>, <see cref="PlacementTurn"/>, <see cref="LoseAndReplayFlow"/>,
+/// <see cref="FocusSaver"/>, <see cref="AdBreakPacer"/>, <see cref="MatchLogger"/>,
+/// <see cref="TutorialFlow"/> and <see cref="SpawnerDebugOverlay"/>. The scene references come as one
+/// checked <see cref="GameSceneReferences"/> from the scene builder (<see cref="Bind"/>).
 /// </summary>
-public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost
+public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost, IPlayerInputHandler, IScreenTypeHolder
 {
     /// <summary>Longest the start-up waits for remote configuration and ads.</summary>
     public const float STARTUP_WAIT_LIMIT = 8f;
 
-    // Scene references, assigned by the scene builder and never replaced.
-    public Board m_Board = null!;
-    public BlockSpawner m_Spawner = null!;
-    public PlayerInput m_Input = null!;
-    public GUILoading m_Loading = null!;
-    public TutorialController m_Tutorial = null!;
-    public ScoreController m_Score = null!;
-    public GUIMenu m_Menu = null!;
-    public GUIGameOver m_GameOver = null!;
-    public GUIContinue m_Continue = null!;
-    public GUIRating m_Rating = null!;
-    public GUIWaitingScreen m_WaitingScreen = null!;
-    public GUIAdBreakScreen m_AdBreakScreen = null!;
-    public GUIPausePopup m_PausePopup = null!;
-    public GUIRewardedVideoPopup m_RewardedBoosterPopup = null!;
-    public Camera2D m_Camera = null!;
-    public GUITransition m_Transition = null!;
-    public Node m_StarProgressNode = null!;
-    public Node m_ChestNode = null!;
-    public Node m_BoardNode = null!;
-    public Node m_BonusGroupNode = null!;
-    public Node m_BlockGroupNode = null!;
-    public Node m_ScoreGroupNode = null!;
-    public BoosterController m_BoosterController = null!;
-    public BombHighlightTargetHandler m_BombHighlightTargetHandler = null!;
-    public GridElementTypeConfigures m_GridElementTypeConfigures = null!;
-    public string m_BreakingEffectTemplate = EffectTemplates.BreakBlock;
-    public GridElementBreakingFXBrickStyleSettings m_BreakingEffectBrickStyleConfigs = null!;
-
-    /// <summary>The header node moved by the booster layout (the menu's own node when not set).</summary>
-    public Node? m_MenuNode;
-
-    // Run-time state.
+    private GameSceneReferences? _scene;
     private ScreenType m_ScreenType = ScreenType.NORMAL;
-    private readonly List<GridElement> m_CheckingElements = new();
-    private readonly HashSet<GridCoordinate> m_WillBreakElementCoordinates = new();
-    private readonly List<Vector2> m_WillBreakElementInBlockPositions = new();
-    private int m_BrokenLines;
-    private bool m_CanPlaceBlock;
-    private bool m_PlacingBlock;
-    private int m_PlacedBlockCount;
-    /// <summary>The tutorial step being played (none while no step runs).</summary>
-    private object? m_CurrentTutorialData;
     private GameState m_State = GameState.StartUp;
     private TaskState m_TaskState = TaskState.Idle;
-    private bool m_FirebaseReadyToUse;
-    private readonly List<GridElement> m_AffectedElementsByBomb = new(25);
-    private int m_TutorialStep;
-    private double m_LastCheckingLogicAdBreak;
-    private double m_LastTimeShowAdBreak;
-    private float m_CurrentMatchPlayedDuration;
-    private float m_StartCurrentMatchTime;
 
-    // Debug overlay (shown only when the scene gives it labels).
-    public TextLabel? m_SpawnedCountText;
-    public TextLabel? m_BlockFitDataText;
-    public TextLabel?[] m_GroupIdTextInBottomBlocks = new TextLabel?[3];
+    private readonly StartUpFlow _startUp;
+    private readonly PlacementTurn _turn;
+    private readonly LoseAndReplayFlow _loseAndReplay;
+    private readonly FocusSaver _focus;
+    private readonly AdBreakPacer _adBreak;
+    private readonly MatchLogger _match;
+    private readonly TutorialFlow _tutorial;
+    private readonly SpawnerDebugOverlay _debugOverlay;
+
+    public GameManager()
+    {
+        _startUp = new StartUpFlow(this);
+        _turn = new PlacementTurn(this);
+        _loseAndReplay = new LoseAndReplayFlow(this);
+        _focus = new FocusSaver(this);
+        _adBreak = new AdBreakPacer(this);
+        _match = new MatchLogger(this);
+        _tutorial = new TutorialFlow(this);
+        _debugOverlay = new SpawnerDebugOverlay(this);
+    }
+
+    /// <summary>Takes the scene's references, failing at once (while the scene is built) when one is missing.</summary>
+    public void Bind(GameSceneReferences scene) => _scene = scene.Checked();
+
+    public GameSceneReferences Scene =>
+        _scene ?? throw new InvalidOperationException("The game manager was used before the scene builder bound its references");
+
+    internal PlacementTurn Turn => _turn;
+    internal TutorialFlow Tutorials => _tutorial;
+
+    // The scene references under their scene names.
+    public Board m_Board => Scene.Board;
+    public BlockSpawner m_Spawner => Scene.Spawner;
+    public PlayerInput m_Input => Scene.Input;
+    public GUILoading m_Loading => Scene.Loading;
+    public TutorialController m_Tutorial => Scene.Tutorial;
+    public ScoreController m_Score => Scene.Score;
+    public GUIMenu m_Menu => Scene.Menu;
+    public GUIGameOver m_GameOver => Scene.GameOver;
+    public GUIContinue m_Continue => Scene.Continue;
+    public GUIRating m_Rating => Scene.Rating;
+    public GUIWaitingScreen m_WaitingScreen => Scene.WaitingScreen;
+    public GUIAdBreakScreen m_AdBreakScreen => Scene.AdBreakScreen;
+    public GUIPausePopup m_PausePopup => Scene.PausePopup;
+    public GUIRewardedVideoPopup m_RewardedBoosterPopup => Scene.RewardedBoosterPopup;
+    public Camera2D m_Camera => Scene.Camera;
+    public GUITransition m_Transition => Scene.Transition;
+    public Node m_StarProgressNode => Scene.StarProgressNode;
+    public Node m_ChestNode => Scene.ChestNode;
+    public Node m_BoardNode => Scene.BoardNode;
+    public Node m_BonusGroupNode => Scene.BonusGroupNode;
+    public Node m_BlockGroupNode => Scene.BlockGroupNode;
+    public Node m_ScoreGroupNode => Scene.ScoreGroupNode;
+    public Node m_MenuNode => Scene.MenuNode;
+    public BoosterController m_BoosterController => Scene.BoosterController;
+    public BombHighlightTargetHandler m_BombHighlightTargetHandler => Scene.BombHighlightTargetHandler;
+    public GridElementTypeConfigures m_GridElementTypeConfigures => Scene.GridElementTypeConfigures;
+    public string m_BreakingEffectTemplate => Scene.BreakingEffectTemplate;
+    public GridElementBreakingFXBrickStyleSettings m_BreakingEffectBrickStyleConfigs => Scene.BreakingEffectBrickStyleConfigs;
+    public TextLabel? m_SpawnedCountText => Scene.SpawnedCountText;
+    public TextLabel? m_BlockFitDataText => Scene.BlockFitDataText;
+    public TextLabel?[] m_GroupIdTextInBottomBlocks => Scene.GroupIdTextInBottomBlocks;
 
     public BoosterController pBoosterController => m_BoosterController;
     public string breakingEffectTemplate => m_BreakingEffectTemplate;
@@ -85,11 +94,12 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public GridElementTypeConfigures gridElementTypeConfigures => m_GridElementTypeConfigures;
     public ScoreController scoreController => m_Score;
     public int blockTypeCount => m_GridElementTypeConfigures.GetBlockTypeCount();
-    public int placedBlockCount => m_PlacedBlockCount;
+    public int placedBlockCount => _turn.placedBlockCount;
     public GameState pState => m_State;
     public TaskState pTaskState => m_TaskState;
-    public bool pPlacingBlock => m_PlacingBlock;
-    public bool pFirebaseReadyToUse => m_FirebaseReadyToUse;
+    public bool pPlacingBlock => _turn.pPlacingBlock;
+    public bool pFirebaseReadyToUse => _startUp.pFirebaseReadyToUse;
+    public float pCurrentMatchPlayedDuration => _match.pCurrentMatchPlayedDuration;
 
     public ScreenType screenType
     {
@@ -98,7 +108,15 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     }
 
     /// <summary>Whether a tutorial step is being played.</summary>
-    public bool IsTutorialRunning => m_CurrentTutorialData != null;
+    public bool IsTutorialRunning => _tutorial.IsTutorialRunning;
+
+    internal void SetState(GameState state, TaskState taskState)
+    {
+        m_State = state;
+        m_TaskState = taskState;
+    }
+
+    internal void SetTaskState(TaskState taskState) => m_TaskState = taskState;
 
     protected override void OnCreate()
     {
@@ -107,15 +125,15 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         Context.Device.TargetFrameRate = 60;
         var aspect = Context.MainCamera?.Aspect ?? (float)Context.ScreenWidth / Context.ScreenHeight;
         Context.Device.SetResolution(720, (int)(720 / aspect), true);
-        StartTask(WaitToFlushAnalytics());
-        StartTask(WaitToFetchRemote());
+        StartTask(_startUp.WaitToFlushAnalytics());
+        StartTask(_startUp.WaitToFetchRemote());
     }
 
     protected override void OnFirstFrame()
     {
         LogEventSpecialEvents();
-        if (IsPlayServicesAvailable(out _)) InitFirebase();
-        InitAmazon();
+        if (IsPlayServicesAvailable(out _)) _startUp.InitFirebase();
+        _startUp.InitAmazon();
     }
 
     protected override void OnFrame()
@@ -123,86 +141,59 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         switch (m_State)
         {
             case GameState.StartUp:
-                if (m_TaskState == TaskState.Idle) StartTask(DoStartUp());
+                if (m_TaskState == TaskState.Idle) StartTask(_startUp.DoStartUp());
                 break;
             case GameState.Playing:
                 Playing();
                 break;
             case GameState.Lose:
-                if (m_TaskState == TaskState.Idle) StartTask(DoLoseGame());
+                if (m_TaskState == TaskState.Idle) StartTask(_loseAndReplay.DoLoseGame());
                 break;
         }
     }
 
-    public void Lose()
-    {
-        m_State = GameState.Lose;
-        m_TaskState = TaskState.Idle;
-    }
+    protected override void OnFocusChanged(bool hasFocus) => _focus.OnFocusChanged(hasFocus);
 
-    public void Playing() => HandleLogicAdBreak();
+    protected override void OnDestroyed() => _turn.Release();
 
-    private void InitFirebase()
-    {
-        FirebaseCore.For(Context).CheckAndFixDependencies(status =>
-        {
-            if (status != DependencyStatus.Available) return;
-            m_FirebaseReadyToUse = true;
-            AnalyticsHelper.firebaseReadyToUse = true;
-        });
-    }
+    public void Lose() => SetState(GameState.Lose, TaskState.Idle);
+    public void Playing() => _adBreak.HandleLogicAdBreak();
+    public void Replay(PreloadGameType preloadGameType) => _loseAndReplay.Replay(preloadGameType);
+    public void ReplayAfterGameOver() => _loseAndReplay.ReplayAfterGameOver();
+    public bool IsPlayServicesAvailable(out int resultCode) => _startUp.IsPlayServicesAvailable(out resultCode);
 
-    /// <summary>The bidding SDK needs nothing on a desktop; kept as the start-up step it is on a phone.</summary>
-    private void InitAmazon() { }
+    // The placement turn.
+    public void SelectBlock(int index, Vector3 worldPos) => _turn.SelectBlock(index, worldPos);
+    public void MoveBlock(int index, Vector3 worldPos) => _turn.MoveBlock(index, worldPos);
+    public void UnselectBlock(int index, Vector3 worldPos, bool hasCanceled) => _turn.UnselectBlock(index, worldPos, hasCanceled);
+    public bool CheckAvailableSpaceForBlocks() => _turn.CheckAvailableSpaceForBlocks();
+    public void MoveBackBlock(int index) => _turn.MoveBackBlock(index);
+    public void MoveBackAllBlocks() => _turn.MoveBackAllBlocks();
+    public void HighlightCheckingElements(GridElementTypeData typeData) => _turn.HighlightCheckingElements(typeData);
+    public void UnhighlightCheckingElements() => _turn.UnhighlightCheckingElements();
+    public List<GridElement> GetGridCellGotStarByBlock(Block block) => _turn.GetGridCellGotStarByBlock(block);
+    public void ShakeCamera(int brokenLines) => _turn.ShakeCamera(brokenLines);
+    public static (float Strength, int Vibrato) CameraShakeFor(int brokenLines) => PlacementTurn.CameraShakeFor(brokenLines);
 
-    private IEnumerator WaitToFlushAnalytics()
-    {
-        while (!(m_FirebaseReadyToUse && Context.Clock.RealTime >= 10f)) yield return null;
-        AnalyticsHelper.FirebaseLogQueuedEvents();
-    }
+    // The tutorial.
+    public void HandleTutorial() => _tutorial.HandleTutorial();
+    public bool DidShowTutorial() => TutorialFlow.DidShowTutorial();
+    public void ShowTutorialAnimation(Block block) => _tutorial.ShowTutorialAnimation(block);
 
-    private IEnumerator WaitToFetchRemote()
-    {
-        Logger.d("Start waiting Firebase for fetching remote!");
-        while (!m_FirebaseReadyToUse) yield return null;
-        Logger.d("Firebase ready to use");
-        RemoteConfigure.Instance.FetchData();
-    }
+    // Match logging.
+    public void LogEventSpecialEvents() => _match.LogEventSpecialEvents();
+    public bool IsFirstTimeOpen() => MatchLogger.IsFirstTimeOpen();
+    public void LogEventStartMatch() => _match.LogEventStartMatch();
+    public void LogEventEndMatch() => _match.LogEventEndMatch();
+    public void SaveCurrentMatchPlayedDuration() => _match.SaveCurrentMatchPlayedDuration();
+    public void LoadCurrentMatchPlayedDuration() => _match.LoadCurrentMatchPlayedDuration();
+    public void ResetCurrentMatchPlayedDuration() => MatchLogger.ResetCurrentMatchPlayedDuration();
 
-    /// <summary>The Android availability check through the platform bridge; true when it answers 0.</summary>
-    public bool IsPlayServicesAvailable(out int resultCode)
-    {
-        resultCode = 0;
-        try
-        {
-            resultCode = PlayServicesBridge.For(Context).IsGooglePlayServicesAvailable();
-            Logger.d("Is Play Service Available: " + resultCode);
-            return resultCode == 0;
-        }
-        catch (Exception ex)
-        {
-            Logger.d("IsPlayServiceAvailable Exception: " + ex.Message);
-            return false;
-        }
-    }
+    // Ad-break pacing.
+    public bool CheckIfAnyPopupDisplaying() => _adBreak.CheckIfAnyPopupDisplaying();
+    public void ResetAdBreakProperties() => _adBreak.ResetAdBreakProperties();
 
-    protected override void OnFocusChanged(bool hasFocus)
-    {
-        Logger.d("GameManager OnApplicationFocus ", hasFocus, " - Current State ", m_State);
-        if (m_State != GameState.Playing) return;
-        if (hasFocus)
-        {
-            MoveBackAllBlocks();
-            return;
-        }
-
-        m_Board.SaveBoardData();
-        m_Spawner.SaveBlocks();
-        m_Score.SaveData();
-        SaveCurrentMatchPlayedDuration();
-        PrefsUtils.Save();
-    }
-
+    // Screens the menus open through the game manager.
     public void OnPressedPauseButton() => m_Menu.PressedPause();
     public void ShowPausePopup() => m_PausePopup.Show();
     public void ShowRating(int type) => m_Rating.Show(type);
@@ -210,64 +201,14 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void HideWaitingScreen() => m_WaitingScreen.Hide();
     public void ShowLeaderboard() => m_ScreenType = ScreenType.LEADERBOARD;
     public void CleanBoard() => m_Board.ResetAllElements();
-    public void ResetAdBreakProperties() => m_LastTimeShowAdBreak = Context.Clock.TimePrecise;
 
-    public bool CheckIfAnyPopupDisplaying() =>
-        m_PausePopup.pIsShowing || m_RewardedBoosterPopup.pIsShowing || m_Rating.pIsShowing
-        || m_AdBreakScreen.pIsShowing || m_Continue.pIsShowing;
+    public void SetupLayoutForBoosterMode() =>
+        BoosterLayoutPlacement.Apply(Scene, PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_BOOSTERS, true));
 
-    private void HandleLogicAdBreak()
-    {
-        double real = Context.Clock.RealTimePrecise;
-        if (real - m_LastCheckingLogicAdBreak < 1.0) return;
-        m_LastCheckingLogicAdBreak = real;
-        if (!AdManager.Instance.pCanInteractWithAds || !PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_AD_BREAK, false)) return;
-        int interval = PrefsUtils.GetInt(PrefsKeys.PREFS_AD_BREAK_INTERVAL, 180);
-        double now = Context.Clock.TimePrecise;
-        if (now - m_LastTimeShowAdBreak < interval || m_CurrentTutorialData != null || CheckIfAnyPopupDisplaying()
-            || !AdManager.Instance.IsInterstitialLoaded()) return;
-        if (m_AdBreakScreen.pStatus == BasePopup.StatusEnums.Hided)
-        {
-            m_AdBreakScreen.Show();
-            m_LastTimeShowAdBreak = now;
-        }
-    }
+    // The spawner's debug overlay.
+    public void UpdateDebugSpawnedCountText(int spawnedCount) => _debugOverlay.UpdateDebugSpawnedCountText(spawnedCount);
+    public void UpdateDebugFitBlockDataText(int blockId, BlockAngle angle) => _debugOverlay.UpdateDebugFitBlockDataText(blockId, angle);
 
-    /// <summary>Places the groups for the booster layout and the screen's shape.</summary>
-    public void SetupLayoutForBoosterMode()
-    {
-        bool b = PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_BOOSTERS, true);
-        float aspect = m_Camera.Aspect;
-        bool tall = aspect < 0.5625f;
-        m_ChestNode.SetActive(b);
-        m_StarProgressNode.SetActive(b);
-        m_BonusGroupNode.SetActive(b);
-        var layout = BoosterLayout.For(tall, b);
-        m_ScoreGroupNode.LocalPosition = layout.ScoreGroup;
-        m_BoardNode.LocalPosition = layout.Board;
-        m_BonusGroupNode.LocalPosition = layout.BonusGroup;
-        m_BlockGroupNode.LocalPosition = layout.TrayGroup;
-        m_StarProgressNode.LocalPosition = layout.StarProgress;
-        m_ChestNode.LocalPosition = layout.Chest;
-        (m_MenuNode ?? m_Menu.Node).LocalPosition = layout.Menu;
-    }
-
-    public void UpdateDebugSpawnedCountText(int spawnedCount)
-    {
-        if (m_SpawnedCountText == null) return;
-        var rule = RemoteConfigure.s_InstanceExists ? RemoteConfigure.Instance.currentRule : null;
-        m_SpawnedCountText.Text = string.Format("Spawned: {0}\nDifficulty: {1}", spawnedCount, rule == null ? "" : rule.difficulty.ToString());
-    }
-
-    public void UpdateDebugFitBlockDataText(int blockId, BlockAngle angle)
-    {
-        if (m_BlockFitDataText == null) return;
-        m_BlockFitDataText.Text = blockId < 0 ? "" : string.Format("Fit Block Id: {0} | Angle: {1}", blockId, (int)angle);
-    }
-
-    public void UpdateDebugGroupIdInBottomBlock(int index, int blockId, BlockAngle angle, string groupIds)
-    {
-        if (index < 0 || index >= m_GroupIdTextInBottomBlocks.Length || m_GroupIdTextInBottomBlocks[index] == null) return;
-        m_GroupIdTextInBottomBlocks[index]!.Text = string.Format("Block {0} angle {1} \nIn Group {2}", blockId, (int)angle, groupIds);
-    }
+    public void UpdateDebugGroupIdInBottomBlock(int index, int blockId, BlockAngle angle, string groupIds) =>
+        _debugOverlay.UpdateDebugGroupIdInBottomBlock(index, blockId, angle, groupIds);
 }

@@ -31,10 +31,14 @@ public sealed class PlayerInput : BaseBehaviour
     public int m_CurrentFingerId;
     public FingerTouchState m_CurrentTouchState = FingerTouchState.RELEASED;
 
-    /// <summary>The game manager this input drives (the scene's, unless a test sets another).</summary>
-    public GameManager? m_GameManager;
+    /// <summary>What this input drives (the game manager); an input without one only plays its touch effect.</summary>
+    public IPlayerInputHandler? m_Handler;
 
-    private GameManager Game => m_GameManager ??= GameManager.Instance;
+    /// <summary>
+    /// Told each frame whether the player leaves the screen alone (true) or presses or drags (false),
+    /// so the ad break never opens under a finger; set by the scene builder.
+    /// </summary>
+    public Action<bool>? m_OnCanInteractWithAds;
 
     public void Configure()
     {
@@ -48,7 +52,7 @@ public sealed class PlayerInput : BaseBehaviour
 
     protected override void OnFrame()
     {
-        AdManager.Instance.pCanInteractWithAds = true;
+        m_OnCanInteractWithAds?.Invoke(true);
         if (!m_Initialized || IsPointerOverUI()) return;
         var input = Context.Input;
         if (input.TouchCount == 1)
@@ -93,7 +97,7 @@ public sealed class PlayerInput : BaseBehaviour
         m_HasSelected = false;
         m_CurrentTouchState = FingerTouchState.RELEASED;
         m_SelectedObjectTag = "";
-        if (m_SelectedIndex >= 0) Game.UnselectBlock(m_SelectedIndex, Vector3.Zero, true);
+        if (m_SelectedIndex >= 0) m_Handler?.UnselectBlock(m_SelectedIndex, Vector3.Zero, true);
     }
 
     private Vector3 ToWorld(Vector2 screen)
@@ -118,27 +122,27 @@ public sealed class PlayerInput : BaseBehaviour
         {
             m_SelectedIndex = slot;
             m_HasSelected = true;
-            Game.SelectBlock(m_SelectedIndex, w);
+            m_Handler?.SelectBlock(m_SelectedIndex, w);
         }
         else
         {
             m_SelectedObjectTag = hit.Node.Tag;
         }
 
-        AdManager.Instance.pCanInteractWithAds = false;
+        m_OnCanInteractWithAds?.Invoke(false);
     }
 
     public void HandleMove(Vector2 touchPos)
     {
-        if (m_HasSelected) Game.MoveBlock(m_SelectedIndex, ToWorld(touchPos));
-        AdManager.Instance.pCanInteractWithAds = false;
+        if (m_HasSelected) m_Handler?.MoveBlock(m_SelectedIndex, ToWorld(touchPos));
+        m_OnCanInteractWithAds?.Invoke(false);
     }
 
     public void HandleRelease(Vector2 touchPos)
     {
         if (m_HasSelected)
         {
-            Game.UnselectBlock(m_SelectedIndex, Vector3.Zero, false);
+            m_Handler?.UnselectBlock(m_SelectedIndex, Vector3.Zero, false);
             m_HasSelected = false;
         }
         else if (m_SelectedObjectTag.Length > 0)
@@ -156,28 +160,28 @@ public sealed class PlayerInput : BaseBehaviour
         switch (tag)
         {
             case "Use Rotate":
-                Game.SelectBoosterRotate();
+                m_Handler?.SelectBoosterRotate();
                 break;
             case "Buy Rotate":
-                Game.ShowRotateRewardedVideoPopup();
+                m_Handler?.ShowRotateRewardedVideoPopup();
                 break;
             case "Buy Switch":
-                Game.ShowSwitchRewardedVideoPopup();
+                m_Handler?.ShowSwitchRewardedVideoPopup();
                 break;
             case "Buy Bomb":
-                Game.ShowBombRewardedVideoPopup();
+                m_Handler?.ShowBombRewardedVideoPopup();
                 break;
             case "Use Switch":
-                Game.SelectBoosterSwitch();
+                m_Handler?.SelectBoosterSwitch();
                 break;
             case "Use Bomb":
-                Game.SelectBoosterBomb();
+                m_Handler?.SelectBoosterBomb();
                 break;
             case "Chest":
-                Game.pBoosterController.OnChestPressed();
+                m_Handler?.OnChestPressed();
                 break;
             case "Pause Button":
-                Game.header.PressedPause();
+                m_Handler?.OnPressedPauseButton();
                 break;
         }
     }

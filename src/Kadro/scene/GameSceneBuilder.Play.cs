@@ -15,11 +15,11 @@ public static partial class GameSceneBuilder
     /// Everything around the board that a match needs: the tray and its spawner, the screens, the
     /// scene singletons, touch input and the game manager with all its references.
     /// </summary>
-    private static void BuildPlay(Node root, Camera2D camera, BoardCatalogues catalogues, Board board)
+    private static GameManager BuildPlay(Node root, Camera2D camera, BoardCatalogues catalogues, Board board)
     {
         var context = root.Context;
 
-        root.CreateChild("AdManager").AddComponent<AdManager>();
+        var ads = root.CreateChild("AdManager").AddComponent<AdManager>();
         var remote = root.CreateChild("RemoteConfigure").AddComponent<RemoteConfigure>();
 
         var scoreGroup = root.CreateChild("ScoreGroup");
@@ -30,21 +30,18 @@ public static partial class GameSceneBuilder
 
         var spawner = trayGroup.AddComponent<BlockSpawner>();
         spawner.m_BlockContainer = trayGroup.CreateChild("Blocks");
-        spawner.m_SpawningPositions = new Node[3];
-        for (int i = 0; i < 3; i++)
+        var slots = new Node[BlockSpawner.SLOT_COUNT];
+        for (int i = 0; i < slots.Length; i++)
         {
             var slot = trayGroup.CreateChild($"Slot {i + 1}");
             slot.LocalPosition = TraySlotPositions[i];
             slot.Tag = "Selection Area " + (i + 1);
             var area = slot.AddComponent<BoxCollider2D>();
             area.Size = TraySlotTouchSize;
-            spawner.m_SpawningPositions[i] = slot;
+            slots[i] = slot;
         }
 
-        spawner.m_BlockConfigures = catalogues.blockConfigures;
-        spawner.m_GridElementTypeConfigures = catalogues.gridElementTypeConfigures;
-        spawner.m_Board = board;
-        spawner.m_RemoteConfigure = remote;
+        spawner.Wire(board, catalogues.blockConfigures, catalogues.gridElementTypeConfigures, remote, slots);
         SpawnerTemplates.Register(context.Pool);
         spawner.m_BlockAppearingFXTemplate = SpawnerTemplates.BLOCK_APPEARING_FX;
 
@@ -60,45 +57,61 @@ public static partial class GameSceneBuilder
 
         var popups = root.CreateChild("Popups");
         var game = root.CreateChild("GameManager").AddComponent<GameManager>();
-        game.m_Board = board;
-        game.m_Spawner = spawner;
-        game.m_Input = input;
-        game.m_Loading = screens.Loading;
-        game.m_Tutorial = tutorial;
-        game.m_Score = screens.Score;
-        game.m_Menu = screens.Menu;
-        game.m_GameOver = screens.GameOver;
-        game.m_Continue = popups.CreateChild("Continue").AddComponent<GUIContinue>();
-        game.m_Rating = popups.CreateChild("Rating").AddComponent<GUIRating>();
-        game.m_WaitingScreen = screens.WaitingScreen;
-        game.m_AdBreakScreen = popups.CreateChild("AdBreak").AddComponent<GUIAdBreakScreen>();
-        game.m_PausePopup = popups.CreateChild("Pause").AddComponent<GUIPausePopup>();
-        game.m_RewardedBoosterPopup = popups.CreateChild("RewardedBooster").AddComponent<GUIRewardedVideoPopup>();
-        game.m_Camera = camera;
-        game.m_Transition = screens.Transition;
-        game.m_StarProgressNode = starProgress;
-        game.m_ChestNode = chest;
-        game.m_BoardNode = board.Node;
-        game.m_BonusGroupNode = bonusGroup;
-        game.m_BlockGroupNode = trayGroup;
-        game.m_ScoreGroupNode = scoreGroup;
-        game.m_MenuNode = screens.Menu.Node;
-        game.m_BoosterController = boosters;
-        game.m_BombHighlightTargetHandler = bombTarget;
-        game.m_GridElementTypeConfigures = catalogues.gridElementTypeConfigures;
-        game.m_BreakingEffectBrickStyleConfigs = EffectTemplates.CreateBrickStyleSettings();
-        BuildDebugOverlay(root, game, spawner);
-        input.m_GameManager = game;
+        var continuePopup = popups.CreateChild("Continue").AddComponent<GUIContinue>();
+        var rating = popups.CreateChild("Rating").AddComponent<GUIRating>();
+        var adBreak = popups.CreateChild("AdBreak").AddComponent<GUIAdBreakScreen>();
+        var pause = popups.CreateChild("Pause").AddComponent<GUIPausePopup>();
+        var rewardedBooster = popups.CreateChild("RewardedBooster").AddComponent<GUIRewardedVideoPopup>();
+        var (spawnedCount, blockFitData, groupIds) = BuildDebugOverlay(root, slots);
+        game.Bind(new GameSceneReferences
+        {
+            Board = board,
+            Spawner = spawner,
+            Input = input,
+            Loading = screens.Loading,
+            Tutorial = tutorial,
+            Score = screens.Score,
+            Menu = screens.Menu,
+            GameOver = screens.GameOver,
+            Continue = continuePopup,
+            Rating = rating,
+            WaitingScreen = screens.WaitingScreen,
+            AdBreakScreen = adBreak,
+            PausePopup = pause,
+            RewardedBoosterPopup = rewardedBooster,
+            Camera = camera,
+            Transition = screens.Transition,
+            StarProgressNode = starProgress,
+            ChestNode = chest,
+            BoardNode = board.Node,
+            BonusGroupNode = bonusGroup,
+            BlockGroupNode = trayGroup,
+            ScoreGroupNode = scoreGroup,
+            MenuNode = screens.Menu.Node,
+            BoosterController = boosters,
+            BombHighlightTargetHandler = bombTarget,
+            GridElementTypeConfigures = catalogues.gridElementTypeConfigures,
+            BreakingEffectBrickStyleConfigs = EffectTemplates.CreateBrickStyleSettings(),
+            SpawnedCountText = spawnedCount,
+            BlockFitDataText = blockFitData,
+            GroupIdTextInBottomBlocks = groupIds,
+        });
+
+        // The lower parts get what they ask of the game, not the game manager itself.
+        input.m_Handler = game;
+        input.m_OnCanInteractWithAds = free => ads.pCanInteractWithAds = free;
+        ads.m_ScreenTypeHolder = game;
         spawner.m_Host = game;
         screens.Menu.m_Host = game;
         screens.GameOver.m_Host = game;
+        return game;
     }
 
     /// <summary>
     /// The spawner's debug texts: turn and difficulty, the best-fit piece, and each slot's groups.
     /// Built always (the game manager writes them), shown only when the host asks for the overlay.
     /// </summary>
-    private static void BuildDebugOverlay(Node root, GameManager game, BlockSpawner spawner)
+    private static (TextLabel SpawnedCount, TextLabel BlockFitData, TextLabel?[] GroupIds) BuildDebugOverlay(Node root, Node[] slots)
     {
         bool show = root.Context.Services.TryGet<KadroAppOptions>(out var options) && options.ShowDebugOverlay;
         var overlay = root.CreateChild("DebugOverlay");
@@ -116,11 +129,14 @@ public static partial class GameSceneBuilder
             return label;
         }
 
-        game.m_SpawnedCountText = Label(overlay, "SpawnedCount", new Vector3(-5f, 9.3f, 0), TextAlignment.Left);
-        game.m_BlockFitDataText = Label(overlay, "BlockFitData", new Vector3(5f, 9.3f, 0), TextAlignment.Right);
-        for (int i = 0; i < 3; i++)
+        var spawnedCount = Label(overlay, "SpawnedCount", new Vector3(-5f, 9.3f, 0), TextAlignment.Left);
+        var blockFitData = Label(overlay, "BlockFitData", new Vector3(5f, 9.3f, 0), TextAlignment.Right);
+        var groupIds = new TextLabel?[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
         {
-            game.m_GroupIdTextInBottomBlocks[i] = Label(spawner.m_SpawningPositions[i], "Groups", new Vector3(0, -1.6f, 0), TextAlignment.Center);
+            groupIds[i] = Label(slots[i], "Groups", new Vector3(0, -1.6f, 0), TextAlignment.Center);
         }
+
+        return (spawnedCount, blockFitData, groupIds);
     }
 }

@@ -33,20 +33,22 @@ public static partial class GameSceneBuilder
         camera.Node.AddComponent<MultipleResolutionCamera>().m_Camera = camera;
         background.AddComponent<StretchSprite>()._camera = camera;
 
-        var catalogues = BuildCatalogues(root);
-        var board = BuildBoard(root, catalogues);
-        BuildPlay(root, camera, catalogues, board);
+        // Pieces are pooled before the game manager exists; a turned piece re-checks the tray through it.
+        GameManager? game = null;
+        var catalogues = BuildCatalogues(root, () => game?.CheckAvailableSpaceForBlocks());
+        var board = BuildBoard(root);
+        game = BuildPlay(root, camera, catalogues, board);
     }
 
     /// <summary>The shape and colour catalogues, and the pool templates of the cells, pieces and breaking effects.</summary>
-    private static BoardCatalogues BuildCatalogues(Node root)
+    private static BoardCatalogues BuildCatalogues(Node root, Action onPieceRotated)
     {
         var context = root.Context;
         var catalogues = root.CreateChild("Catalogues").AddComponent<BoardCatalogues>();
         catalogues.blockConfigures = BlockConfigures.CreateDefault();
         catalogues.gridElementTypeConfigures = GridElementTypeConfigures.CreateDefault();
         BoardPoolTemplates.RegisterGridElement(context);
-        BoardPoolTemplates.RegisterPieces(context, catalogues.blockConfigures);
+        BoardPoolTemplates.RegisterPieces(context, catalogues.blockConfigures, BoardPoolTemplates.PieceShadow, onPieceRotated);
         EffectTemplates.Register(context.Pool);
         return catalogues;
     }
@@ -55,7 +57,7 @@ public static partial class GameSceneBuilder
     /// The board in its world place: the frame and empty-cell backdrop, and the board component
     /// whose cells hang under "Grid".
     /// </summary>
-    private static Board BuildBoard(Node root, BoardCatalogues catalogues)
+    private static Board BuildBoard(Node root)
     {
         var boardNode = root.CreateChild("Board");
         boardNode.LocalPosition = BoardPosition;
@@ -78,7 +80,6 @@ public static partial class GameSceneBuilder
 
         var board = boardNode.AddComponent<Board>();
         board.m_Container = boardNode.CreateChild("Grid");
-        board.m_GridElementTypeConfigures = catalogues.gridElementTypeConfigures;
         return board;
     }
 }

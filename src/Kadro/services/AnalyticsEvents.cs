@@ -32,6 +32,6 @@ public static class AnalyticsEvents
     /// <summary>The number of matches started, as decimal text.</summary>
     public const string PARAM_LEVEL = "level";
 
-    /// <summary>Seconds played in the match, as the float's default text.</summary>
+    /// <summary>Seconds played in the match, as the float's shortest invariant text ("87.95").</summary>
     public const string PARAM_MATCH_TIME = "match_time";
 }

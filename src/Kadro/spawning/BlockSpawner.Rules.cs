@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kadro;
 
 public sealed partial class BlockSpawner
@@ -156,7 +158,7 @@ public sealed partial class BlockSpawner
         if (drawn == null)
         {
             // The last draw named no shape: the single square keeps the tray whole.
-            Logger.e("Block Spawner: no shape drawn for slot " + blockIndex + "; using the first shape");
+            Logger.e("Block Spawner: no shape drawn for slot " + blockIndex.ToString(CultureInfo.InvariantCulture) + "; using the first shape");
             drawn = GetSpawnDataById(1) ?? m_BlockSpawnDataList[0];
         }
 

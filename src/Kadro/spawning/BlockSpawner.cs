@@ -9,9 +9,9 @@ namespace Kadro;
 /// by the spawn rules with balanced colours and stars, shows them, saves and restores them, clears
 /// them, and keeps the per-shape counters the rules read.
 /// <para>
-/// The game manager does not exist yet: what the spawner would ask of it (the board, the colour
-/// catalogue and the debug overlay) comes through <see cref="m_Board"/>,
-/// <see cref="m_GridElementTypeConfigures"/> and <see cref="m_Host"/>, which the scene builder sets.
+/// The board, the catalogues and the slot markers come through <see cref="Wire"/>, the one place a
+/// board and a tray are put together; the debug overlay is <see cref="m_Host"/> (the game manager
+/// in the game scene).
 /// </para>
 /// </summary>
 public sealed partial class BlockSpawner : BaseBehaviour
@@ -54,17 +54,31 @@ public sealed partial class BlockSpawner : BaseBehaviour
     private bool m_EnabledRotate;
     private List<BlockAngle> m_OriginalAnglesBeforeRotating = new(SLOT_COUNT);
 
-    /// <summary>The board (the game manager's, once it exists).</summary>
+    /// <summary>The board the tray's pieces are dealt for.</summary>
     public Board? m_Board;
 
-    /// <summary>The colour catalogue (the game manager's, once it exists).</summary>
+    /// <summary>The colour catalogue, shared with the board.</summary>
     public GridElementTypeConfigures? m_GridElementTypeConfigures;
 
-    /// <summary>Debug overlay and tray sound (the game manager, once it exists).</summary>
+    /// <summary>The debug overlay (the game manager in the game scene).</summary>
     public ISpawnerHost m_Host = SilentSpawnerHost.Instance;
 
     /// <summary>The remote tables; the scene singleton when not set.</summary>
     public RemoteConfigure? m_RemoteConfigure;
+
+    /// <summary>
+    /// Puts a board and this tray together: both share the colour catalogue, the tray deals the
+    /// catalogue's shapes by the remote rules into the three slot markers.
+    /// </summary>
+    public void Wire(Board board, BlockConfigures shapes, GridElementTypeConfigures colours, RemoteConfigure remote, Node[] slots)
+    {
+        board.m_GridElementTypeConfigures = colours;
+        m_Board = board;
+        m_BlockConfigures = shapes;
+        m_GridElementTypeConfigures = colours;
+        m_RemoteConfigure = remote;
+        m_SpawningPositions = slots;
+    }
 
     private readonly List<int> _slotOrder = new(SLOT_COUNT) { 0, 1, 2 };
     private bool _fallbackLogged;

@@ -25,7 +25,7 @@ public sealed class GUIGameOver : BaseBehaviour
     public InputReceiver? m_InputReceiver;
     public LayoutScaler? m_LayerScaler;
 
-    /// <summary>The game manager; null until it is in the scene.</summary>
+    /// <summary>The game manager, handed over by the scene builder; without one the screen does only its own part.</summary>
     public IScreenHost? m_Host;
 
     private int m_Score;

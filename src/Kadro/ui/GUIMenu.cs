@@ -13,7 +13,7 @@ public sealed class GUIMenu : BaseBehaviour
     public TextLabel? _highScoreText;
     public TextLabel? _scoreText;
 
-    /// <summary>The game manager; null until it is in the scene.</summary>
+    /// <summary>The game manager, handed over by the scene builder; without one the screen does only its own part.</summary>
     public IScreenHost? m_Host;
 
     private float _currentScore;

@@ -103,7 +103,7 @@ public class FocusFlowTests
         LoseMatch(next);
         var end = Sent(next).Single(e => e.Name == "end_game");
         Assert.Equal("2", end["level"]);
-        float lostAt = float.Parse((string)end["match_time"]!, CultureInfo.CurrentCulture) - playTime;
+        float lostAt = float.Parse((string)end["match_time"]!, CultureInfo.InvariantCulture) - playTime;
         Assert.InRange(lostAt, GameManager.STARTUP_WAIT_LIMIT, next.Context.Clock.Time);
         Assert.Empty(next.Log.Errors);
     }
@@ -127,6 +127,42 @@ public class FocusFlowTests
 
         Assert.Equal(saves, store.SaveCount);
         Assert.DoesNotContain(store.Keys, k => MatchKeys.Contains(k));
+    }
+
+    [Theory]
+    // The window loses focus: the desktop takes the finger away with it.
+    [InlineData(false)]
+    // Focus comes back in the frame the finger lifts: without the focus handling that drop would place.
+    [InlineData(true)]
+    public void A_dragged_piece_goes_back_to_its_slot_when_focus_is_lost_or_regained(bool regained)
+    {
+        var h = Start();
+        var game = Manager(h);
+        Arrange(h, Enumerable.Range(1, 9).Select(x => (x, 0)), new Piece?[] { new(1), new(1), new(1) });
+        var piece = game.spawner.GetBlock(0)!;
+
+        // Held over the one cell that would complete the bottom row.
+        Hold(h, 0, 0, 0);
+        Assert.NotEqual(piece.originalPosition, piece.Node.Position);
+        if (regained)
+        {
+            h.LoseFocus();
+            h.Release();
+            h.GainFocus();
+        }
+        else
+        {
+            h.Input.Lose();
+            h.LoseFocus();
+        }
+
+        Assert.True(h.StepUntil(() => piece.Node.Position == piece.originalPosition, 120), "the piece never reached its slot");
+        h.Step(30);
+        Assert.Same(piece, game.spawner.GetBlock(0));
+        Assert.Null(game.board.GetElement(0, 0)!.typeData);
+        Assert.Equal(0, game.placedBlockCount);
+        Assert.Equal(0, game.scoreController.currentScore);
+        Assert.False(game.pPlacingBlock);
     }
 
     [Fact]

@@ -7,6 +7,29 @@ public class LoseFlowTests
 {
     private static int Count(IEnumerable<string> names, string name) => names.Count(n => n == name);
 
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    public void The_match_events_read_the_same_on_a_machine_that_writes_decimal_commas(string culture)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            var h = Start(beforeStart: h => h.Preferences.SetFloat(PrefsKeys.PREFS_CURRENT_MATCH_TIME_PLAY, 30.25f));
+            LoseMatch(h);
+
+            var end = Sent(h).Single(e => e.Name == "end_game");
+            var matchTime = (string)end["match_time"]!;
+            Assert.DoesNotContain(",", matchTime);
+            Assert.True(float.Parse(matchTime, CultureInfo.InvariantCulture) > 30.25f, matchTime);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
     [Fact]
     public void When_nothing_fits_the_match_ends_once_the_board_grays_and_the_game_over_counts_up_the_score()
     {
@@ -47,7 +70,7 @@ public class LoseFlowTests
         Assert.Equal(new[] { "completed_level_4" }, Attributed(h));
         var end = Sent(h).Single(e => e.Name == "end_game");
         Assert.Equal("4", end["level"]);
-        Assert.Equal(30f + lostAt, float.Parse((string)end["match_time"]!, CultureInfo.CurrentCulture), 2);
+        Assert.Equal(30f + lostAt, float.Parse((string)end["match_time"]!, CultureInfo.InvariantCulture), 2);
         Assert.Equal(0, h.Preferences.GetInt(PrefsKeys.PREFS_LAST_SCORE, -1));
         Assert.Equal(2000, h.Preferences.GetInt(PrefsKeys.PREFS_HIGH_SCORE, -1));
         Assert.Equal("", h.Preferences.GetString(PrefsKeys.PREFS_BLOCK_SAVED_DATA, "unset"));

@@ -48,11 +48,7 @@ internal sealed class SpawnerFixture
         tray.LocalPosition = new Vector3(0, -7.69f, 0);
         Spawner = tray.AddComponent<BlockSpawner>();
         Spawner.m_BlockContainer = tray;
-        Spawner.m_SpawningPositions = new[] { Marker(tray, -3.3f), Marker(tray, 0), Marker(tray, 3.3f) };
-        Spawner.m_BlockConfigures = Shapes;
-        Spawner.m_Board = Board;
-        Spawner.m_GridElementTypeConfigures = Colours;
-        Spawner.m_RemoteConfigure = Remote;
+        Spawner.Wire(Board, Shapes, Colours, Remote, new[] { Marker(tray, -3.3f), Marker(tray, 0), Marker(tray, 3.3f) });
         Spawner.m_Host = Host;
         SpawnerTemplates.Register(context.Pool);
         Spawner.m_BlockAppearingFXTemplate = SpawnerTemplates.BLOCK_APPEARING_FX;

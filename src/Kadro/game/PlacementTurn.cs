@@ -4,28 +4,80 @@ using Kadro.Engine;
 
 namespace Kadro;
 
-public sealed partial class GameManager
+/// <summary>
+/// The placement turn: picking a piece from the tray, the live preview while it is dragged over the
+/// board, and the placing task that fills its cells, scores, breaks the completed lines, hands their
+/// stars to the boosters, refills the tray and finally tests whether any piece still fits. Only one
+/// placement runs at a time; a piece released meanwhile flies back.
+/// </summary>
+public sealed class PlacementTurn
 {
+    private readonly GameManager _game;
+    private readonly List<GridElement> m_CheckingElements = new();
+    private readonly HashSet<GridCoordinate> m_WillBreakElementCoordinates = new();
+    private readonly List<Vector2> m_WillBreakElementInBlockPositions = new();
+    private int m_BrokenLines;
+    private bool m_CanPlaceBlock;
+    private bool m_PlacingBlock;
+    private int m_PlacedBlockCount;
+
+    // Cells broken per column and per row in one placement, and the order each was first counted.
     private readonly Dictionary<int, int> _brokenCountByColumn = new(10);
     private readonly Dictionary<int, int> _brokenCountByRow = new(10);
     private readonly List<int> _brokenColumnOrder = new(10);
     private readonly List<int> _brokenRowOrder = new(10);
 
+    public PlacementTurn(GameManager game) => _game = game;
+
+    private GameSceneReferences Scene => _game.Scene;
+
+    /// <summary>Pieces placed since the match (re)started.</summary>
+    public int placedBlockCount => m_PlacedBlockCount;
+
+    /// <summary>A placement task is running.</summary>
+    public bool pPlacingBlock => m_PlacingBlock;
+
+    /// <summary>Start-up: no piece placed yet.</summary>
+    public void BeginStartUp() => m_PlacedBlockCount = 0;
+
+    /// <summary>Start-up, once board and tray are configured: nothing previewed, no lines counted.</summary>
+    public void ResetDragEvaluation() => m_BrokenLines = 0;
+
+    /// <summary>A new match from either replay: any release may place again, and the count restarts.</summary>
+    public void BeginNextMatch()
+    {
+        m_CanPlaceBlock = true;
+        m_PlacingBlock = false;
+        m_PlacedBlockCount = 0;
+    }
+
+    /// <summary>Empties the working collections when the game manager goes.</summary>
+    public void Release()
+    {
+        m_CheckingElements.Clear();
+        m_WillBreakElementCoordinates.Clear();
+        m_WillBreakElementInBlockPositions.Clear();
+        _brokenCountByColumn.Clear();
+        _brokenCountByRow.Clear();
+        _brokenColumnOrder.Clear();
+        _brokenRowOrder.Clear();
+    }
+
     public void SelectBlock(int index, Vector3 worldPos)
     {
-        if (m_BoosterController.enabledBomb) return;
-        var block = m_Spawner.GetBlock(index);
+        if (Scene.BoosterController.enabledBomb) return;
+        var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         SoundManager.Instance.PlayChooseBlock();
         block.HandleSelected(worldPos);
-        if (m_CurrentTutorialData != null) m_Tutorial.HideHand();
-        m_Spawner.HandleSelectedBlock();
+        if (_game.IsTutorialRunning) Scene.Tutorial.HideHand();
+        Scene.Spawner.HandleSelectedBlock();
     }
 
     public void MoveBlock(int index, Vector3 worldPos)
     {
-        if (m_BoosterController.enabledBomb) return;
-        var block = m_Spawner.GetBlock(index);
+        if (Scene.BoosterController.enabledBomb) return;
+        var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         HandleMovingBlock(block, worldPos);
     }
@@ -38,19 +90,19 @@ public sealed partial class GameManager
         var squares = block.elements;
         for (int i = 0; i < squares.Count; i++)
         {
-            bool onBreakingLine = m_Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var under)
+            bool onBreakingLine = Scene.Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var under)
                 && under != null && m_WillBreakElementCoordinates.Contains(under.coordinate);
             block.HighlightSingle(i, onBreakingLine);
         }
 
         if (m_PlacingBlock) return;
 
-        m_Board.UnhighlightAllElements();
+        Scene.Board.UnhighlightAllElements();
         m_CheckingElements.Clear();
         m_WillBreakElementCoordinates.Clear();
         for (int i = 0; i < squares.Count; i++)
         {
-            if (!m_Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var cell) || cell == null) continue;
+            if (!Scene.Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var cell) || cell == null) continue;
             if (cell.typeData != null || ContainsCoordinate(m_CheckingElements, cell.coordinate)) continue;
             m_CheckingElements.Add(cell);
         }
@@ -69,13 +121,13 @@ public sealed partial class GameManager
         }
 
         HighlightCheckingElements(colour);
-        if (m_CurrentTutorialData != null && !MatchesTutorialTargets(m_CheckingElements))
+        if (_game.IsTutorialRunning && !_game.Tutorials.MatchesTutorialTargets(m_CheckingElements))
         {
             m_CanPlaceBlock = false;
             return;
         }
 
-        var willBreak = m_Board.HandleBreakingElements(m_CheckingElements, colour, out m_BrokenLines);
+        var willBreak = Scene.Board.HandleBreakingElements(m_CheckingElements, colour, out m_BrokenLines);
         foreach (var c in willBreak) m_WillBreakElementCoordinates.Add(c);
         m_CanPlaceBlock = true;
     }
@@ -92,8 +144,8 @@ public sealed partial class GameManager
 
     public void UnselectBlock(int index, Vector3 worldPos, bool hasCanceled)
     {
-        if (m_BoosterController.enabledBomb) return;
-        var block = m_Spawner.GetBlock(index);
+        if (Scene.BoosterController.enabledBomb) return;
+        var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         block.HandleRelease();
         if (!m_CanPlaceBlock || m_PlacingBlock || hasCanceled || m_CheckingElements.Count == 0)
@@ -102,35 +154,35 @@ public sealed partial class GameManager
             UnhighlightCheckingElements();
             block.MoveBack();
             ForgetDragEvaluation();
-            if (m_CurrentTutorialData != null) ShowTutorialAnimation(block);
+            if (_game.IsTutorialRunning) _game.ShowTutorialAnimation(block);
             return;
         }
 
         m_PlacedBlockCount++;
         m_CanPlaceBlock = false;
         m_PlacingBlock = true;
-        StartTask(DoPlaceBlock(index));
-        if (m_CurrentTutorialData != null) m_Tutorial.Hide();
+        _game.StartTask(DoPlaceBlock(index));
+        if (_game.IsTutorialRunning) Scene.Tutorial.Hide();
     }
 
     private IEnumerator DoPlaceBlock(int index)
     {
-        var block = m_Spawner.GetBlock(index)!;
-        m_Spawner.RemoveBlock(index);
+        var block = Scene.Spawner.GetBlock(index)!;
+        Scene.Spawner.RemoveBlock(index);
         // A piece in the tray always has its colour; the check keeps a broken piece from stalling the turn.
-        var typeData = block.typeData ?? m_GridElementTypeConfigures.GetDataByType(GridElementType.Blue);
+        var typeData = block.typeData ?? Scene.GridElementTypeConfigures.GetDataByType(GridElementType.Blue);
         m_WillBreakElementInBlockPositions.Clear();
         var localCheckingElements = new List<GridElement>(m_CheckingElements);
         m_CheckingElements.Clear();
         foreach (var c in localCheckingElements) c.Unhighlight();
         var gotStarElements = GetGridCellGotStarByBlock(block);
-        m_Input.m_CanTouch = false;
+        Scene.Input.m_CanTouch = false;
         int breakStyle = PrefsUtils.GetInt(PrefsKeys.PREFS_BREAK_BLOCK_STYLE, 2);
 
         if (m_WillBreakElementCoordinates.Count == 0) SoundManager.Instance.PlayPlacedBlock();
         else if (breakStyle == (int)BrokenElementStyle.Explosion) SoundManager.Instance.PlayBreakBlockExplosion();
 
-        m_Score.AddScore(block.elements.Count);
+        Scene.Score.AddScore(block.elements.Count);
 
         var target = localCheckingElements[0].Node.Position - block.elements[0].Node.Position + block.Node.Position;
         bool blockMoving = true;
@@ -153,20 +205,20 @@ public sealed partial class GameManager
             }
         }
 
-        m_Input.m_CanTouch = true;
-        ConfirmPlacedRotatedBlock(index, block.blockAngle);
+        Scene.Input.m_CanTouch = true;
+        _game.ConfirmPlacedRotatedBlock(index, block.blockAngle);
         block.Reset();
-        Context.Pool.Return(block.Node);
+        _game.Context.Pool.Return(block.Node);
 
         if (m_WillBreakElementCoordinates.Count == 0)
         {
-            m_Score.HandlePlacedUnMatchableBlock();
+            Scene.Score.HandlePlacedUnMatchableBlock();
             yield return Wait.Seconds(0.1f);
         }
         else
         {
             var rect = RectUtilities.CalculateRectFromPoints(m_WillBreakElementInBlockPositions);
-            m_Score.HandlePlacedMatchableBlock(m_BrokenLines, new Vector3(rect.X - rect.Width / 2, rect.Y - rect.Height / 2, 0), typeData.type);
+            Scene.Score.HandlePlacedMatchableBlock(m_BrokenLines, new Vector3(rect.X - rect.Width / 2, rect.Y - rect.Height / 2, 0), typeData.type);
             ShakeCamera(m_BrokenLines);
             BreakLines(typeData, breakStyle);
             yield return Wait.Seconds(0.2f);
@@ -177,27 +229,27 @@ public sealed partial class GameManager
         localCheckingElements.Clear();
         gotStarElements.Clear();
         m_BrokenLines = 0;
-        m_Board.ResetBreakingOrderForAllElements();
+        Scene.Board.ResetBreakingOrderForAllElements();
 
-        if (m_Tutorial.pTutorialQueueCount < 1 && !m_Spawner.AnyBlockLeft())
+        if (Scene.Tutorial.pTutorialQueueCount < 1 && !Scene.Spawner.AnyBlockLeft())
         {
-            m_Spawner.SpawnAllBlocks();
-            m_Spawner.ShowBlocks();
+            Scene.Spawner.SpawnAllBlocks();
+            Scene.Spawner.ShowBlocks();
         }
 
-        HandleTutorial();
+        _game.HandleTutorial();
         if (CheckAvailableSpaceForBlocks())
         {
             m_PlacingBlock = false;
             yield break;
         }
 
-        LogEventEndMatch();
+        _game.LogEventEndMatch();
         if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_CONTINUE_POPUP, true) && AdManager.Instance.IsRewardedVideoLoaded())
         {
-            m_Input.m_CanTouch = false;
+            Scene.Input.m_CanTouch = false;
             bool showing = true, shouldBeRewarded = false;
-            m_Continue.Show(m_Score.currentScore, rewarded =>
+            Scene.Continue.Show(Scene.Score.currentScore, rewarded =>
             {
                 showing = false;
                 shouldBeRewarded = rewarded;
@@ -205,16 +257,16 @@ public sealed partial class GameManager
             while (showing) yield return null;
             if (shouldBeRewarded)
             {
-                m_Spawner.SpawnAndShow3SingleBlocks();
+                Scene.Spawner.SpawnAndShow3SingleBlocks();
                 m_PlacingBlock = false;
-                m_Input.m_CanTouch = true;
-                m_LastTimeShowAdBreak = Context.Clock.TimePrecise;
+                Scene.Input.m_CanTouch = true;
+                _game.ResetAdBreakProperties();
                 yield break;
             }
         }
 
-        Lose();
-        m_Input.m_CanTouch = false;
+        _game.Lose();
+        Scene.Input.m_CanTouch = false;
     }
 
     /// <summary>Breaks every cell of the completed lines, counting each line's cells, and plays the Blast line effects.</summary>
@@ -227,7 +279,7 @@ public sealed partial class GameManager
         var stars = new List<Vector3>(3);
         foreach (var coordinate in m_WillBreakElementCoordinates)
         {
-            var cell = m_Board.GetElement(coordinate.x, coordinate.y);
+            var cell = Scene.Board.GetElement(coordinate.x, coordinate.y);
             if (cell == null) continue;
             if (cell.containStar) stars.Add(cell.Node.Position);
             cell.Break(typeData, m_BrokenLines);
@@ -237,27 +289,27 @@ public sealed partial class GameManager
 
         if (breakStyle == (int)BrokenElementStyle.Blast)
         {
-            SoundManager.Instance.PlayBreakBlockLine(m_Score.currentCombo);
-            var template = m_BreakingEffectBrickStyleConfigs.GetTemplate(typeData.type);
+            SoundManager.Instance.PlayBreakBlockLine(Scene.Score.currentCombo);
+            var template = Scene.BreakingEffectBrickStyleConfigs.GetTemplate(typeData.type);
             if (template != null)
             {
                 foreach (var x in _brokenColumnOrder)
                 {
                     if (_brokenCountByColumn[x] < 10) continue;
-                    var fx = Context.Pool.Take(template, m_Board.GetWorldPositionByGridIndex(x, 5) - new Vector3(0, 0.5f, 0));
+                    var fx = _game.Context.Pool.Take(template, Scene.Board.GetWorldPositionByGridIndex(x, 5) - new Vector3(0, 0.5f, 0));
                     fx.LocalRotation = 90;
                 }
 
                 foreach (var y in _brokenRowOrder)
                 {
                     if (_brokenCountByRow[y] < 10) continue;
-                    var fx = Context.Pool.Take(template, m_Board.GetWorldPositionByGridIndex(5, y) - new Vector3(0.5f, 0, 0));
+                    var fx = _game.Context.Pool.Take(template, Scene.Board.GetWorldPositionByGridIndex(5, y) - new Vector3(0.5f, 0, 0));
                     fx.LocalRotation = 0;
                 }
             }
         }
 
-        if (stars.Count > 0) m_BoosterController.CollectStars(stars);
+        if (stars.Count > 0) Scene.BoosterController.CollectStars(stars);
     }
 
     private static void Count(Dictionary<int, int> counts, List<int> order, int key)
@@ -276,9 +328,9 @@ public sealed partial class GameManager
         bool result = false;
         for (int i = 0; i < 3; i++)
         {
-            var block = m_Spawner.GetBlock(i);
+            var block = Scene.Spawner.GetBlock(i);
             if (block == null) continue;
-            if (m_Board.CheckIfAvailableForBlock(block.relativeGridCoordinates))
+            if (Scene.Board.CheckIfAvailableForBlock(block.relativeGridCoordinates))
             {
                 block.Activate();
                 result = true;
@@ -294,7 +346,7 @@ public sealed partial class GameManager
 
     public void MoveBackBlock(int index)
     {
-        var block = m_Spawner.GetBlock(index);
+        var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         UnhighlightCheckingElements();
         block.MoveBack();
@@ -332,7 +384,7 @@ public sealed partial class GameManager
         var cells = new List<GridElement>();
         foreach (var p in block.starWorldPositions)
         {
-            if (m_Board.TryGetElementByWorldPosition(p, out var cell) && cell != null) cells.Add(cell);
+            if (Scene.Board.TryGetElementByWorldPosition(p, out var cell) && cell != null) cells.Add(cell);
         }
 
         return cells;
@@ -344,8 +396,8 @@ public sealed partial class GameManager
         if (brokenLines < 2) return;
         var (s, v) = CameraShakeFor(brokenLines);
         // A shake still running is finished first, so shakes never drift the camera off its place.
-        m_Camera.Node.KillTweens(true);
-        m_Camera.Node.ShakePosition(0.3f, new Vector3(s, s, 0), v, 0, true);
+        Scene.Camera.Node.KillTweens(true);
+        Scene.Camera.Node.ShakePosition(0.3f, new Vector3(s, s, 0), v, 0, true);
     }
 
     public static (float Strength, int Vibrato) CameraShakeFor(int brokenLines) => brokenLines switch

@@ -1,0 +1,48 @@
+namespace Kadro;
+
+/// <summary>
+/// Paces the voluntary ad break: evaluated at most once per second of real time while playing, it
+/// opens the ad-break countdown once the interval of scene time has passed since the last break or
+/// match start, and only when nothing else has the player's attention.
+/// </summary>
+public sealed class AdBreakPacer
+{
+    private readonly GameManager _game;
+    private double m_LastCheckingLogicAdBreak;
+    private double m_LastTimeShowAdBreak;
+
+    public AdBreakPacer(GameManager game) => _game = game;
+
+    /// <summary>Scene time of the last ad break or match (re)start.</summary>
+    public double pLastTimeShowAdBreak => m_LastTimeShowAdBreak;
+
+    /// <summary>The interval restarts now (a match started or was continued).</summary>
+    public void ResetAdBreakProperties() => m_LastTimeShowAdBreak = _game.Context.Clock.TimePrecise;
+
+    public bool CheckIfAnyPopupDisplaying()
+    {
+        var scene = _game.Scene;
+        return scene.PausePopup.pIsShowing || scene.RewardedBoosterPopup.pIsShowing || scene.Rating.pIsShowing
+            || scene.AdBreakScreen.pIsShowing || scene.Continue.pIsShowing;
+    }
+
+    public void HandleLogicAdBreak()
+    {
+        var clock = _game.Context.Clock;
+        double real = clock.RealTimePrecise;
+        if (real - m_LastCheckingLogicAdBreak < 1.0) return;
+        m_LastCheckingLogicAdBreak = real;
+        var ads = AdManager.Instance;
+        if (!ads.pCanInteractWithAds || !PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_AD_BREAK, false)) return;
+        int interval = PrefsUtils.GetInt(PrefsKeys.PREFS_AD_BREAK_INTERVAL, 180);
+        double now = clock.TimePrecise;
+        if (now - m_LastTimeShowAdBreak < interval || _game.IsTutorialRunning || CheckIfAnyPopupDisplaying()
+            || !ads.IsInterstitialLoaded()) return;
+        var screen = _game.Scene.AdBreakScreen;
+        if (screen.pStatus == BasePopup.StatusEnums.Hided)
+        {
+            screen.Show();
+            m_LastTimeShowAdBreak = now;
+        }
+    }
+}
