@@ -59,8 +59,8 @@ public static class KadroApp
             Resources = options.Resources ?? EmbeddedResources,
         });
         context.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
-        // The scene builder reads the host's choices (such as the debug overlay) from here.
-        context.Services.Set(options);
+        // The scene builder reads the host's choices for the scene from here.
+        context.Services.Set(new SceneOptions(options.ShowDebugOverlay));
         ReportingServices.Register(context, options.DataDirectory);
         PlatformServices.Install(context, options.DataDirectory);
         FirebaseCore.For(context).CompleteInline = options.InlineServices;

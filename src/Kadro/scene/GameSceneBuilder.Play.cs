@@ -113,7 +113,7 @@ public static partial class GameSceneBuilder
     /// </summary>
     private static (TextLabel SpawnedCount, TextLabel BlockFitData, TextLabel?[] GroupIds) BuildDebugOverlay(Node root, Node[] slots)
     {
-        bool show = root.Context.Services.TryGet<KadroAppOptions>(out var options) && options.ShowDebugOverlay;
+        bool show = root.Context.Services.TryGet<SceneOptions>(out var options) && options.ShowDebugOverlay;
         var overlay = root.CreateChild("DebugOverlay");
         TextLabel Label(Node parent, string name, Vector3 position, TextAlignment alignment)
         {
