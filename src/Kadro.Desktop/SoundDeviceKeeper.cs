@@ -62,7 +62,7 @@ internal sealed class SoundDeviceKeeper : IAudioBackend, IDisposable
     private const int StalledChecks = 3;
     private const double StartGrace = 4;
 
-    private enum State
+    internal enum State
     {
         Open,
         Opening,
@@ -133,11 +133,8 @@ internal sealed class SoundDeviceKeeper : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>Whether a device is open and playing.</summary>
-    internal bool HasDevice => _state == State.Open;
-
-    /// <summary>Whether a close hung and was left behind: no device is opened again in this process.</summary>
-    internal bool GaveUp => _state == State.Stuck;
+    /// <summary>Open: a device plays. Stuck: a close hung and was left behind, so no device is opened again in this process.</summary>
+    internal State DeviceState => _state;
 
     private IAudioBackend? Output => _state == State.Open ? _device!.Output : null;
 
