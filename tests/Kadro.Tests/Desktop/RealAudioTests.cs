@@ -108,6 +108,36 @@ public class RealAudioTests
         }
     }
 
+    [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
+    public void A_null_output_that_takes_audio_faster_than_real_time_is_let_go()
+    {
+        SlowTest.SkipUnlessEnabled();
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run under xvfb-run");
+        Skip.IfNot(File.Exists("/usr/share/alsa/alsa.conf"), "ALSA is not installed");
+        var dir = Directory.CreateTempSubdirectory("kadro-null-audio-").FullName;
+        try
+        {
+            // No sound server in reach, and ALSA's default output is the null device, as on CI machines.
+            var conf = Path.Combine(dir, "alsa.conf");
+            File.WriteAllText(conf, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\n");
+            using var game = new Game(psi =>
+            {
+                psi.Environment["ALSA_CONFIG_PATH"] = conf;
+                psi.Environment["XDG_RUNTIME_DIR"] = dir;
+                psi.Environment.Remove("PULSE_SERVER");
+            }, $"--autoplay --seed 3 --data-dir \"{Path.Combine(dir, "data")}\"");
+            // The device is closed (its thread spun a core while it was open), and the game plays on.
+            game.WaitForLine("does not keep time");
+            var (code, stderr) = game.Close();
+            _output.WriteLine(stderr);
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private sealed record Hearing(int Placements, int Breaks, int Never);
 
     /// <summary>
@@ -160,6 +190,11 @@ public class RealAudioTests
         private int _seen;
 
         public Game(PrivateSoundServer server, string arguments)
+            : this(server.Environment, arguments)
+        {
+        }
+
+        public Game(Action<ProcessStartInfo> environment, string arguments)
         {
             var psi = new ProcessStartInfo("dotnet", $"\"{DesktopDll}\" {arguments}")
             {
@@ -168,7 +203,7 @@ public class RealAudioTests
                 RedirectStandardInput = true,
                 UseShellExecute = false,
             };
-            server.Environment(psi);
+            environment(psi);
             _process = Process.Start(psi)!;
             _process.StandardInput.Close();
             _process.OutputDataReceived += (_, _) => { };
