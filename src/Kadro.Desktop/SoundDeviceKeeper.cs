@@ -69,6 +69,7 @@ internal sealed class SoundDeviceKeeper : IAudioBackend, IDisposable
         Closing,
         Closed,
         Stuck,
+        Shut,
     }
 
     private sealed class Voice
@@ -133,7 +134,7 @@ internal sealed class SoundDeviceKeeper : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>Open: a device plays. Stuck: a close hung and was left behind, so no device is opened again in this process.</summary>
+    /// <summary>Open: a device plays. Stuck: a close hung and was left behind, so no device is opened again in this process. Shut: disposed.</summary>
     internal State DeviceState => _state;
 
     private IAudioBackend? Output => _state == State.Open ? _device!.Output : null;
@@ -358,17 +359,23 @@ internal sealed class SoundDeviceKeeper : IAudioBackend, IDisposable
                 BeginClose(_device, _now());
                 break;
             case State.Opening:
-                if (!_opening!.Wait(budget) || _opening.Result is not { } late) return;
+                if (!_opening!.Wait(budget) || _opening.Result is not { } late)
+                {
+                    _state = State.Shut;
+                    return;
+                }
+
                 late.Release();
                 BeginClose(late, _now());
                 break;
             case State.Closing:
                 break;
             default:
+                _state = State.Shut;
                 return;
         }
 
-        _state = State.Stuck;
+        _state = State.Shut;
         if (_closing!.Wait(TimeSpan.FromSeconds(_timings.UnstickAfterSeconds))) return;
         _device!.Unstick();
         _closing.Wait(budget);

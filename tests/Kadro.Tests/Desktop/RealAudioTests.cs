@@ -54,10 +54,10 @@ public class RealAudioTests
 
             // The server goes away mid-game: the game notices, plays on silently, and finds the new server.
             server.Kill();
-            game.WaitForLine("stopped");
+            game.WaitForLine("audio device stopped");
             server.Start();
             recording = server.Record();
-            game.WaitForLine("back");
+            game.WaitForLine("audio device back");
             heard = Listen(recording, "after the restart", h => h.Placements + h.Breaks > 0);
             recording.Dispose();
             Assert.True(heard.Placements + heard.Breaks > 0, "no game sound came back after the server restart");
