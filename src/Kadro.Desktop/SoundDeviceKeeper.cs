@@ -130,7 +130,7 @@ internal sealed class SoundDeviceKeeper : IAudioBackend, IDisposable
         else
         {
             Report($"{CommandLine.ProgramName}: no audio device, playing silently");
-            ScheduleRetry(_now(), _timings.RetryFirstSeconds);
+            Retry(_now());
         }
     }
 
@@ -289,7 +289,7 @@ internal sealed class SoundDeviceKeeper : IAudioBackend, IDisposable
         {
             _closing = null;
             _device = null;
-            ScheduleRetry(now, _retryDelay);
+            Retry(now);
             return;
         }
 
@@ -307,16 +307,12 @@ internal sealed class SoundDeviceKeeper : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>Waits the current delay before the next try; each try that fails waits twice as long, up to the most.</summary>
     private void Retry(double now)
     {
-        ScheduleRetry(now, _retryDelay);
-        _retryDelay = Math.Min(_timings.RetryMaxSeconds, Math.Max(_retryDelay, _timings.RetryFirstSeconds) * 2);
-    }
-
-    private void ScheduleRetry(double now, double delay)
-    {
         _state = State.Closed;
-        _retryAt = now + delay;
+        _retryAt = now + _retryDelay;
+        _retryDelay = Math.Min(_timings.RetryMaxSeconds, Math.Max(_retryDelay, _timings.RetryFirstSeconds) * 2);
     }
 
     private ISoundDevice? TryOpen()
