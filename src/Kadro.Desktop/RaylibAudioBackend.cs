@@ -21,10 +21,10 @@ internal static class RaylibAudioBackend
 
 /// <summary>
 /// raylib's one audio device. Its frames are counted by a processor on the mixed output, which runs
-/// on the device's own thread. The pipes the sound server's client creates while the device opens
-/// are remembered: when the server goes away, the device's thread can be left waiting on one of them
-/// for good, and closing the device then waits on that thread, so <see cref="Unstick"/> writes a byte
-/// to wake it.
+/// on the device's own thread. Once the sound server has gone, that thread sits in the server
+/// client's poll, which then watches only the client's wake-up pipe, and the library's close waits
+/// for the thread without waking it: so the pipes created while the device opened are remembered,
+/// and <see cref="Unstick"/> writes a byte into them.
 /// </summary>
 internal sealed unsafe class RaylibSoundDevice : ISoundDevice
 {
