@@ -1,4 +1,5 @@
 using Kadro.Engine;
+using Kadro.Services.CrashReport;
 using Raylib_cs;
 
 namespace Kadro.Desktop;
@@ -46,22 +47,45 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        using var dirLock = DataDirectoryLock.TryAcquire(dataDir, out var lockError);
+        if (dirLock == null)
+        {
+            Console.Error.WriteLine(lockError);
+            return 1;
+        }
+
+        // Every line anyone reports (engine, host, game) reaches crash.log with its time, and the console.
+        using var crash = new CrashReportService(dataDir, new ConsoleLogSink());
+        var log = new CrashReportLogSink(crash);
+        UnhandledExceptionEventHandler unhandled = (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
+        AppDomain.CurrentDomain.UnhandledException += unhandled;
+        try
+        {
+            return Run(options, dataDir, crash, log);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= unhandled;
+        }
+    }
+
+    private static int Run(DesktopOptions options, string dataDir, CrashReportService crash, ILogSink log)
+    {
         // A screenshot that cannot be written is better known before the game runs.
         var shotError = options.ScreenshotPath == null ? null : Screenshot.PrepareDirectory(options.ScreenshotPath);
         if (shotError != null)
         {
-            Console.Error.WriteLine(shotError);
+            log.Error(shotError);
             return 1;
         }
 
-        using var closeSignal = new CloseSignal();
+        using var closeSignal = new CloseSignal(log.Error);
         if (!DesktopWindow.Open())
         {
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
+            log.Error($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
             return 1;
         }
 
-        var log = new ConsoleLogSink();
         IAudioBackend? audio = null;
         try
         {
@@ -78,6 +102,7 @@ internal sealed class DesktopHost
                 Seed = options.Seed ?? Environment.TickCount,
                 Preferences = new JsonFilePreferenceStore(dataDir, log),
                 Log = log,
+                CrashReport = crash,
                 Device = device,
                 Input = scripted ?? (IInputSource)input,
                 Audio = audio,
@@ -165,13 +190,14 @@ internal sealed class DesktopHost
         {
             // Asked for and not delivered: the program says so and ends with a non-zero code.
             _screenshotFailed = true;
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: the screenshot could not be written to '{path}': {e.Message}");
+            _context.Log.Error($"{CommandLine.ProgramName}: the screenshot could not be written to '{path}': {e.Message}");
         }
     }
 
     /// <summary>The one way out: the app loses focus, gets one step to react (save), and the loop ends.</summary>
     private void Close()
     {
+        _closeSignal.PickedUp();
         if (_context.HasFocus) _context.QueueFocus(false);
         SafeStep(driveBot: false);
     }

@@ -71,19 +71,7 @@ public sealed class RemoteConfigService : IDisposable
     private static RemoteConfigService Create(GameContext context, RemoteConfigSettings settings)
     {
         var core = FirebaseCore.For(context);
-        return new RemoteConfigService(settings, new CrashLogSink(CrashReportService.For(context)), () => core.DefaultAppExists);
-    }
-
-    /// <summary>Routes the stand-in's lines through the crash log, which also forwards them to the context's sink.</summary>
-    private sealed class CrashLogSink : ILogSink
-    {
-        private readonly CrashReportService _crash;
-
-        public CrashLogSink(CrashReportService crash) => _crash = crash;
-
-        public void Debug(string message) => _crash.Log(message, false);
-
-        public void Error(string message) => _crash.Log(message, true);
+        return new RemoteConfigService(settings, new CrashReportLogSink(CrashReportService.For(context)), () => core.DefaultAppExists);
     }
 
     public ConfigInfo Info
@@ -230,6 +218,12 @@ public sealed class RemoteConfigService : IDisposable
         {
             lock (_gate) _inFlight--;
             throw;
+        }
+        catch (Exception ex)
+        {
+            // Whatever went wrong, this fetch is over: a fetch left counted in flight would keep every
+            // later status pending for the rest of the run.
+            failure = $"{Settings.Source}: {ex.GetType().Name}: {ex.Message}";
         }
 
         lock (_gate)

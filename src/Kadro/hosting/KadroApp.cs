@@ -1,5 +1,6 @@
 using Kadro.Engine;
 using Kadro.Services.Analytics;
+using Kadro.Services.CrashReport;
 using Kadro.Services.Firebase;
 using Kadro.Services.RemoteConfig;
 
@@ -11,6 +12,12 @@ public sealed class KadroAppOptions
     public int Seed { get; init; } = Environment.TickCount;
     public IPreferenceStore? Preferences { get; init; }
     public ILogSink? Log { get; init; }
+
+    /// <summary>
+    /// The crash report the host already writes to (so its own lines and the engine's reach the same
+    /// <c>crash.log</c>); null: one is made for <see cref="DataDirectory"/>, forwarding to <see cref="Log"/>.
+    /// </summary>
+    public CrashReportService? CrashReport { get; init; }
     public IDeviceServices? Device { get; init; }
     public IInputSource? Input { get; init; }
     public IAudioBackend? Audio { get; init; }
@@ -62,7 +69,7 @@ public static class KadroApp
         // The scene builder reads the host's choices for the scene from here.
         context.Services.Set(new SceneOptions(options.ShowDebugOverlay));
         ReportingServices.Register(context, options.DataDirectory);
-        PlatformServices.Install(context, options.DataDirectory);
+        PlatformServices.Install(context, options.DataDirectory, options.CrashReport);
         FirebaseCore.For(context).CompleteInline = options.InlineServices;
         RemoteConfigService.Register(context, new RemoteConfigSettings
         {

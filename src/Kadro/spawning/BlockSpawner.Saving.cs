@@ -42,19 +42,15 @@ public sealed partial class BlockSpawner
             return;
         }
 
-        JsonObject? record;
-        try
+        var parsed = DocumentText.TryParse(text, out var error);
+        if (parsed == null)
         {
-            record = JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException ex)
-        {
-            Logger.e("Block Spawner: the saved tray is not JSON (" + ex.Message + "); spawning a fresh tray");
+            Logger.e("Block Spawner: the saved tray cannot be read (" + error + "); spawning a fresh tray");
             SpawnAllBlocks();
             return;
         }
 
-        if (record == null)
+        if (parsed is not JsonObject record)
         {
             Logger.e("Block Spawner: the saved tray is not a tray document; spawning a fresh tray");
             SpawnAllBlocks();
