@@ -45,7 +45,7 @@ public sealed partial class BlockSpawner
         var parsed = DocumentText.TryParse(text, out var error);
         if (parsed == null)
         {
-            Logger.e("Block Spawner: the saved tray cannot be read (" + error + "); spawning a fresh tray");
+            Logger.e("Block Spawner: the saved tray is not readable (" + error + "); spawning a fresh tray");
             SpawnAllBlocks();
             return;
         }
