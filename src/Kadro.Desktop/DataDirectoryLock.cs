@@ -10,9 +10,11 @@ internal sealed class DataDirectoryLock : IDisposable
 {
     public const string FileName = "kadro.lock";
 
-    // The system's codes for a file held by someone else (what the runtime reports for a held lock).
+    // What the runtime reports for a lock someone else holds: Windows' sharing and lock violations,
+    // and EWOULDBLOCK from the POSIX lock call (11 on Linux, 35 on macOS).
     private const int SharingViolation = 32;
     private const int LockViolation = 33;
+    private static readonly int WouldBlock = OperatingSystem.IsMacOS() ? 35 : 11;
 
     private readonly FileStream _file;
 
@@ -28,7 +30,7 @@ internal sealed class DataDirectoryLock : IDisposable
             error = null;
             return new DataDirectoryLock(file);
         }
-        catch (IOException e) when ((e.HResult & 0xFFFF) is SharingViolation or LockViolation)
+        catch (IOException e) when (e.HResult == WouldBlock || (e.HResult & 0xFFFF) is SharingViolation or LockViolation)
         {
             error = $"{CommandLine.ProgramName}: another Kadro is already running on the data directory '{dataDirectory}'";
             return null;
