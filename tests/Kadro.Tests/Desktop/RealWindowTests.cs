@@ -56,6 +56,7 @@ public class RealWindowTests
     [SkippableTheory]
     [InlineData("TERM")]
     [InlineData("INT")] // what Ctrl+C sends
+    [InlineData("HUP")] // the terminal that started the game was closed
     public void A_termination_signal_closes_the_game_like_the_window_and_exits_0(string signal)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display (DISPLAY is unset): run the tests under xvfb-run.");
@@ -82,6 +83,7 @@ public class RealWindowTests
             _output.WriteLine(stderr.Result);
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(shot), "the close path did not draw its last frame");
+            Assert.True(File.Exists(Path.Combine(dir, "prefs.json")), "the close path did not save");
         }
         finally
         {
@@ -110,7 +112,7 @@ public class RealWindowTests
     /// <summary>Whether this process ignores the signal (the SigIgn mask of /proc/self/status), as children then do.</summary>
     private static bool IsIgnoredHere(string signal)
     {
-        int number = signal switch { "INT" => 2, "TERM" => 15, _ => 0 };
+        int number = signal switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => 0 };
         if (number == 0 || !File.Exists("/proc/self/status")) return false;
         foreach (var line in File.ReadLines("/proc/self/status"))
         {
