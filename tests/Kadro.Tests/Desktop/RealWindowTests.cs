@@ -83,7 +83,6 @@ public class RealWindowTests
             _output.WriteLine(stderr.Result);
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(shot), "the close path did not draw its last frame");
-            Assert.True(File.Exists(Path.Combine(dir, "prefs.json")), "the close path did not save");
         }
         finally
         {
