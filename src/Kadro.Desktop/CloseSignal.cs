@@ -6,15 +6,17 @@ namespace Kadro.Desktop;
 /// Turns SIGTERM, SIGHUP (the terminal that started the game went away), Ctrl+C and SIGQUIT into a close
 /// request that the main loop picks up, so they end the game the same way as closing the window (focus
 /// lost, one step to save, quit) instead of killing it. A request the loop does not pick up within
-/// <see cref="PickUpLimit"/> (start-up stuck on something outside the game) ends the process anyway:
-/// a signal to stop is never ignored.
+/// <see cref="PickUpLimit"/> (the main thread stuck on something outside the game) ends the process anyway:
+/// a signal to stop is never ignored. The limit is generous, as the first frames paint every picture
+/// and may take seconds on a busy machine; waits the game controls let go at once (see <see cref="Signalled"/>).
 /// </summary>
 internal sealed class CloseSignal : IDisposable
 {
-    public static readonly TimeSpan PickUpLimit = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan PickUpLimit = TimeSpan.FromSeconds(10);
 
     private readonly List<PosixSignalRegistration> _registrations = new();
     private readonly ManualResetEventSlim _pickedUp = new();
+    private readonly CancellationTokenSource _signalled = new();
     private readonly Action<string>? _reportForcedExit;
     private volatile bool _requested;
     private int _watching;
@@ -37,6 +39,9 @@ internal sealed class CloseSignal : IDisposable
 
     public bool Requested => _requested;
 
+    /// <summary>Cancelled by a signal, so a frame blocked on a wait it controls lets go at once.</summary>
+    public CancellationToken Signalled => _signalled.Token;
+
     public void Request() => _requested = true;
 
     /// <summary>The main loop has begun the close path; the watchdog stands down.</summary>
@@ -45,7 +50,7 @@ internal sealed class CloseSignal : IDisposable
     private void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        Signalled(context.Signal switch
+        OnSignalled(context.Signal switch
         {
             PosixSignal.SIGHUP => ("SIGHUP", 1),
             PosixSignal.SIGTERM => ("SIGTERM", 15),
@@ -56,12 +61,13 @@ internal sealed class CloseSignal : IDisposable
     private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)
     {
         e.Cancel = true;
-        Signalled(e.SpecialKey == ConsoleSpecialKey.ControlBreak ? ("SIGQUIT", 3) : ("SIGINT", 2));
+        OnSignalled(e.SpecialKey == ConsoleSpecialKey.ControlBreak ? ("SIGQUIT", 3) : ("SIGINT", 2));
     }
 
-    private void Signalled((string Name, int Number) signal)
+    private void OnSignalled((string Name, int Number) signal)
     {
         _requested = true;
+        _signalled.Cancel();
         if (_reportForcedExit == null || Interlocked.Exchange(ref _watching, 1) == 1) return;
         var watchdog = new Thread(() =>
         {
@@ -79,5 +85,6 @@ internal sealed class CloseSignal : IDisposable
         Console.CancelKeyPress -= OnCancelKeyPress;
         foreach (var r in _registrations) r.Dispose();
         _registrations.Clear();
+        _signalled.Dispose();
     }
 }

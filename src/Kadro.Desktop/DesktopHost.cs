@@ -113,6 +113,7 @@ internal sealed class DesktopHost
                 ScreenHeight = Raylib.GetScreenHeight(),
                 // A fixed frame count is a repeatable run: worker-thread services must land at the same frame.
                 InlineServices = options.Frames != null,
+                CloseRequested = closeSignal.Signalled,
             });
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
             var host = new DesktopHost(options, context, input, device, closeSignal, bot);
@@ -198,7 +199,10 @@ internal sealed class DesktopHost
     private void Close()
     {
         _closeSignal.PickedUp();
-        if (_context.HasFocus) _context.QueueFocus(false);
+        // Closed while unfocused, the save made when focus went is older than what was played since
+        // (a placement that finished meanwhile): focus comes back for a moment so the loss saves anew.
+        if (!_context.HasFocus) _context.QueueFocus(true);
+        _context.QueueFocus(false);
         SafeStep(driveBot: false);
     }
 

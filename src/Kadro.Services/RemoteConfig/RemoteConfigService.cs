@@ -121,18 +121,21 @@ public sealed class RemoteConfigService : IDisposable
         }
 
         var fetch = Task.Run(() => FetchOnWorkerAsync(cancel.Token), CancellationToken.None);
-        if (Settings.CompleteInline) WaitQuietly(fetch);
+        if (Settings.CompleteInline) WaitQuietly(fetch, Settings.StopInlineWait);
         return fetch;
     }
 
-    /// <summary>Waits for the task to end; how it ended stays on the task for the caller to read.</summary>
-    private static void WaitQuietly(Task task)
+    /// <summary>Waits for the task to end, or for <paramref name="stop"/>; how it ended stays on the task for the caller to read.</summary>
+    private static void WaitQuietly(Task task, CancellationToken stop)
     {
         try
         {
-            task.Wait();
+            task.Wait(stop);
         }
         catch (AggregateException)
+        {
+        }
+        catch (OperationCanceledException)
         {
         }
     }

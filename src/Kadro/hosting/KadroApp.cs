@@ -39,6 +39,9 @@ public sealed class KadroAppOptions
     /// </summary>
     public bool InlineServices { get; init; }
 
+    /// <summary>Signalled when the host is asked to close: a frame waiting on an inline service stops waiting.</summary>
+    public CancellationToken CloseRequested { get; init; }
+
     /// <summary>Shows the spawner's debug overlay (turn count, difficulty, best-fit piece, slot groups).</summary>
     public bool ShowDebugOverlay { get; init; }
 
@@ -75,6 +78,7 @@ public static class KadroApp
         {
             Source = options.RemoteConfigSource ?? Kadro.Services.RemoteConfig.RemoteConfigSource.ForDataDirectory(options.DataDirectory),
             CompleteInline = options.InlineServices,
+            StopInlineWait = options.CloseRequested,
         });
         context.Scenes.Register(SceneNames.Preload, BuildPreload);
         context.Scenes.Register(SceneNames.GamePlay, GameSceneBuilder.Build);

@@ -103,6 +103,36 @@ public class LoseFlowTests
     }
 
     [Fact]
+    public void A_restored_tray_that_fits_nowhere_ends_its_match_at_start_like_any_other_loss()
+    {
+        // Saved while the last move was being judged: two-square pieces and only isolated holes left.
+        var h = new GameHarness(seed: 2, start: false);
+        var p = h.Preferences;
+        p.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
+        p.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 6);
+        p.SetInt(PrefsKeys.PREFS_LAST_SCORE, 321);
+        p.SetString(PrefsKeys.PREFS_BOARD_SAVED_DATA, BoardDocument.Write(TwoHolesPerLine().Select(c => new BoardDocument.Cell(c.X, c.Y, 1, false)).ToList()));
+        var domino = TrayDocument.WritePiece(2, 1, 0, null);
+        p.SetString(PrefsKeys.PREFS_BLOCK_SAVED_DATA, TrayDocument.Write(new[] { domino, domino.DeepClone().AsObject(), domino.DeepClone().AsObject() }, 12, [], []));
+        KadroApp.Start(h.Context);
+        AwaitServicesCheck(h);
+
+        var game = Manager(h);
+        Assert.True(h.StepUntil(() => game.pState == GameState.Lose, 60 * 20), $"the game stayed {game.pState} with no move");
+        Assert.True(h.StepUntil(() => GameOverShown(h) && !game.guiGameOver.isCounting, 60 * 15), "no game-over screen");
+        Assert.Equal("321", game.guiGameOver.m_CurrentScoreText!.Text);
+        Assert.Equal(1, Count(SentNames(h), "end_game"));
+        Assert.Equal("6", Sent(h).Single(e => e.Name == "end_game")["level"]);
+        h.StepSeconds(1);
+
+        TapReplay(h);
+        Assert.Equal("7", Sent(h).Single(e => e.Name == "start_game")["level"]);
+        Place(h, 0, 4, 4);
+        Assert.True(game.scoreController.currentScore > 0);
+        Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
     public void Tapping_replay_twice_starts_one_match()
     {
         var h = Start(beforeStart: h => h.Preferences.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 1));

@@ -119,6 +119,28 @@ public class RemoteConfigServiceTests
     }
 
     [Fact]
+    public async Task A_close_lets_an_inline_wait_go_at_once_and_the_fetch_still_ends_at_its_time_limit()
+    {
+        using var server = new LoopbackHttpServer((_, _, c) => Task.Delay(Timeout.Infinite, c));
+        using var closing = new CancellationTokenSource();
+        closing.Cancel(); // the program was told to close while the frame waits
+        using var service = new RemoteConfigService(new RemoteConfigSettings
+        {
+            Source = RemoteConfigSource.TryParse(server.Url(), out _)!,
+            Timeout = TimeSpan.FromSeconds(1),
+            CompleteInline = true,
+            StopInlineWait = closing.Token,
+        }, _log);
+
+        var fetch = service.FetchAsync(TimeSpan.Zero);
+
+        // Returned without waiting for the silent server; the fetch itself still ends, at its limit.
+        Assert.False(fetch.IsCompleted);
+        Assert.Equal(TaskStatus.Faulted, await Ended(fetch));
+        Assert.Contains("longer than", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
     public async Task Canceling_a_fetch_in_flight_ends_its_task_canceled()
     {
         using var server = new LoopbackHttpServer((_, _, c) => Task.Delay(Timeout.Infinite, c));
