@@ -319,16 +319,16 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     private void KeepCopy(List<string> fallbacks)
     {
         string target = AsideName();
-        string what = string.Join("; ", fallbacks);
+        string what = string.Join("; ", fallbacks) + (fallbacks.Count == 1 ? ". It falls back to its default" : ". Those fall back to their defaults");
         try
         {
             File.Copy(FilePath, target);
-            _log.Error($"Preferences file {FilePath}: {what}. Those values fall back to their defaults; the file as it was is kept as {target}.");
+            _log.Error($"Preferences file {FilePath}: {what}; the file as it was is kept as {target}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _protectExistingFile = true;
-            _log.Error($"Preferences file {FilePath}: {what}. Those values fall back to their defaults; the file could not be copied aside " +
+            _log.Error($"Preferences file {FilePath}: {what}; the file could not be copied aside " +
                 $"({ex.Message}), so nothing is saved over it.");
         }
     }

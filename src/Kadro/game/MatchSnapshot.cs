@@ -20,6 +20,7 @@ public sealed record MatchSnapshot(string Board, string Tray, int Score, int Hig
         PrefsUtils.SetInt(PrefsKeys.PREFS_LAST_SCORE, Score);
         PrefsUtils.SetInt(PrefsKeys.PREFS_HIGH_SCORE, HighScore);
         PrefsUtils.SetInt(PrefsKeys.PREFS_LAST_COMBO, Combo);
-        Logger.d("Saved the match as it stood before the placement under way: score ", Score, "; high score ", HighScore);
+        Logger.d(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Saved the match as it stood before the placement under way: score {Score}, high score {HighScore}"));
     }
 }

@@ -161,7 +161,7 @@ public class JsonFilePreferenceStoreTests
         Assert.False(store.HasKey("prefs_bad"));
         string copy = dir.File("prefs.json.corrupt-20260304T050607Z");
         Assert.Equal(content, File.ReadAllText(copy));
-        Assert.Single(log.Errors, l => l.Contains(culprit) && l.Contains("defaults") && l.Contains(copy));
+        Assert.Single(log.Errors, l => l.Contains(culprit) && l.Contains("falls back to its default") && l.Contains(copy));
 
         store.SetInt("prefs_m", 1);
         store.Save();
