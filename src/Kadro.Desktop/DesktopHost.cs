@@ -17,6 +17,7 @@ internal sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly GameContext _context;
     private readonly RaylibInputSource _input;
+    private readonly RaylibKeyboardSource _keyboard;
     private readonly DesktopDeviceServices _device;
     private readonly CloseSignal _closeSignal;
     private readonly AutoPlayer? _bot;
@@ -26,9 +27,10 @@ internal sealed class DesktopHost
     private int _stepFaults;
     private bool _screenshotFailed;
 
-    private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, DesktopDeviceServices device, CloseSignal closeSignal,
-        AutoPlayer? bot)
+    private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, RaylibKeyboardSource keyboard,
+        DesktopDeviceServices device, CloseSignal closeSignal, AutoPlayer? bot)
     {
+        _keyboard = keyboard;
         _bot = bot;
         _options = options;
         _context = context;
@@ -80,7 +82,7 @@ internal sealed class DesktopHost
         }
 
         using var closeSignal = new CloseSignal(log.Error);
-        if (!DesktopWindow.Open())
+        if (!DesktopWindow.Open(options.WindowSize))
         {
             log.Error($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
             return 1;
@@ -94,6 +96,7 @@ internal sealed class DesktopHost
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
             var renderer = new RaylibRenderer(textures, fonts);
             var input = new RaylibInputSource();
+            var keyboard = new RaylibKeyboardSource();
             // With --autoplay the bot's scripted pointer is the game's only input; the mouse is ignored.
             var scripted = options.Autoplay ? new ScriptedInputSource() : null;
             var device = new DesktopDeviceServices(dataDir, log);
@@ -105,10 +108,13 @@ internal sealed class DesktopHost
                 CrashReport = crash,
                 Device = device,
                 Input = scripted ?? (IInputSource)input,
+                // The bot's run must repeat exactly: the keyboard is as ignored as the mouse.
+                Keyboard = scripted == null ? keyboard : new KeyPressQueue(),
                 Audio = audio,
                 DataDirectory = dataDir,
                 RemoteConfigSource = options.RemoteConfig,
                 ShowDebugOverlay = options.DebugOverlay,
+                OpenPopup = options.OpenPopup,
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
                 // A fixed frame count is a repeatable run: worker-thread services must land at the same frame.
@@ -116,7 +122,7 @@ internal sealed class DesktopHost
                 CloseRequested = closeSignal.Signalled,
             });
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
-            var host = new DesktopHost(options, context, input, device, closeSignal, bot);
+            var host = new DesktopHost(options, context, input, keyboard, device, closeSignal, bot);
             host.Loop(renderer);
             return host._screenshotFailed ? 1 : 0;
         }
@@ -138,6 +144,7 @@ internal sealed class DesktopHost
         int targetFps = 0;
         var stepper = new FixedStepper(FrameStep, maxStepsPerFrame: 5);
         int rendered = 0;
+        FeedScriptedKeys(1);
 
         while (!CloseWanted)
         {
@@ -164,6 +171,7 @@ internal sealed class DesktopHost
             for (int i = 0; i < steps; i++) SafeStep(driveBot: true);
 
             rendered++;
+            FeedScriptedKeys(rendered + 1);
             bool last = frames != null && rendered >= frames.Value;
             Render(renderer, last && _options.ScreenshotPath != null);
             if (last) break;
@@ -174,11 +182,46 @@ internal sealed class DesktopHost
         Close();
     }
 
+    /// <summary>Keys from --keys go in as the window's own would, to be read by the next frame's steps.</summary>
+    private void FeedScriptedKeys(int frame)
+    {
+        foreach (var key in _options.Keys)
+        {
+            if (key.Frame == frame) _keyboard.Accept(key.Key, key.Modifiers);
+        }
+    }
+
     private void Render(RaylibRenderer renderer, bool capture)
     {
         _collector.Collect(_context, _drawList);
         _context.UI.CollectDrawables(_drawList);
-        renderer.Draw(_drawList, capture ? () => SaveScreenshot(_options.ScreenshotPath!) : null);
+        // The game's own screenshot (a key) goes to the path it chose; a failure there is only logged.
+        var asked = _context.TakeScreenshotRequest();
+        if (!capture && asked == null)
+        {
+            renderer.Draw(_drawList, null);
+            return;
+        }
+
+        renderer.Draw(_drawList, () =>
+        {
+            if (capture) SaveScreenshot(_options.ScreenshotPath!);
+            if (asked != null) SaveRequestedScreenshot(asked);
+        });
+    }
+
+    private void SaveRequestedScreenshot(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Screenshot.Save(path);
+            _context.Log.Debug("Screenshot saved to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _context.Log.Error($"The screenshot could not be written to '{path}': {e.Message}");
+        }
     }
 
     private void SaveScreenshot(string path)
@@ -228,6 +271,7 @@ internal sealed class DesktopHost
     private void TrackWindow()
     {
         _input.Sample(Raylib.IsWindowFocused());
+        _keyboard.Sample(Raylib.IsWindowFocused());
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // While the bot plays, focus and minimising belong to whoever watches the window, not to the player:
         // they must not pause or save a run that has to repeat exactly. Closing still saves (see Close).

@@ -20,6 +20,7 @@ public sealed class KadroAppOptions
     public CrashReportService? CrashReport { get; init; }
     public IDeviceServices? Device { get; init; }
     public IInputSource? Input { get; init; }
+    public IKeyboardSource? Keyboard { get; init; }
     public IAudioBackend? Audio { get; init; }
 
     /// <summary>Overrides of text resources (tests); the embedded resources are the fallback.</summary>
@@ -45,6 +46,9 @@ public sealed class KadroAppOptions
     /// <summary>Shows the spawner's debug overlay (turn count, difficulty, best-fit piece, slot groups).</summary>
     public bool ShowDebugOverlay { get; init; }
 
+    /// <summary>A screen to open once play has begun (one of <see cref="PopupPreview.Names"/>), for looking at it.</summary>
+    public string? OpenPopup { get; init; }
+
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 }
@@ -65,6 +69,7 @@ public static class KadroApp
             Log = options.Log,
             Device = options.Device,
             Input = options.Input,
+            Keyboard = options.Keyboard,
             Audio = options.Audio,
             Resources = options.Resources ?? EmbeddedResources,
         });

@@ -25,7 +25,7 @@ public sealed class ScoreController : BaseBehaviour
     public HeaderComboEffect? m_ComboFX;
 
     /// <summary>Shows the floating score over broken lines.</summary>
-    public IFloatingScoreHook m_FloatingScore = NoFloatingScore.Instance;
+    public IFloatingScoreHook m_FloatingScore = PooledFloatingScore.Instance;
 
     /// <summary>The game manager's header.</summary>
     public GUIMenu? m_Menu;

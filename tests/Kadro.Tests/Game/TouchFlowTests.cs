@@ -37,7 +37,7 @@ public class TouchFlowTests
         h.Step(2);
 
         Assert.Equal(fires ? 1 : 0, Played(h, s => s.m_ClickClip) - clicks);
-        Assert.Equal(fires ? 1 : 0, h.Log.Lines.Count(l => l.Contains("GUIPausePopup is not available yet", StringComparison.Ordinal)));
+        Assert.Equal(fires, Manager(h).m_PausePopup.pIsShowing);
         Assert.Equal("", Manager(h).input.m_SelectedObjectTag);
     }
 
