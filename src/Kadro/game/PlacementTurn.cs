@@ -268,7 +268,7 @@ public sealed class PlacementTurn
         // Until the continue or the loss settles it, no release may start a placement.
         m_PlacingBlock = true;
         _game.LogEventEndMatch();
-        if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_CONTINUE_POPUP, true) && AdManager.Instance.IsRewardedVideoLoaded())
+        if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_CONTINUE_POPUP, true) && Scene.Continue.IsRewardedVideoLoaded())
         {
             Scene.Input.m_CanTouch = false;
             bool showing = true, shouldBeRewarded = false;

@@ -7,6 +7,8 @@ public sealed class AdManagerRewardedVideos : IRewardedVideos
 
     public AdManagerRewardedVideos(AdManager ads) => _ads = ads;
 
+    public bool IsRewardedVideoLoaded() => _ads.IsRewardedVideoLoaded();
+
     public void ShowRewardedVideo() => _ads.ShowRewardedVideo();
 
     public event Action<bool>? onWatchVideoReward

@@ -29,6 +29,9 @@ public sealed class GUIContinue : BasePopup
     private Action<bool>? _videoCallback;
     private bool _waitingForVideo;
 
+    /// <summary>Whether there is a video to offer (the offer is made only then).</summary>
+    public bool IsRewardedVideoLoaded() => m_Ads != null && m_Ads.IsRewardedVideoLoaded();
+
     /// <summary>Whether the offer on screen has been decided (watched, declined or timed out).</summary>
     public bool pHasEnded => _ended;
 

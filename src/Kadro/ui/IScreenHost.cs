@@ -37,10 +37,12 @@ public interface IScreenHost
 
 /// <summary>
 /// The rewarded videos as the continue offer reaches them (the ad manager, handed over by the scene):
-/// asking for one, and its outcome reported later to whoever subscribed.
+/// whether one is ready, asking for one, and its outcome reported later to whoever subscribed.
 /// </summary>
 public interface IRewardedVideos
 {
+    bool IsRewardedVideoLoaded();
+
     void ShowRewardedVideo();
 
     event Action<bool>? onWatchVideoReward;

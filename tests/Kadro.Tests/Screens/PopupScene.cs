@@ -41,6 +41,10 @@ internal sealed class FakeRewardedVideos : IRewardedVideos
 {
     public int Requests { get; private set; }
 
+    public bool Loaded { get; set; } = true;
+
+    public bool IsRewardedVideoLoaded() => Loaded;
+
     public event Action<bool>? onWatchVideoReward;
 
     public void ShowRewardedVideo() => Requests++;
