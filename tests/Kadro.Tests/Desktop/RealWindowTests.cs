@@ -53,6 +53,28 @@ public class RealWindowTests
         }
     }
 
+    [SkippableFact]
+    public void F12_through_the_windows_keyboard_saves_a_screenshot_in_the_data_directory()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display: run the tests under xvfb-run.");
+        var dir = Directory.CreateTempSubdirectory("kadro-keys-").FullName;
+        try
+        {
+            var (code, stdout, stderr) = RunDesktop($"--frames 40 --keys 20:F12 --window-size 400x500 --data-dir \"{dir}\" --seed 1");
+            _output.WriteLine(stdout);
+            _output.WriteLine(stderr);
+            Assert.Equal(0, code);
+            var shots = Directory.Exists(Path.Combine(dir, "screenshots")) ? Directory.GetFiles(Path.Combine(dir, "screenshots"), "kadro-*.png") : Array.Empty<string>();
+            var shot = Assert.Single(shots);
+            var (width, height, _) = TestPng.Read(shot);
+            Assert.Equal((400, 500), (width, height));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("TERM")]
     [InlineData("INT")] // what Ctrl+C sends
