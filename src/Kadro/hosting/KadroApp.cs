@@ -75,7 +75,7 @@ public static class KadroApp
         });
         context.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         // The scene builder reads the host's choices for the scene from here.
-        context.Services.Set(new SceneOptions(options.ShowDebugOverlay));
+        context.Services.Set(new SceneOptions(options.ShowDebugOverlay, options.DataDirectory, options.OpenPopup));
         ReportingServices.Register(context, options.DataDirectory);
         PlatformServices.Install(context, options.DataDirectory, options.CrashReport);
         FirebaseCore.For(context).CompleteInline = options.InlineServices;

@@ -121,7 +121,7 @@ public static partial class GameSceneBuilder
         keys.m_Quit = popups.Quit;
         keys.m_Highscore = popups.Highscore;
         keys.m_OtherPopups = others;
-        if (!systems.Context.Services.TryGet<KadroAppOptions>(out var options)) return;
+        if (!systems.Context.Services.TryGet<SceneOptions>(out var options)) return;
         if (options.DataDirectory != null) keys.m_ScreenshotDirectory = Path.Combine(options.DataDirectory, KeyboardShortcuts.SCREENSHOT_FOLDER);
         if (options.OpenPopup != null)
         {

@@ -12,7 +12,8 @@ public static partial class UIScreens
     public const int ContinueSortOrder = 60;
     public const int PauseSortOrder = 62;
     public const int RatingSortOrder = 64;
-    public const int QuitSortOrder = 80;
+    // Above the loading screen and the fade: quitting can be asked for at any time.
+    public const int QuitSortOrder = 105;
 
     /// <summary>The keys, as the pause popup lists them.</summary>
     public static readonly string[] KeyList =

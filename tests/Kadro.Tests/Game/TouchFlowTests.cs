@@ -42,6 +42,21 @@ public class TouchFlowTests
     }
 
     [Fact]
+    public void The_pause_popup_takes_the_touches_so_the_tray_behind_it_stays_put()
+    {
+        var h = Start();
+        var game = Manager(h);
+        game.ShowPausePopup();
+        h.StepSeconds(0.3f);
+        var piece = game.spawner.GetBlock(1);
+        h.Drag(SlotPoint(h, 1), Cell(h, 4, 4));
+        h.Step(30);
+        Assert.False(game.input.m_HasSelected);
+        Assert.Same(piece, game.spawner.GetBlock(1));
+        Assert.True(game.m_PausePopup.pIsShowing);
+    }
+
+    [Fact]
     public void A_touch_taken_away_mid_drag_sends_the_piece_back_unplaced()
     {
         var h = Start();
