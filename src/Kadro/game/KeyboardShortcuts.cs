@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kadro.Engine;
 
 namespace Kadro;
@@ -5,8 +6,9 @@ namespace Kadro;
 /// <summary>
 /// The keyboard, as a desktop player expects it. Esc is the phone's back button: during a drag it
 /// cancels the drag, otherwise it closes the topmost popup, and with nothing open it pauses (from the
-/// pause popup it goes on to the quit panel). P pauses and resumes, Enter or Space presses the default
-/// button of the popup in front (continue, resume, rate, play again, stay), M switches the sound,
+/// pause popup it goes on to the quit panel). P pauses and resumes, Tab (Shift+Tab back) moves a focus
+/// over the buttons of the popup in front, Enter or Space presses the focused button or else the popup's
+/// default one (continue, resume, rate, play again, stay), M switches the sound,
 /// Ctrl+Q asks to quit, F12 saves a screenshot in the data directory. Full screen (F11, Alt+Enter)
 /// belongs to the desktop host.
 /// </summary>
@@ -30,8 +32,21 @@ public sealed class KeyboardShortcuts : BaseBehaviour
     /// <summary>Where F12 writes its pictures; null when the game keeps no files (no screenshot then).</summary>
     public string? m_ScreenshotDirectory;
 
+    /// <summary>How much bigger the focused button is drawn.</summary>
+    public const float FOCUS_SCALE = 1.08f;
+
+    private readonly List<UIButton> _buttons = new();
+    private UIButton? _focused;
+    private Node? _focusOwner;
+    private Vector3 _focusedScale;
+
+    /// <summary>The button Tab moved the focus to (null when none has it).</summary>
+    public UIButton? focusedButton => _focused;
+
     protected override void OnFrame()
     {
+        // The focus belongs to the popup it was given in; once another is in front it is gone.
+        if (_focused != null && (FrontNode() != _focusOwner || !_focused.IsActiveAndEnabled)) ClearFocus();
         var presses = Context.Keyboard.Presses;
         for (int i = 0; i < presses.Count; i++) Handle(presses[i]);
     }
@@ -49,7 +64,14 @@ public sealed class KeyboardShortcuts : BaseBehaviour
                 break;
             case (Key.Enter, KeyModifiers.None):
             case (Key.Space, KeyModifiers.None):
-                PressDefault();
+                if (_focused != null && FrontNode() == _focusOwner && _focused.IsActiveAndEnabled) _focused.Click();
+                else PressDefault();
+                break;
+            case (Key.Tab, KeyModifiers.None):
+                MoveFocus(1);
+                break;
+            case (Key.Tab, KeyModifiers.Shift):
+                MoveFocus(-1);
                 break;
             case (Key.M, KeyModifiers.None):
                 SwitchSound();
@@ -90,6 +112,42 @@ public sealed class KeyboardShortcuts : BaseBehaviour
         if (m_Highscore != null && m_Highscore.pIsShowing) return Front.Celebration;
         if (m_GameOver != null && m_GameOver.isShowing) return Front.GameOver;
         return Front.None;
+    }
+
+    /// <summary>The node of what is in front, whose buttons the focus moves over.</summary>
+    private Node? FrontNode() => InFront() switch
+    {
+        Front.Quit => m_Quit!.Node,
+        Front.Rating => m_Rating!.Node,
+        Front.Pause => m_Pause!.Node,
+        Front.Continue => m_Continue!.Node,
+        Front.GameOver => m_GameOver!.Node,
+        _ => null,
+    };
+
+    private void MoveFocus(int step)
+    {
+        var owner = FrontNode();
+        if (owner == null) return;
+        _buttons.Clear();
+        owner.GetComponentsInChildren(_buttons);
+        _buttons.RemoveAll(b => !b.Interactable || !b.IsActiveAndEnabled);
+        if (_buttons.Count == 0) return;
+        int at = _focused != null && _focusOwner == owner ? _buttons.IndexOf(_focused) : -1;
+        int next = at < 0 ? (step > 0 ? 0 : _buttons.Count - 1) : ((at + step) % _buttons.Count + _buttons.Count) % _buttons.Count;
+        ClearFocus();
+        _focused = _buttons[next];
+        _focusOwner = owner;
+        _focusedScale = _focused.Node.LocalScale;
+        _focused.Node.LocalScale = _focusedScale * FOCUS_SCALE;
+        if (SoundManager.s_InstanceExists) SoundManager.Instance.PlayClick();
+    }
+
+    private void ClearFocus()
+    {
+        if (_focused != null && !_focused.IsDestroyed) _focused.Node.LocalScale = _focusedScale;
+        _focused = null;
+        _focusOwner = null;
     }
 
     private void Back()

@@ -19,8 +19,8 @@ public static partial class UIScreens
     public static readonly string[] KeyList =
     {
         "Esc  back      P  pause      M  sound",
-        "Enter / Space  OK      F11  full screen",
-        "Ctrl+Q  quit      F12  screenshot",
+        "Tab  next button      Enter / Space  OK",
+        "F11  full screen    Ctrl+Q  quit    F12  screenshot",
     };
 
     /// <summary>

@@ -213,4 +213,35 @@ public class KeyboardTests
         Assert.Equal(new[] { "market://details?id=" + h.Device.PackageIdentifier }, h.Device.OpenedUrls);
         Assert.Equal(ScreenType.RATING, game.screenType);
     }
+
+    [Fact]
+    public void Tab_moves_a_focus_over_the_popups_buttons_and_Enter_presses_the_focused_one()
+    {
+        var (h, k, game, p) = Start();
+        var shortcuts = h.Find<KeyboardShortcuts>()!;
+        var sound = h.Find<SoundManager>()!;
+        k.Press(KeyboardKey.P);
+        k.Press(KeyboardKey.Tab, settle: 0f);
+        var first = shortcuts.focusedButton!;
+        Assert.Equal("Sound", first.Node.Name);
+        Assert.True(first.Node.LocalScale.X > 1.01f);
+        k.Press(KeyboardKey.Tab, settle: 0f);
+        Assert.Equal("Vibration", shortcuts.focusedButton!.Node.Name);
+        Assert.Equal(1f, first.Node.LocalScale.X, 3);
+        k.Press(KeyboardKey.Tab, KeyModifiers.Shift, settle: 0f);
+        Assert.Same(first, shortcuts.focusedButton);
+
+        k.Press(KeyboardKey.Enter, settle: 0.3f);
+        Assert.False(sound.IsSoundOn());
+        Assert.True(p.Pause.pIsShowing);
+
+        // Shift+Tab from the first wraps to the last button; closing the popup takes the focus away.
+        k.Press(KeyboardKey.Tab, KeyModifiers.Shift, settle: 0f);
+        Assert.Equal("Privacy", shortcuts.focusedButton!.Node.Name);
+        var last = shortcuts.focusedButton;
+        k.Press(KeyboardKey.P);
+        Assert.Null(shortcuts.focusedButton);
+        Assert.Equal(1f, last.Node.LocalScale.X, 3);
+        Assert.False(p.Pause.pIsShowing);
+    }
 }
