@@ -92,7 +92,7 @@ public sealed class AdmobBannerView
     private readonly BannerAd _banner;
     private bool _loaded;
     private bool _destroyed;
-    private bool _wantVisible = true;
+    private bool _wantVisible;
 
     internal AdmobBannerView(AdmobSdkStandIn sdk, string unitId, int width, int height)
     {
@@ -116,7 +116,7 @@ public sealed class AdmobBannerView
     public event Action? OnAdClicked;
     public event Action<AdmobAdValue>? OnAdPaid;
 
-    /// <summary>Loads a creative; a loaded view shows itself unless hidden (as the network's views do).</summary>
+    /// <summary>Loads a creative; the view stays hidden until shown.</summary>
     public void LoadAd()
     {
         if (_destroyed) return;

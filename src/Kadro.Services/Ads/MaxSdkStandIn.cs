@@ -202,14 +202,19 @@ public sealed class MaxSdkStandIn
     public void CreateBanner(string adUnitId, MaxBannerPosition position)
     {
         var unit = UnitFor(adUnitId);
+        int generation;
         lock (_gate)
         {
-            if (unit.Banner != null) return;
-            var (w, h) = IsTablet ? (728, 90) : (320, 50);
-            unit.Banner = new BannerAd(Word, 0, w, h, _ => Core.Raise(() => Banner.Clicked(adUnitId, Info(adUnitId, "BANNER", AdKind.Banner))));
+            // Creating a banner again starts over: a fresh load that answers, and the old refresh stops.
+            generation = ++unit.BannerGeneration;
+            if (unit.Banner == null)
+            {
+                var (w, h) = IsTablet ? (728, 90) : (320, 50);
+                unit.Banner = new BannerAd(Word, 0, w, h, _ => Core.Raise(() => Banner.Clicked(adUnitId, Info(adUnitId, "BANNER", AdKind.Banner))));
+            }
         }
 
-        LoadBanner(adUnitId, unit);
+        LoadBanner(adUnitId, unit, generation);
     }
 
     public void SetBannerExtraParameter(string adUnitId, string key, string value) => SetLocal(adUnitId, "extra:" + key, value);
@@ -230,10 +235,15 @@ public sealed class MaxSdkStandIn
         if (unit.Banner != null) Core.Stage.SetVisible(unit.Banner, false);
     }
 
-    private void LoadBanner(string id, Unit unit)
+    private void LoadBanner(string id, Unit unit, int generation)
     {
         Core.Load(Word, AdKind.Banner, answer =>
         {
+            lock (_gate)
+            {
+                if (generation != unit.BannerGeneration) return;
+            }
+
             var info = Info(id, "BANNER", AdKind.Banner);
             var banner = unit.Banner!;
             if (answer == LoadAnswer.Filled)
@@ -259,7 +269,7 @@ public sealed class MaxSdkStandIn
             }
 
             // The SDK keeps a created banner fresh by itself, also after a failed load.
-            if (Core.Settings.BannerRefresh > 0) Core.Scheduler.After(Core.Settings.BannerRefresh, () => LoadBanner(id, unit));
+            if (Core.Settings.BannerRefresh > 0) Core.Scheduler.After(Core.Settings.BannerRefresh, () => LoadBanner(id, unit, generation));
         });
     }
 
@@ -281,6 +291,7 @@ public sealed class MaxSdkStandIn
         public bool Ready;
         public BannerAd? Banner;
         public bool BannerLoaded;
-        public bool BannerWanted = true;
+        public bool BannerWanted;
+        public int BannerGeneration;
     }
 }
