@@ -20,6 +20,9 @@ internal sealed class DesktopOptions
     /// <summary>Where the remote configuration comes from (a JSON file or an http(s) address); null: the data directory's remote_config.json.</summary>
     public Kadro.Services.RemoteConfig.RemoteConfigSource? RemoteConfig { get; set; }
 
+    /// <summary>How the ad networks, consent and store behave, from a settings file; null: the data directory's ad_networks.json, if any.</summary>
+    public Kadro.Services.Ads.AdSdkSettings? AdSettings { get; set; }
+
     /// <summary>A bot plays instead of the mouse; with <see cref="Frames"/> and <see cref="Seed"/> the run repeats exactly.</summary>
     public bool Autoplay { get; set; }
 
@@ -98,6 +101,7 @@ internal static class CommandLine
         FlagSpec.Text("--screenshot", "PATH", "write a PNG of the last frame to PATH", (o, v) => o.ScreenshotPath = v),
         FlagSpec.Text("--gallery", "PATH", "write a PNG sheet of every picture, shape and breaking effect to PATH, then exit", (o, v) => o.GalleryPath = v),
         FlagSpec.Parsed("--remote-config", "SOURCE", "remote configuration from a JSON file or an http(s) address", (o, v) => (o.RemoteConfig = Kadro.Services.RemoteConfig.RemoteConfigSource.TryParse(v, out var e)) == null ? e : null),
+        FlagSpec.Parsed("--ad-settings", "FILE", "how the ad networks, consent and store behave (fill rates, latencies, faults per ad kind)", ParseAdSettings),
         FlagSpec.Integer("--simulate-spawns", "N", "deal N trays per difficulty to a greedy player, print a JSON report, exit", (o, v) => o.SimulateSpawns = v, min: 1),
         FlagSpec.Switch("--autoplay", "a bot plays through the real input path (repeatable with --frames and --seed)", o => o.Autoplay = true),
         FlagSpec.Switch("--debug-overlay", "show the spawner's debug texts: turn, difficulty, best-fit piece, slot groups", o => o.DebugOverlay = true),
@@ -170,6 +174,23 @@ internal static class CommandLine
         foreach (var f in Flags) sb.Append("  ").Append(Left(f).PadRight(width)).Append(f.Help).Append('\n');
 
         return sb.ToString();
+    }
+
+    private static string? ParseAdSettings(DesktopOptions options, string path)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot read '{path}': {ex.Message}";
+        }
+
+        if (!Kadro.Services.Ads.AdSdkSettings.TryParse(json, out var settings, out var error)) return $"'{path}': {error}";
+        options.AdSettings = settings;
+        return null;
     }
 
     private static FlagSpec? Find(string name)

@@ -113,6 +113,7 @@ internal sealed class DesktopHost
                 Audio = audio,
                 DataDirectory = dataDir,
                 RemoteConfigSource = options.RemoteConfig,
+                AdSettings = options.AdSettings,
                 ShowDebugOverlay = options.DebugOverlay,
                 OpenPopup = options.OpenPopup,
                 ScreenWidth = Raylib.GetScreenWidth(),

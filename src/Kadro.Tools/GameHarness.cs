@@ -16,8 +16,13 @@ public sealed class GameHarness
     /// harnesses with the same seed and the same inputs reach the same state at the same frame. On by
     /// default; off lets them answer from worker threads, as they do in play.
     /// </param>
+    /// <param name="adSettings">
+    /// How the ad networks behave; by default they answer every load with "no fill" and ask no consent
+    /// (<see cref="Kadro.Services.Ads.AdSdkSettings.Unfilled"/>), so play is never covered by an ad.
+    /// </param>
     public GameHarness(int seed = 1, MemoryPreferenceStore? preferences = null, ITextResources? resources = null,
-        int screenWidth = 720, int screenHeight = 1280, bool start = true, bool repeatable = true)
+        int screenWidth = 720, int screenHeight = 1280, bool start = true, bool repeatable = true,
+        Kadro.Services.Ads.AdSdkSettings? adSettings = null)
     {
         Preferences = preferences ?? new MemoryPreferenceStore();
         Log = new MemoryLogSink();
@@ -38,6 +43,7 @@ public sealed class GameHarness
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             InlineServices = repeatable,
+            AdSettings = adSettings ?? Kadro.Services.Ads.AdSdkSettings.Unfilled,
         });
         if (start) KadroApp.Start(Context);
     }

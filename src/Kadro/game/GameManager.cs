@@ -11,7 +11,7 @@ namespace Kadro;
 /// <see cref="TutorialFlow"/> and <see cref="SpawnerDebugOverlay"/>. The scene references come as one
 /// checked <see cref="GameSceneReferences"/> from the scene builder (<see cref="Bind"/>).
 /// </summary>
-public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost, IPlayerInputHandler, IScreenTypeHolder
+public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost, IPlayerInputHandler, IScreenTypeHolder, IMonetizationHost
 {
     /// <summary>Longest the start-up waits for remote configuration and ads.</summary>
     public const float STARTUP_WAIT_LIMIT = 8f;

@@ -1,4 +1,5 @@
 using Kadro.Engine;
+using Kadro.Services.Ads;
 using Kadro.Services.Analytics;
 using Kadro.Services.CrashReport;
 using Kadro.Services.Firebase;
@@ -43,6 +44,12 @@ public sealed class KadroAppOptions
     /// <summary>Signalled when the host is asked to close: a frame waiting on an inline service stops waiting.</summary>
     public CancellationToken CloseRequested { get; init; }
 
+    /// <summary>
+    /// How the ad networks, the consent service and the store behave; null: the data directory's
+    /// ad_networks.json when there is one, else the play defaults.
+    /// </summary>
+    public AdSdkSettings? AdSettings { get; init; }
+
     /// <summary>Shows the spawner's debug overlay (turn count, difficulty, best-fit piece, slot groups).</summary>
     public bool ShowDebugOverlay { get; init; }
 
@@ -85,6 +92,9 @@ public static class KadroApp
             CompleteInline = options.InlineServices,
             StopInlineWait = options.CloseRequested,
         });
+        // Repeatable runs count the networks' delays on the game's clock and answer between frames.
+        AdServices.Register(context, options.AdSettings ?? AdSdkSettings.ForDataDirectory(options.DataDirectory, context.Log),
+            options.DataDirectory, inline: options.InlineServices, seed: options.Seed);
         context.Scenes.Register(SceneNames.Preload, BuildPreload);
         context.Scenes.Register(SceneNames.GamePlay, GameSceneBuilder.Build);
         return context;

@@ -20,6 +20,7 @@ public static partial class GameSceneBuilder
         var context = root.Context;
 
         var ads = root.CreateChild("AdManager").AddComponent<AdManager>();
+        var iap = root.CreateChild("IAPManager").AddComponent<IAPManager>();
         var remote = root.CreateChild("RemoteConfigure").AddComponent<RemoteConfigure>();
 
         var scoreGroup = root.CreateChild("ScoreGroup");
@@ -58,8 +59,9 @@ public static partial class GameSceneBuilder
         var popups = root.CreateChild("Popups");
         var game = root.CreateChild("GameManager").AddComponent<GameManager>();
         var shown = UIScreens.BuildPopups(root, game, new AdManagerRewardedVideos(ads), screens.WaitingScreen);
-        var adBreak = popups.CreateChild("AdBreak").AddComponent<GUIAdBreakScreen>();
-        var rewardedBooster = popups.CreateChild("RewardedBooster").AddComponent<GUIRewardedVideoPopup>();
+        var adBreak = AdPopupScreens.BuildAdBreakScreen(popups);
+        var rewardedBooster = AdPopupScreens.BuildRewardedVideoPopup(popups);
+        var removeAds = AdPopupScreens.BuildRemoveAds(popups);
         var (spawnedCount, blockFitData, groupIds) = BuildDebugOverlay(root, slots);
         game.Bind(new GameSceneReferences
         {
@@ -99,11 +101,20 @@ public static partial class GameSceneBuilder
         // The lower parts get what they ask of the game, not the game manager itself.
         input.m_Handler = game;
         input.m_OnCanInteractWithAds = free => ads.pCanInteractWithAds = free;
-        ads.m_ScreenTypeHolder = game;
+        ads.m_Host = game;
+        iap.m_Host = game;
+        rewardedBooster.m_Input = input;
+        rewardedBooster.m_Host = game;
+        removeAds.m_Input = input;
+        removeAds.m_Host = game;
         spawner.m_Host = game;
         screens.Menu.m_Host = game;
         screens.GameOver.m_Host = game;
-        BuildKeyboard(systems, game, input, screens, shown, new BasePopup[] { adBreak, rewardedBooster });
+        BuildKeyboard(systems, game, input, screens, shown, new BasePopup[] { adBreak, rewardedBooster, removeAds });
+        // What the ad networks and the store put on screen, over everything else.
+        HouseAdScreen.Build(root);
+        ConsentDialog.Build(root);
+        StoreDialog.Build(root);
         return game;
     }
 
