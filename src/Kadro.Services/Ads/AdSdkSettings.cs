@@ -147,13 +147,14 @@ public sealed record AdSdkSettings
     public static AdSdkSettings Default { get; } = new();
 
     /// <summary>
-    /// Networks that initialise and answer every load with "no fill", and no consent to ask for: play is never
-    /// covered by an ad. What headless runs use unless they choose otherwise.
+    /// Networks that initialise and never fill a load (no load is answered, so nothing is logged as a
+    /// failure), and no consent to ask for: play is never covered by an ad. What headless runs use unless
+    /// they choose otherwise.
     /// </summary>
     public static AdSdkSettings Unfilled { get; } = new()
     {
         Consent = new ConsentSettings { Required = false, Latency = 0 },
-        Kinds = Enum.GetValues<AdKind>().ToDictionary(k => k, k => DefaultKinds[k] with { FillRate = 0 }),
+        Kinds = Enum.GetValues<AdKind>().ToDictionary(k => k, k => DefaultKinds[k] with { FillRate = 0, Fault = AdFault.NoAnswer }),
     };
 
 

@@ -93,7 +93,9 @@ public sealed class StartUpFlow
 
         bool enableAOA = PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_APP_OPEN_AD, true);
         float initialStartTime = Context.Clock.Time;
-        while (!((RemoteConfigure.Instance.hasFetched && ads.HasInitialized && (ads.IsAppOpenAdLoaded() || !enableAOA))
+        // An app-open ad is waited for only while one is being requested: a start that requests none (the
+        // tutorial is not done yet) or whose request has ended unfilled does not wait out the limit for it.
+        while (!((RemoteConfigure.Instance.hasFetched && ads.HasInitialized && (ads.IsAppOpenAdLoaded() || !enableAOA || !ads.pRequestingAppOpenAd))
                  || Context.Clock.Time - initialStartTime >= GameManager.STARTUP_WAIT_LIMIT))
         {
             yield return null;
