@@ -274,3 +274,32 @@ public class AdManagerFlowTests
         Assert.False(ads.DidReachRewardedVideoLimitPerDay(AdProvider.Admob));
     }
 }
+
+public class AdBotTests
+{
+    private sealed record Run(string Board, int Score, int ClosedAds, int Placements, string Funnel);
+
+    private static Run Play(int seed)
+    {
+        // The play settings: the consent form, a banner, ad breaks every 35 s with their interstitials.
+        var h = AdGame.Create(AdSdkSettings.Default, tutorialDone: false, seed: seed);
+        h.Preferences.SetInt(PrefsKeys.PREFS_ENABLE_AD_BREAK, 1);
+        h.Preferences.SetInt(PrefsKeys.PREFS_AD_BREAK_INTERVAL, 35);
+        KadroApp.Start(h.Context);
+        var bot = h.EnableBot();
+        h.Step(60 * 90);
+        var game = Flow.Manager(h);
+        return new Run(game.board.GetBoardData(), game.scoreController.currentScore, bot.ClosedAds, bot.Placements, string.Join(",", AdGame.Funnel(h)));
+    }
+
+    [Fact]
+    public void The_bot_gets_past_consent_and_ads_and_a_seeded_run_repeats()
+    {
+        var first = Play(3);
+        var second = Play(3);
+        Assert.True(first.ClosedAds >= 1, "the bot met no ad to close");
+        Assert.True(first.Placements > 30, $"the bot placed only {first.Placements} pieces");
+        Assert.Contains("af_inters_displayed_1", first.Funnel);
+        Assert.Equal(first, second);
+    }
+}
