@@ -35,8 +35,15 @@ public sealed class StartUpFlow
         });
     }
 
-    /// <summary>The bidding SDK needs nothing on a desktop; kept as the start-up step it is on a phone.</summary>
-    public void InitAmazon() { }
+    /// <summary>Sets up the header-bidding SDK for the mediation network's bids.</summary>
+    public void InitAmazon()
+    {
+        var aps = Kadro.Services.Ads.AdServices.For(Context).Aps;
+        aps.Initialize(Quenda.Ads.KadroAdData.ApsAppKey);
+        aps.SetAdNetworkInfo(Kadro.Services.Ads.ApsAdNetwork.Max);
+        aps.SetMraidPolicy(Kadro.Services.Ads.ApsMraidPolicy.Custom);
+        aps.SetMraidSupportedVersions("1.0", "2.0", "3.0");
+    }
 
     public IEnumerator WaitToFlushAnalytics()
     {
