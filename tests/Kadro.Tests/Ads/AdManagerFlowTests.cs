@@ -303,3 +303,35 @@ public class AdBotTests
         Assert.Equal(first, second);
     }
 }
+
+public class AdFaultTests
+{
+    [Theory]
+    [InlineData(AdKind.Interstitial, AdFault.AnswerTwice)]
+    [InlineData(AdKind.Interstitial, AdFault.ShowFailure)]
+    [InlineData(AdKind.Interstitial, AdFault.NoAnswer)]
+    [InlineData(AdKind.Rewarded, AdFault.AnswerTwice)]
+    [InlineData(AdKind.AppOpen, AdFault.EmptyAnswer)]
+    [InlineData(AdKind.Banner, AdFault.NoAnswer)]
+    [InlineData(AdKind.Banner, AdFault.AnswerTwice)]
+    [InlineData(AdKind.Bid, AdFault.LoadError)]
+    public void A_misbehaving_network_neither_breaks_nor_stalls_play(AdKind kind, AdFault fault)
+    {
+        var settings = AdGame.Quick.WithKind(kind, AdGame.Quick.For("admob", kind) with { Fault = fault });
+        var h = AdGame.Create(settings);
+        h.Preferences.SetInt(PrefsKeys.PREFS_OPENED_GAME_TIME, 3);
+        h.Preferences.SetInt(PrefsKeys.PREFS_ENABLE_AD_BREAK, 1);
+        h.Preferences.SetInt(PrefsKeys.PREFS_AD_BREAK_INTERVAL, 20);
+        KadroApp.Start(h.Context);
+        var bot = h.EnableBot();
+        h.Step(60 * 75);
+
+        Assert.DoesNotContain(h.Log.Errors, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("failed: ", StringComparison.Ordinal));
+        Assert.NotEqual(GameState.StartUp, Flow.Manager(h).pState);
+        Assert.True(bot.Placements > 20, $"play stalled after {bot.Placements} placements");
+        // The bot closes every ad it can; the game stands still only behind one.
+        var up = AdGame.Networks(h).Stage.FullScreen;
+        Assert.True(up == null || up.Elapsed < 30, "an ad stayed up");
+        Assert.Equal(up == null ? 1f : 0f, h.Context.Clock.TimeScale);
+    }
+}
