@@ -167,6 +167,14 @@ public sealed class AutoPlayer
             return true;
         }
 
+        // The remove-ads offer: later.
+        var removeAds = _context.Components.Find<GUIRemoveAds>(includeInactive: true);
+        if (removeAds != null && removeAds.pStatus == BasePopup.StatusEnums.Shown && FindButton(removeAds.Node, "Later") is UIButton later)
+        {
+            Tap(later.Node.GetComponent<RectNode>()!.ScreenRect, null);
+            return true;
+        }
+
         var offer = game.m_Continue;
         if (offer != null && offer.pStatus == BasePopup.StatusEnums.Shown)
         {

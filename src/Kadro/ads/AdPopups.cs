@@ -172,9 +172,15 @@ public sealed class GUIAdBreakScreen : BasePopup
     }
 }
 
-/// <summary>Offers the purchase that removes ads, with a check box not to be offered it again.</summary>
+/// <summary>
+/// Offers the purchase that removes ads, with a check box not to be offered it again. The offer is made
+/// after every <see cref="OFFER_EVERY_INTERSTITIALS"/>th interstitial closed, unless the ads are gone or the
+/// player ticked the box; the pause popup's button buys directly.
+/// </summary>
 public sealed class GUIRemoveAds : BasePopup
 {
+    public const int OFFER_EVERY_INTERSTITIALS = 3;
+
     public GUIToggle? _wontShowNextTimeToggle;
     public UIImage? _checkMark;
     public PlayerInput? m_Input;
@@ -182,6 +188,8 @@ public sealed class GUIRemoveAds : BasePopup
 
     private bool _checked;
     private bool _subscribed;
+    private bool _listening;
+    private int _closedInterstitials;
 
     /// <summary>The check box's state.</summary>
     public bool pWontShowNextTime
@@ -202,6 +210,20 @@ public sealed class GUIRemoveAds : BasePopup
     }
 
     public void ToggleWontShow() => pWontShowNextTime = !pWontShowNextTime;
+
+    protected override void OnFirstFrame()
+    {
+        if (!AdManager.s_InstanceExists) return;
+        AdManager.Instance.onClosedInterstitial += OnInterstitialClosed;
+        _listening = true;
+    }
+
+    private void OnInterstitialClosed()
+    {
+        if (++_closedInterstitials % OFFER_EVERY_INTERSTITIALS != 0 || pIsShowing) return;
+        if (PrefsUtils.GetBool(PrefsKeys.PREFS_DID_REMOVE_ADS, false) || PrefsUtils.GetBool(PrefsKeys.PREFS_WONT_SHOW_REMOVE_ADS, false)) return;
+        Show();
+    }
 
     public void RemindLaterPressed()
     {
@@ -254,6 +276,7 @@ public sealed class GUIRemoveAds : BasePopup
 
     protected override void OnDestroyed()
     {
+        if (_listening && AdManager.s_InstanceExists) AdManager.Instance.onClosedInterstitial -= OnInterstitialClosed;
         if (_subscribed && IAPManager.s_InstanceExists) IAPManager.Instance.onPurchased -= HandlePurchaseRemoveAds;
         m_Host = null;
         m_Input = null;

@@ -113,4 +113,27 @@ public class PurchaseFlowTests
         // The later button's own click and the one of the hide.
         Assert.Equal(clicks + 2, h.Audio.PlayedClipNames.Count(p => p.Contains("click", StringComparison.OrdinalIgnoreCase)));
     }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void The_offer_follows_every_third_interstitial_unless_declined_for_good_or_bought(bool wontShow, bool removed, bool offered)
+    {
+        var h = AdGame.Start(AdGame.Quick, beforeStart: g =>
+        {
+            if (wontShow) g.Preferences.SetInt(PrefsKeys.PREFS_WONT_SHOW_REMOVE_ADS, 1);
+            if (removed) g.Preferences.SetInt(PrefsKeys.PREFS_DID_REMOVE_ADS, 1);
+        });
+        var ads = AdGame.Ads(h);
+        var popup = h.Find<GUIRemoveAds>()!;
+        for (int i = 1; i <= GUIRemoveAds.OFFER_EVERY_INTERSTITIALS; i++)
+        {
+            Assert.False(popup.pIsShowing);
+            ads.HandleOnClosedInterstitial();
+            h.Step(2);
+        }
+
+        Assert.Equal(offered, popup.pIsShowing);
+    }
 }
