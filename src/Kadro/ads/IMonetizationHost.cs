@@ -5,11 +5,9 @@ namespace Kadro;
 /// they read and write, whether the tutorial is done, the waiting screen and the booster rewards. The scene
 /// builder hands the game manager over as this; nothing here reaches for it on its own.
 /// </summary>
-public interface IMonetizationHost
+public interface IMonetizationHost : IScreenTypeHolder
 {
     GameState pState { get; }
-
-    ScreenType screenType { get; set; }
 
     bool DidShowTutorial();
 

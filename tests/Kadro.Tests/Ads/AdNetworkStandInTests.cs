@@ -85,14 +85,20 @@ public class AdNetworkStandInTests
     }
 
     [Fact]
-    public async Task On_worker_threads_a_load_answers_off_the_main_thread()
+    public void On_worker_threads_a_load_answers_off_the_main_thread()
     {
         var ctx = new GameContext();
         var services = AdServices.Register(ctx, With(AdKind.Interstitial, new AdKindSettings { Latency = 0 }), null, inline: false, seed: 1);
-        var answered = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        services.Admob.LoadInterstitial("inter", (_, _) => answered.TrySetResult(Environment.CurrentManagedThreadId));
         int main = Environment.CurrentManagedThreadId;
-        int answeredOn = await answered.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        int answeredOn = main;
+        // This thread stays blocked on the event, so the answer cannot come on it.
+        using var answered = new ManualResetEventSlim();
+        services.Admob.LoadInterstitial("inter", (_, _) =>
+        {
+            answeredOn = Environment.CurrentManagedThreadId;
+            answered.Set();
+        });
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(10)));
         Assert.NotEqual(main, answeredOn);
     }
 
