@@ -28,6 +28,8 @@ internal static class HouseCreatives
 /// and app-open ads count down, then offer a close button; a video shows its progress, can be closed at any
 /// time and rewards only when it ran to its end) and the banner strip at the bottom. While a full-screen ad
 /// is up the game stands still behind it and has lost focus, as a phone app does behind an ad's own screen.
+/// Once a banner has been shown (and until the ads are removed) the camera leaves the strip free: the world
+/// keeps its full height above it.
 /// </summary>
 public sealed class HouseAdScreen : BaseBehaviour
 {
@@ -63,6 +65,8 @@ public sealed class HouseAdScreen : BaseBehaviour
     private FullScreenAd? _shown;
     private BannerAd? _banner;
     private bool _holdingGame;
+    private bool _bannerShown;
+    private float _appliedOffset;
 
     /// <summary>The full-screen ad the game is drawing, if any.</summary>
     public FullScreenAd? pShownAd => _shown;
@@ -105,6 +109,30 @@ public sealed class HouseAdScreen : BaseBehaviour
             if (banner != null) PresentBanner(banner);
             if (m_BannerLayer != null) m_BannerLayer.Enabled = banner != null;
         }
+    }
+
+    protected override void OnAfterLayout() => LeaveRoomForBanner();
+
+    /// <summary>
+    /// Widens the camera's view and moves it down so that the world's full height sits above the banner strip.
+    /// The zoom itself belongs to the screen fitting; this only adds the strip to it.
+    /// </summary>
+    private void LeaveRoomForBanner()
+    {
+        _bannerShown |= _banner != null;
+        var camera = Context.MainCamera;
+        if (camera == null || m_BannerLayer == null) return;
+        bool reserve = _bannerShown && !PrefsUtils.GetBool(PrefsKeys.PREFS_DID_REMOVE_ADS, false);
+        if (!reserve && _appliedOffset == 0) return;
+        float baseHalf = MultipleResolutionCamera.HalfHeightFor(camera.Aspect);
+        float height = Context.ScreenHeight;
+        float strip = reserve ? BannerHeight * m_BannerLayer.ScaleFactor : 0;
+        float half = strip > 0 && strip < height * 0.5f ? baseHalf * height / (height - strip) : baseHalf;
+        camera.HalfHeight = half;
+        float offset = half - baseHalf;
+        if (offset == _appliedOffset) return;
+        camera.Node.LocalPosition += new Vector3(0, _appliedOffset - offset, 0);
+        _appliedOffset = offset;
     }
 
     protected override void OnDestroyed()
