@@ -335,3 +335,60 @@ public class AdFaultTests
         Assert.Equal(up == null ? 1f : 0f, h.Context.Clock.TimeScale);
     }
 }
+
+public class BannerTests
+{
+    [Fact]
+    public void A_banner_waits_for_a_frame_without_a_finger_and_the_world_keeps_clear_of_its_strip()
+    {
+        var h = AdGame.Start(AdGame.Quick.WithKind(AdKind.Banner, new AdKindSettings { Latency = 2 }));
+        var ads = AdGame.Ads(h);
+        var screen = AdGame.Screen(h);
+        // A finger held on the empty background while the banner loads.
+        h.Press(new System.Numerics.Vector2(0, -9.5f));
+        Assert.True(h.StepUntil(ads.IsBannerLoaded, 60 * 10));
+        h.Step(30);
+        Assert.Null(screen.pShownBanner);
+
+        h.Release();
+        Assert.True(h.StepUntil(() => screen.pShownBanner != null, 3), "the banner did not follow the finger's release");
+        h.Step(2);
+        var camera = h.Context.MainCamera!;
+        float stripTop = h.Context.ScreenHeight - HouseAdScreen.BannerHeight * h.Find<HouseAdScreen>()!.m_BannerLayer!.ScaleFactor;
+        Assert.InRange(camera.WorldToScreen(new System.Numerics.Vector3(0, -10, 0)).Y, stripTop - 1, stripTop + 1);
+        Assert.InRange(camera.WorldToScreen(new System.Numerics.Vector3(0, 10, 0)).Y, -1, 1);
+    }
+}
+
+public class ResumeTests
+{
+    [Theory]
+    [InlineData(ScreenType.NORMAL, true)]
+    [InlineData(ScreenType.SHOWING_ADS, false)]
+    [InlineData(ScreenType.CLICKED_ADS, false)]
+    [InlineData(ScreenType.RATING, false)]
+    [InlineData(ScreenType.POLICY, false)]
+    [InlineData(ScreenType.LEADERBOARD, false)]
+    [InlineData(ScreenType.IAP, false)]
+    public void Coming_back_to_the_app_shows_a_resume_interstitial_only_from_the_game_screen(ScreenType away, bool shown)
+    {
+        var h = AdGame.Start(AdGame.Quick);
+        var ads = AdGame.Ads(h);
+        var game = Flow.Manager(h);
+        Assert.True(h.StepUntil(ads.IsInterstitialLoaded, 60 * 10));
+        AdGame.StepToRealTime(h, 31);
+
+        // Minimised and restored: the ad SDK reports the app in the background and back in front.
+        h.Context.QueuePause(true);
+        h.Step();
+        game.screenType = away;
+        h.Context.QueuePause(false);
+        h.Step(6);
+        Assert.Equal(shown, AdGame.Networks(h).Stage.FullScreen != null);
+
+        // The focus gain that comes with a return puts the game screen in front again.
+        h.LoseFocus();
+        h.GainFocus();
+        if (!shown) Assert.Equal(ScreenType.NORMAL, game.screenType);
+    }
+}
