@@ -392,3 +392,53 @@ public class ResumeTests
         if (!shown) Assert.Equal(ScreenType.NORMAL, game.screenType);
     }
 }
+
+public class WorkerThreadAdTests
+{
+    [Fact]
+    public void Networks_answering_from_worker_threads_reach_the_game_through_the_main_thread_queue()
+    {
+        var settings = AdGame.Quick with
+        {
+            InitDelay = 0,
+            Kinds = Enum.GetValues<AdKind>().ToDictionary(k => k, k => AdGame.Quick.For("admob", k) with { Latency = 0 }),
+        };
+        var h = new GameHarness(seed: 1, start: false, repeatable: false, adSettings: settings);
+        h.Preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
+        KadroApp.Start(h.Context);
+        var mainThread = Environment.CurrentManagedThreadId;
+        Assert.True(h.StepUntil(() => h.Find<AdManager>() != null, 10));
+        var ads = AdGame.Ads(h);
+        var threads = new HashSet<int>();
+        ads.onWatchVideoReward += _ => threads.Add(Environment.CurrentManagedThreadId);
+        Assert.True(h.StepUntil(() => Flow.Manager(h).pState == GameState.Playing && ads.IsRewardedVideoLoaded(), 60 * 60));
+
+        ads.ShowRewardedVideo();
+        Assert.True(h.StepUntil(() => AdGame.Networks(h).Stage.FullScreen != null, 600));
+        AdGame.Networks(h).Stage.FullScreen!.Close();
+        Assert.True(h.StepUntil(() => threads.Count > 0, 600));
+        Assert.Equal(new[] { mainThread }, threads);
+    }
+}
+
+public class FunnelTests
+{
+    [Fact]
+    public void Funnel_events_count_displays_to_twenty_and_eligibility_is_sent_with_nothing_ready()
+    {
+        // The headless default: networks that never fill.
+        var h = AdGame.Start(AdSdkSettings.Unfilled, beforeStart: g => g.Preferences.SetInt(PrefsKeys.PREFS_SHOWN_INTERSTITIAL_COUNT, 19));
+        var ads = AdGame.Ads(h);
+        int before = AdGame.Funnel(h).Count;
+        ads.ShowRewardedVideo();
+        ads.ShowAppOpenAd();
+        ads.HandleInterstitialDisplayed();
+        ads.HandleInterstitialDisplayed();
+        h.Step(3);
+
+        Assert.Equal(new[] { "af_rewarded_ad_eligible", "af_aoa_ad_eligible", "af_inters_displayed", "af_inters_displayed_20", "af_inters_displayed" },
+            AdGame.Funnel(h).Skip(before));
+        Assert.False(ads.pShowingRewardedVideo);
+        Assert.Equal(21, ads.pShownInterstitialTime);
+    }
+}
