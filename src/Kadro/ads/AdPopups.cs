@@ -181,7 +181,7 @@ public sealed class GUIRemoveAds : BasePopup
 {
     public const int OFFER_EVERY_INTERSTITIALS = 3;
 
-    public GUIToggle? _wontShowNextTimeToggle;
+    /// <summary>The check box by which the player asks not to be offered the purchase again (its mark).</summary>
     public UIImage? _checkMark;
     public PlayerInput? m_Input;
     public IMonetizationHost? m_Host;
