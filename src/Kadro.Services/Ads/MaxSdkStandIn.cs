@@ -210,7 +210,14 @@ public sealed class MaxSdkStandIn
             if (unit.Banner == null)
             {
                 var (w, h) = IsTablet ? (728, 90) : (320, 50);
-                unit.Banner = new BannerAd(Word, 0, w, h, _ => Core.Raise(() => Banner.Clicked(adUnitId, Info(adUnitId, "BANNER", AdKind.Banner))));
+                // A click-through expands the banner over the app and collapses it when the player comes back.
+                unit.Banner = new BannerAd(Word, 0, w, h, _ => Core.Raise(() =>
+                {
+                    var info = Info(adUnitId, "BANNER", AdKind.Banner);
+                    Banner.Clicked(adUnitId, info);
+                    Banner.Expanded(adUnitId, info);
+                    Banner.Collapsed(adUnitId, info);
+                }));
             }
         }
 

@@ -307,17 +307,21 @@ public class AdBotTests
 public class AdFaultTests
 {
     [Theory]
-    [InlineData(AdKind.Interstitial, AdFault.AnswerTwice)]
-    [InlineData(AdKind.Interstitial, AdFault.ShowFailure)]
-    [InlineData(AdKind.Interstitial, AdFault.NoAnswer)]
-    [InlineData(AdKind.Rewarded, AdFault.AnswerTwice)]
-    [InlineData(AdKind.AppOpen, AdFault.EmptyAnswer)]
-    [InlineData(AdKind.Banner, AdFault.NoAnswer)]
-    [InlineData(AdKind.Banner, AdFault.AnswerTwice)]
-    [InlineData(AdKind.Bid, AdFault.LoadError)]
-    public void A_misbehaving_network_neither_breaks_nor_stalls_play(AdKind kind, AdFault fault)
+    [InlineData(AdKind.Interstitial, AdFault.AnswerTwice, 0.5)]
+    [InlineData(AdKind.Interstitial, AdFault.ShowFailure, 0.5)]
+    [InlineData(AdKind.Interstitial, AdFault.NoAnswer, 0.5)]
+    [InlineData(AdKind.Interstitial, AdFault.None, 20)]
+    [InlineData(AdKind.Rewarded, AdFault.AnswerTwice, 0.5)]
+    [InlineData(AdKind.Rewarded, AdFault.None, 20)]
+    [InlineData(AdKind.AppOpen, AdFault.EmptyAnswer, 0.5)]
+    [InlineData(AdKind.AppOpen, AdFault.None, 12)]
+    [InlineData(AdKind.Banner, AdFault.NoAnswer, 0.5)]
+    [InlineData(AdKind.Banner, AdFault.AnswerTwice, 0.5)]
+    [InlineData(AdKind.Bid, AdFault.LoadError, 0.5)]
+    public void A_misbehaving_network_neither_breaks_nor_stalls_play(AdKind kind, AdFault fault, double latency)
     {
-        var settings = AdGame.Quick.WithKind(kind, AdGame.Quick.For("admob", kind) with { Fault = fault });
+        // Latencies beyond the request time-out are answers that come late.
+        var settings = AdGame.Quick.WithKind(kind, AdGame.Quick.For("admob", kind) with { Fault = fault, Latency = latency });
         var h = AdGame.Create(settings);
         h.Preferences.SetInt(PrefsKeys.PREFS_OPENED_GAME_TIME, 3);
         h.Preferences.SetInt(PrefsKeys.PREFS_ENABLE_AD_BREAK, 1);
