@@ -168,7 +168,16 @@ public sealed class HouseAdStage
     {
         get
         {
-            lock (_gate) return _banners.FirstOrDefault(b => b.Visible);
+            // Read every frame by the game: a plain loop, nothing allocated.
+            lock (_gate)
+            {
+                foreach (var b in _banners)
+                {
+                    if (b.Visible) return b;
+                }
+            }
+
+            return null;
         }
     }
 
