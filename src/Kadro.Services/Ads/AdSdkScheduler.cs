@@ -76,14 +76,15 @@ public abstract class AdSdkScheduler
         {
             ArgumentNullException.ThrowIfNull(action);
             double due = _clock.RealTimePrecise + Math.Max(0, seconds);
-            void Check()
+            Action check = null!;
+            // One delegate per delay, queued again as it is: waiting allocates nothing per frame.
+            check = () =>
             {
                 // Work queued by queued work runs in the next frame's drain, so this looks once per frame.
                 if (_clock.RealTimePrecise + 1e-9 >= due) Run(action, _log);
-                else _queue.Enqueue(Check);
-            }
-
-            _queue.Enqueue(Check);
+                else _queue.Enqueue(check);
+            };
+            _queue.Enqueue(check);
         }
     }
 }

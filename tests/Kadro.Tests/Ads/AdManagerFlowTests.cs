@@ -446,3 +446,20 @@ public class FunnelTests
         Assert.Equal(21, ads.pShownInterstitialTime);
     }
 }
+
+public class AdFrameAllocationTests
+{
+    [Fact]
+    public void Frames_of_play_with_a_banner_up_and_a_reload_pending_allocate_nothing()
+    {
+        var h = AdGame.Start(AdGame.Quick);
+        var ads = AdGame.Ads(h);
+        Assert.True(h.StepUntil(() => AdGame.Screen(h).pShownBanner != null && ads.IsInterstitialLoaded() && ads.IsRewardedVideoLoaded(), 60 * 20));
+        // Past the lazy requests and one status check, with the banner's reload waiting on the network's clock.
+        h.StepSeconds(12);
+        h.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
