@@ -463,3 +463,24 @@ public class AdFrameAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class ContinueByVideoTests
+{
+    [Fact]
+    public void The_bot_watches_a_video_to_continue_a_lost_match_and_plays_on()
+    {
+        var settings = AdGame.Quick.WithKind(AdKind.Rewarded, new AdKindSettings { Latency = 0.5, Duration = 3 });
+        var h = AdGame.Start(settings, seed: 7);
+        var bot = h.EnableBot();
+        var outcomes = new List<bool>();
+        AdGame.Ads(h).onWatchVideoReward += outcomes.Add;
+        Assert.True(h.StepUntil(() => bot.ContinueVideos > 0, 60 * 200), $"no continue offer was watched ({bot.Placements} placements)");
+        Assert.True(h.StepUntil(() => outcomes.Count > 0, 60 * 10));
+        Assert.Equal(new[] { true }, outcomes);
+
+        // The match goes on with three single squares instead of ending.
+        int placements = bot.Placements;
+        Assert.True(h.StepUntil(() => bot.Placements > placements + 2, 60 * 20), "the continued match did not go on");
+        Assert.Equal(0, bot.Replays);
+    }
+}
