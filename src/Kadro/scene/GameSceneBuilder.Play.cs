@@ -107,6 +107,18 @@ public static partial class GameSceneBuilder
         rewardedBooster.m_Host = game;
         removeAds.m_Input = input;
         removeAds.m_Host = game;
+        // The pause popup's remove-ads button buys through the store: subscribed right before, gone in its handler.
+        shown.Pause.m_PurchaseRemoveAds = onDone =>
+        {
+            void Handle(bool succeed, string productId)
+            {
+                iap.onPurchased -= Handle;
+                onDone(succeed, productId);
+            }
+
+            iap.onPurchased += Handle;
+            iap.PurchaseRemoveAds();
+        };
         spawner.m_Host = game;
         screens.Menu.m_Host = game;
         screens.GameOver.m_Host = game;

@@ -136,4 +136,22 @@ public class PurchaseFlowTests
 
         Assert.Equal(offered, popup.pIsShowing);
     }
+
+    [Fact]
+    public void The_pause_popups_button_buys_through_the_store_once()
+    {
+        var h = AdGame.Start(AdGame.Quick);
+        var game = Flow.Manager(h);
+        var pause = h.Find<GUIPausePopup>()!;
+        game.ShowPausePopup();
+        Assert.True(h.StepUntil(() => pause.pStatus == BasePopup.StatusEnums.Shown, 60));
+        AdGame.Tap(h, pause.Node.FindDeep("Remove Ads")!.GetComponent<UIButton>()!);
+        var store = h.Find<StoreDialog>()!;
+        Assert.True(h.StepUntil(() => store.pShownPurchase != null, 10));
+        AdGame.Tap(h, store.BuyButton!);
+        Assert.True(h.StepUntil(() => PrefsUtils.GetBool(PrefsKeys.PREFS_DID_REMOVE_ADS, false), 120));
+        h.Step(3);
+        Assert.False(pause.m_RemoveAdsButtonObject!.ActiveSelf);
+        Assert.False(h.Find<GUIWaitingScreen>()!.isShowing);
+    }
 }
