@@ -29,6 +29,15 @@ public sealed class KeyboardShortcuts : BaseBehaviour
     /// <summary>Popups of other screens that take the front (ad break, rewarded offers): keys leave them alone.</summary>
     public BasePopup[] m_OtherPopups = Array.Empty<BasePopup>();
 
+    /// <summary>
+    /// Whether an ad, the consent form or the store's dialog covers the game. They answer to the mouse only, so
+    /// nothing behind them opens or presses; Esc may close an ad that can be closed.
+    /// </summary>
+    public Func<bool>? m_OverlayInFront;
+
+    /// <summary>Closes the ad in front if it can be closed now; false when it cannot.</summary>
+    public Func<bool>? m_CloseOverlay;
+
     /// <summary>Where F12 writes its pictures; null when the game keeps no files (no screenshot then).</summary>
     public string? m_ScreenshotDirectory;
 
@@ -54,6 +63,13 @@ public sealed class KeyboardShortcuts : BaseBehaviour
     /// <summary>Acts on one key press.</summary>
     public void Handle(KeyPress press)
     {
+        if (m_OverlayInFront?.Invoke() == true)
+        {
+            if (press is { Key: Key.Escape, Modifiers: KeyModifiers.None }) m_CloseOverlay?.Invoke();
+            else if (press is { Key: Key.F12, Modifiers: KeyModifiers.None }) Screenshot();
+            return;
+        }
+
         switch (press.Key, press.Modifiers)
         {
             case (Key.Escape, KeyModifiers.None):

@@ -122,16 +122,18 @@ public static partial class GameSceneBuilder
         spawner.m_Host = game;
         screens.Menu.m_Host = game;
         screens.GameOver.m_Host = game;
-        BuildKeyboard(systems, game, input, screens, shown, new BasePopup[] { adBreak, rewardedBooster, removeAds });
+        var keys = BuildKeyboard(systems, game, input, screens, shown, new BasePopup[] { adBreak, rewardedBooster, removeAds });
         // What the ad networks and the store put on screen, over everything else.
-        HouseAdScreen.Build(root);
-        ConsentDialog.Build(root);
-        StoreDialog.Build(root);
+        var houseAds = HouseAdScreen.Build(root);
+        var consent = ConsentDialog.Build(root);
+        var store = StoreDialog.Build(root);
+        keys.m_OverlayInFront = () => houseAds.pShownAd != null || consent.pShownForm != null || store.pShownPurchase != null;
+        keys.m_CloseOverlay = () => houseAds.pShownAd is { CanClose: true } ad && ad.Close();
         return game;
     }
 
     /// <summary>The keyboard's actions, over the screens and popups of the match.</summary>
-    private static void BuildKeyboard(Node systems, GameManager game, PlayerInput input, ScreenSet screens, PopupSet popups, BasePopup[] others)
+    private static KeyboardShortcuts BuildKeyboard(Node systems, GameManager game, PlayerInput input, ScreenSet screens, PopupSet popups, BasePopup[] others)
     {
         var keys = systems.AddComponent<KeyboardShortcuts>();
         keys.m_Game = game;
@@ -144,7 +146,7 @@ public static partial class GameSceneBuilder
         keys.m_Quit = popups.Quit;
         keys.m_Highscore = popups.Highscore;
         keys.m_OtherPopups = others;
-        if (!systems.Context.Services.TryGet<SceneOptions>(out var options)) return;
+        if (!systems.Context.Services.TryGet<SceneOptions>(out var options)) return keys;
         if (options.DataDirectory != null) keys.m_ScreenshotDirectory = Path.Combine(options.DataDirectory, KeyboardShortcuts.SCREENSHOT_FOLDER);
         if (options.OpenPopup != null)
         {
@@ -153,6 +155,8 @@ public static partial class GameSceneBuilder
             preview.m_Game = game;
             preview.m_Quit = popups.Quit;
         }
+
+        return keys;
     }
 
     /// <summary>

@@ -483,4 +483,33 @@ public class ContinueByVideoTests
         Assert.True(h.StepUntil(() => bot.Placements > placements + 2, 60 * 20), "the continued match did not go on");
         Assert.Equal(0, bot.Replays);
     }
+
+    [Fact]
+    public void Keys_leave_the_game_behind_an_ad_alone_and_escape_closes_the_ad_once_it_can_be_closed()
+    {
+        var h = AdGame.Start(AdGame.Quick);
+        var ads = AdGame.Ads(h);
+        var screen = AdGame.Screen(h);
+        var pause = h.Find<GUIPausePopup>()!;
+        Assert.True(h.StepUntil(ads.IsInterstitialLoaded, 60 * 10));
+        AdGame.StepToRealTime(h, 31);
+        ads.ShowInterstitial(InterstitialTypes.GENERAL);
+        Assert.True(h.StepUntil(() => screen.pShownAd != null, 10), "the interstitial never showed");
+
+        // While the ad counts down, nothing behind it opens, and Esc cannot close it yet.
+        foreach (var key in new[] { Key.Escape, Key.P, Key.Enter })
+        {
+            h.Keys.Press(key);
+            h.Step(2);
+        }
+
+        Assert.False(pause.pIsShowing);
+        Assert.NotNull(screen.pShownAd);
+
+        Assert.True(h.StepUntil(() => screen.CloseButtonScreenRect != null, 60 * 30), "the ad never offered its close button");
+        h.Keys.Press(Key.Escape);
+        Assert.True(h.StepUntil(() => screen.pShownAd == null, 10), "Esc did not close the ad");
+        h.Step(30);
+        Assert.False(pause.pIsShowing);
+    }
 }
