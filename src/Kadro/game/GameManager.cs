@@ -145,6 +145,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
                 break;
             case GameState.Playing:
                 Playing();
+                _tutorial.FollowStep();
                 break;
             case GameState.Lose:
                 if (m_TaskState == TaskState.Idle) StartTask(_loseAndReplay.DoLoseGame());
@@ -179,6 +180,14 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void HandleTutorial() => _tutorial.HandleTutorial();
     public bool DidShowTutorial() => TutorialFlow.DidShowTutorial();
     public void ShowTutorialAnimation(Block block) => _tutorial.ShowTutorialAnimation(block);
+    public System.Drawing.RectangleF GetTutorialTargetUnitRect() => _tutorial.GetTutorialTargetUnitRect();
+    public float UnitToPixel(float unit) => _tutorial.UnitToPixel(unit);
+
+    /// <summary>The step being played, or none.</summary>
+    public TutorialData? m_CurrentTutorialData => _tutorial.pCurrentTutorialData;
+
+    /// <summary>Tutorial steps started.</summary>
+    public int m_TutorialStep => _tutorial.pTutorialStep;
 
     // Match logging.
     public void LogEventSpecialEvents() => _match.LogEventSpecialEvents();

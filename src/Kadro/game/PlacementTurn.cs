@@ -43,6 +43,13 @@ public sealed class PlacementTurn
     /// <summary>Start-up, once board and tray are configured: nothing previewed, no lines counted.</summary>
     public void ResetDragEvaluation() => m_BrokenLines = 0;
 
+    /// <summary>A tutorial step starts: nothing previewed or about to break from before it.</summary>
+    public void ClearDragEvaluation()
+    {
+        m_CheckingElements.Clear();
+        m_WillBreakElementCoordinates.Clear();
+    }
+
     /// <summary>A new match from either replay: any release may place again, and the count restarts.</summary>
     public void BeginNextMatch()
     {
