@@ -36,6 +36,9 @@ public sealed class AutoPlayer
     /// <summary>Pieces the bot has released over a legal place.</summary>
     public int Placements { get; private set; }
 
+    /// <summary>Taps on the rotate button or on a piece to turn it (the lesson's turning step).</summary>
+    public int Taps { get; private set; }
+
     /// <summary>Matches the bot restarted from the game-over screen.</summary>
     public int Replays { get; private set; }
 
@@ -46,6 +49,7 @@ public sealed class AutoPlayer
         Dragging,
         Settling,
         TappingReplay,
+        Tapping,
     }
 
     /// <summary>Sets the pointer for the coming frame.</summary>
@@ -89,6 +93,16 @@ public sealed class AutoPlayer
                 }
 
                 break;
+            case Phase.Tapping:
+                if (++_frames >= 2)
+                {
+                    _input.Release();
+                    Taps++;
+                    _phase = Phase.Idle;
+                    _idle = 0;
+                }
+
+                break;
             case Phase.TappingReplay:
                 if (++_frames >= 2)
                 {
@@ -112,7 +126,16 @@ public sealed class AutoPlayer
         }
 
         if (game.pState != GameState.Playing || game.pPlacingBlock) return;
-        if (!ChooseMove(game, out _slot, out var anchor)) return;
+        GridCoordinate anchor;
+        if (game.m_CurrentTutorialData is { } step)
+        {
+            if (!FollowLesson(game, step, out anchor)) return;
+            _slot = 1;
+        }
+        else if (!ChooseMove(game, out _slot, out anchor))
+        {
+            return;
+        }
 
         var block = game.spawner.GetBlock(_slot)!;
         var slotNode = game.spawner.spawningPositions[_slot];
@@ -124,6 +147,32 @@ public sealed class AutoPlayer
         _input.Press(_context.MainCamera!.WorldToScreen(new Vector3(_from, 0)));
         _phase = Phase.Pressing;
         _frames = 0;
+    }
+
+    /// <summary>
+    /// A lesson step takes exactly its targets: the bot drags the middle piece there when it covers
+    /// them as it is turned now, and otherwise does what the hand shows: tap the rotate button, then the piece.
+    /// </summary>
+    private bool FollowLesson(GameManager game, TutorialData step, out GridCoordinate anchor)
+    {
+        anchor = default;
+        var block = game.spawner.GetBlock(1);
+        if (block == null) return false;
+        var targets = new HashSet<GridCoordinate>(step.targetPositions);
+        foreach (var t in step.targetPositions)
+        {
+            if (!TutorialData.CoversExactlyFrom(block.relativeGridCoordinates, t, targets)) continue;
+            anchor = t;
+            return true;
+        }
+
+        var tapAt = game.pBoosterController.enabledRotate
+            ? Flat(game.spawner.spawningPositions[1].Position)
+            : Flat(game.m_Tutorial.m_RotateButtonTarget?.Position ?? Vector3.Zero);
+        _input.Press(_context.MainCamera!.WorldToScreen(new Vector3(tapAt, 0)));
+        _phase = Phase.Tapping;
+        _frames = 0;
+        return false;
     }
 
     private void TryTapReplay(GameManager game)

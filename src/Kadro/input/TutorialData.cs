@@ -71,22 +71,23 @@ public sealed class TutorialData
     /// <summary>Whether the offsets, anchored on one of the targets, cover exactly the target cells.</summary>
     public static bool CoversExactly(List<GridCoordinate> offsets, HashSet<GridCoordinate> targets)
     {
-        if (offsets.Count != targets.Count) return false;
         foreach (var anchor in targets)
         {
-            bool all = true;
-            foreach (var o in offsets)
-            {
-                if (!targets.Contains(new GridCoordinate(anchor.x + o.x, anchor.y + o.y)))
-                {
-                    all = false;
-                    break;
-                }
-            }
-
-            if (all) return true;
+            if (CoversExactlyFrom(offsets, anchor, targets)) return true;
         }
 
         return false;
+    }
+
+    /// <summary>Whether the offsets laid from the anchor cell cover exactly the target cells.</summary>
+    public static bool CoversExactlyFrom(List<GridCoordinate> offsets, GridCoordinate anchor, HashSet<GridCoordinate> targets)
+    {
+        if (offsets.Count != targets.Count) return false;
+        foreach (var o in offsets)
+        {
+            if (!targets.Contains(new GridCoordinate(anchor.x + o.x, anchor.y + o.y))) return false;
+        }
+
+        return true;
     }
 }

@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Kadro.Engine;
+
+namespace Kadro.Tests.Game;
+
+/// <summary>
+/// The first-boards lesson as a new player meets it: real start-up, real touches on the targets,
+/// and the game's own step files unless a test replaces or hides one.
+/// </summary>
+public class TutorialTests
+{
+    private static readonly string[] StepNames = { "Board_Tutorial_1", "Board_Tutorial_2", "Board_Tutorial_3" };
+
+    /// <summary>A fresh installation started until the lesson's first step can be played.</summary>
+    private static GameHarness StartFresh(MemoryPreferenceStore? store = null, ITextResources? resources = null, int width = 720, int height = 1280) =>
+        Flow.Start(seed: 3, preferences: store ?? new MemoryPreferenceStore(), resources: resources, width: width, height: height);
+
+    private static TutorialController Lesson(GameHarness h) => h.Find<TutorialController>()!;
+
+    private static HashSet<GridCoordinate> Filled(GameHarness h)
+    {
+        var cells = new HashSet<GridCoordinate>();
+        for (int x = 0; x < Kadro.Board.GRID_NUMBER; x++)
+        {
+            for (int y = 0; y < Kadro.Board.GRID_NUMBER; y++)
+            {
+                if (Flow.Manager(h).board.GetElement(x, y)!.pIsFilled) cells.Add(new GridCoordinate(x, y));
+            }
+        }
+
+        return cells;
+    }
+
+    /// <summary>The cells a step file fills, read from the file itself.</summary>
+    private static HashSet<GridCoordinate> StepBoard(string name)
+    {
+        var grid = JsonNode.Parse(KadroApp.EmbeddedResources.Load(name)!)!["board"]!["grid"]!.AsArray();
+        return grid.Select(c => new GridCoordinate((int)c!["coordX"]!, (int)c["coordY"]!)).ToHashSet();
+    }
+
+    [Fact]
+    public void Each_shipped_step_is_a_lesson_a_player_can_finish_with_its_piece_in_the_middle_slot()
+    {
+        var shapes = BlockConfigures.CreateDefault();
+        var needsTurn = new List<bool>();
+        foreach (var name in StepNames)
+        {
+            var envelope = TutorialEnvelope.Read(JsonNode.Parse(KadroApp.EmbeddedResources.Load(name)!));
+            var step = new TutorialData(envelope.Board, envelope.Blocks, envelope.TargetPositions);
+            Assert.True(step.IsPlayable(shapes, out var reason), name + ": " + reason);
+            var pieces = TrayDocument.ReadBlocks(step.blockData);
+            Assert.Equal(new[] { true, false, true }, pieces.Select(p => p.IsEmptySlot));
+            // The targets are empty on the step's own board.
+            Assert.Empty(StepBoard(name).Intersect(step.targetPositions));
+            var shape = shapes.GetBlockById(pieces[1].NumberId)!;
+            var asDealt = shape.childrenCoordinateByAngleList.Single(a => (int)a.angle == pieces[1].BlockAngle).childrenCoordinate;
+            needsTurn.Add(!TutorialData.CoversExactly(asDealt, step.targetPositions.ToHashSet()));
+        }
+
+        // Exactly one step asks for a turn: the Spin lesson.
+        Assert.Equal(new[] { false, false, true }, needsTurn);
+    }
+
+    [Theory]
+    [InlineData("{\"board\":{},\"blocks\":{\"blocks\":[{\"numberId\":-1},{\"numberId\":3},{\"numberId\":-1}]}}", "no target")]
+    [InlineData("{\"blocks\":{\"blocks\":[{\"numberId\":-1},{\"numberId\":3},{\"numberId\":-1}]},\"targetPositions\":[{\"coordX\":9,\"coordY\":0},{\"coordX\":10,\"coordY\":0},{\"coordX\":8,\"coordY\":0}]}", "off the board")]
+    [InlineData("{\"blocks\":{\"blocks\":[{\"numberId\":3},{\"numberId\":-1},{\"numberId\":-1}]},\"targetPositions\":[{\"coordX\":0,\"coordY\":0},{\"coordX\":1,\"coordY\":0},{\"coordX\":2,\"coordY\":0}]}", "middle slot")]
+    [InlineData("{\"blocks\":{\"blocks\":[{\"numberId\":-1},{\"numberId\":3},{\"numberId\":-1}]},\"targetPositions\":[{\"coordX\":0,\"coordY\":0},{\"coordX\":1,\"coordY\":1},{\"coordX\":2,\"coordY\":2}]}", "any rotation")]
+    [InlineData("{\"blocks\":{\"blocks\":[{\"numberId\":-1},{\"numberId\":6},{\"numberId\":-1}]},\"targetPositions\":[{\"coordX\":0,\"coordY\":0},{\"coordX\":1,\"coordY\":0},{\"coordX\":2,\"coordY\":0}]}", "any rotation")]
+    [InlineData("{\"blocks\":{\"blocks\":[{\"numberId\":-1},{\"numberId\":99},{\"numberId\":-1}]},\"targetPositions\":[{\"coordX\":0,\"coordY\":0}]}", "not a known shape")]
+    public void A_step_no_player_could_finish_is_told_apart(string file, string reason)
+    {
+        var envelope = TutorialEnvelope.Read(JsonNode.Parse(file));
+        var step = new TutorialData(envelope.Board, envelope.Blocks, envelope.TargetPositions);
+        Assert.False(step.IsPlayable(BlockConfigures.CreateDefault(), out var why));
+        Assert.Contains(reason, why, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_first_step_shows_its_board_tray_frame_and_the_dragging_hand()
+    {
+        var h = StartFresh();
+        var game = Flow.Manager(h);
+        var lesson = Lesson(h);
+
+        Assert.Equal(1, game.m_TutorialStep);
+        Assert.True(game.IsTutorialRunning);
+        Assert.Equal(StepBoard("Board_Tutorial_1"), Filled(h));
+        Assert.Null(game.spawner.GetBlock(0));
+        Assert.Null(game.spawner.GetBlock(2));
+        Assert.Equal(3, game.spawner.GetBlock(1)!.Id);
+        Assert.Equal(2, lesson.pTutorialQueueCount);
+        Assert.Contains("start_tut_1", Flow.SentNames(h));
+        Assert.DoesNotContain("comple_tut_1", Flow.SentNames(h));
+
+        // The frame is centred on the three targets (4..6, 4) and sized to them.
+        var rect = game.GetTutorialTargetUnitRect();
+        var middle = Flow.Cell(h, 5, 4);
+        Assert.Equal(middle.X, rect.X, 3);
+        Assert.Equal(middle.Y, rect.Y, 3);
+        Assert.Equal((3f, 1f), (rect.Width, rect.Height));
+        Assert.True(lesson.pIsShowing);
+        Assert.Equal(middle, Flow.Flat(lesson.m_HighlightNode!.Position));
+
+        // The hand starts beside the tray piece, presses it and travels to the frame.
+        Assert.True(lesson.pIsHandShowing);
+        Assert.True(h.Context.Tweens.IsTweening(TutorialController.HAND_ANIMATION_ID));
+        Assert.Equal("Drag the piece into the frame", lesson.pCaption);
+        var seen = new List<Vector2>();
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            h.Step();
+            seen.Add(Flow.Flat(lesson.m_HandNode!.Position));
+        }
+
+        var tray = Flow.SlotPoint(h, 1);
+        Assert.Contains(seen, p => Vector2.Distance(p, tray) < 0.05f);
+        Assert.Contains(seen, p => Vector2.Distance(p, middle) < 0.05f);
+        Assert.Contains(seen, p => Vector2.Distance(p, tray + new Vector2(1, -1)) < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(4, 5)] // the same three cells' shape one row up
+    [InlineData(0, 8)] // anywhere else the piece fits
+    public void A_release_off_the_targets_flies_back_and_replays_the_hint(int x, int y)
+    {
+        var h = StartFresh();
+        var game = Flow.Manager(h);
+        var lesson = Lesson(h);
+        var before = Filled(h);
+
+        Flow.Hold(h, 1, x, y);
+        Assert.False(lesson.pIsHandShowing);
+        h.Release();
+        h.Step();
+
+        Assert.True(lesson.pIsHandShowing);
+        Assert.True(h.Context.Tweens.IsTweening(TutorialController.HAND_ANIMATION_ID));
+        Assert.Equal(before, Filled(h));
+        Assert.NotNull(game.spawner.GetBlock(1));
+        Assert.Equal(1, game.m_TutorialStep);
+        Assert.DoesNotContain("comple_tut_1", Flow.SentNames(h));
+        Assert.Equal(1, Flow.Played(h, s => s.m_PlacedFailedClip));
+
+        // The same piece on the targets is taken.
+        Flow.Place(h, 1, 4, 4);
+        Assert.Equal(2, game.m_TutorialStep);
+    }
+
+    [Fact]
+    public void The_first_two_steps_break_one_line_then_two_and_keep_the_tray_to_the_lesson()
+    {
+        var h = StartFresh();
+        var game = Flow.Manager(h);
+
+        Flow.Place(h, 1, 4, 4);
+        // The row broke; the second step's board and piece came in its place, and no tray was dealt.
+        Assert.Equal(2, game.m_TutorialStep);
+        Assert.Equal(StepBoard("Board_Tutorial_2"), Filled(h));
+        Assert.Null(game.spawner.GetBlock(0));
+        Assert.Equal(10, game.spawner.GetBlock(1)!.Id);
+        Assert.True(h.StepUntil(() => Lesson(h).pIsHandShowing, 5));
+
+        Flow.Place(h, 1, 4, 4);
+        // Row 4 and column 4 broke together; only the third step's cells are on the board.
+        Assert.Equal(3, game.m_TutorialStep);
+        Assert.Equal(StepBoard("Board_Tutorial_3"), Filled(h));
+
+        var names = Flow.SentNames(h).Where(n => n.Contains("_tut_", StringComparison.Ordinal));
+        Assert.Equal(new[] { "start_tut_1", "comple_tut_1", "start_tut_2", "comple_tut_2", "start_tut_3" }, names);
+        Assert.False(PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false));
+    }
+
+    [Fact]
+    public void A_player_who_left_mid_lesson_starts_again_at_step_one_on_a_clean_board()
+    {
+        var store = new MemoryPreferenceStore();
+        var h = StartFresh(store);
+        Flow.Place(h, 1, 4, 4);
+        Assert.Equal(2, Flow.Manager(h).m_TutorialStep);
+        // Closing the window mid-lesson stores the board and tray as they are.
+        h.LoseFocus();
+        Assert.NotEqual("", store.GetString(PrefsKeys.PREFS_BOARD_SAVED_DATA, ""));
+
+        var again = StartFresh(store.Clone());
+        var game = Flow.Manager(again);
+        Assert.Equal(1, game.m_TutorialStep);
+        Assert.Equal(StepBoard("Board_Tutorial_1"), Filled(again));
+        Assert.Equal(3, game.spawner.GetBlock(1)!.Id);
+        Assert.Equal(0, game.scoreController.currentScore);
+        Assert.Contains("start_tut_1", Flow.SentNames(again));
+    }
+
+    public static TheoryData<string?, string?, int[]> BrokenSteps => new()
+    {
+        // second file, third file, the steps then played (by their first board's piece id)
+        { null, null, new[] { 3 } },
+        { "{ not json", KadroApp.EmbeddedResources.Load("Board_Tutorial_2"), new[] { 3, 10 } },
+        { "{\"targetPositions\":[]}", "[1,2,3]", new[] { 3 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSteps))]
+    public void A_missing_or_broken_step_file_is_skipped_and_the_lesson_goes_on(string? second, string? third, int[] pieces)
+    {
+        var resources = new EditedResources(new() { ["Board_Tutorial_2"] = second, ["Board_Tutorial_3"] = third });
+        var h = StartFresh(resources: resources);
+        var game = Flow.Manager(h);
+
+        var played = new List<int>();
+        while (game.IsTutorialRunning)
+        {
+            var block = game.spawner.GetBlock(1)!;
+            played.Add(block.Id);
+            var step = game.m_CurrentTutorialData!;
+            var targets = step.targetPositions.ToHashSet();
+            var anchor = step.targetPositions.First(t => TutorialData.CoversExactlyFrom(block.relativeGridCoordinates, t, targets));
+            Flow.Place(h, 1, anchor.x, anchor.y);
+        }
+
+        Assert.Equal(pieces, played);
+        Assert.True(PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false));
+        Assert.Contains("comple_tut_3", Flow.SentNames(h));
+        // A file that is there but broken says so in the log; a missing one is skipped quietly.
+        int errors = h.Log.Lines.Count(l => l.Contains("Tutorial step Board_Tutorial_", StringComparison.Ordinal));
+        Assert.Equal((second == null ? 0 : 1) + (third == null || third.StartsWith("{\"board", StringComparison.Ordinal) ? 0 : 1), errors);
+    }
+
+    [Fact]
+    public void A_resized_window_keeps_the_frame_on_the_targets_and_redraws_the_hint()
+    {
+        var h = StartFresh();
+        var game = Flow.Manager(h);
+        var lesson = Lesson(h);
+        float pixelsBefore = game.UnitToPixel(1);
+        var frameSize = lesson.m_HighlightNode!.GetComponent<SpriteRenderer>()!.Size;
+
+        h.Context.SetScreenSize(1600, 900);
+        h.Step(2);
+
+        // The reference screen keeps its width, so a wider window has fewer reference pixels per unit.
+        Assert.True(game.UnitToPixel(1) < pixelsBefore);
+        Assert.Equal(Flow.Cell(h, 5, 4), Flow.Flat(lesson.m_HighlightNode.Position));
+        Assert.Equal(frameSize, lesson.m_HighlightNode.GetComponent<SpriteRenderer>()!.Size);
+        Assert.True(lesson.pIsHandShowing);
+        // The redrawn hint starts from where the tray piece is now.
+        Assert.True(Vector2.Distance(Flow.SlotPoint(h, 1) + new Vector2(1, -1), Flow.Flat(lesson.m_HandNode!.Position)) < 0.15f);
+
+        Flow.Place(h, 1, 4, 4);
+        Assert.Equal(2, game.m_TutorialStep);
+    }
+}
+
+/// <summary>The game's resources with some names replaced and some taken away (null).</summary>
+internal sealed class EditedResources : ITextResources
+{
+    private readonly Dictionary<string, string?> _edits;
+
+    public EditedResources(Dictionary<string, string?> edits) => _edits = edits;
+
+    public string? Load(string name) => _edits.TryGetValue(name, out var text) ? text : KadroApp.EmbeddedResources.Load(name);
+}
