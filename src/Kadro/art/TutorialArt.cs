@@ -48,7 +48,8 @@ public static class TutorialArt
         c.StrokeRoundedRect(2, 2, 92, 92, 21, 6, UIArt.Gold.WithAlpha(0.35f));
         c.StrokeRoundedRect(6, 6, 84, 84, 17, 9, UIArt.Gold);
         c.StrokeRoundedRect(6, 6, 84, 84, 17, 3, Color.White.WithAlpha(0.9f));
-    }, pixelsPerUnit: 64f) { Border = (32, 32, 32, 32) };
+    }, pixelsPerUnit: 64f)
+    { Border = (32, 32, 32, 32) };
 
     /// <summary>A plain square tinted and stretched into the veil's bands.</summary>
     public static readonly Picture Veil = new DelegatePicture("tutorial_veil", 4, 4, c => c.Clear(Color.White), pixelsPerUnit: 4f);
