@@ -8,7 +8,7 @@ namespace Kadro;
 /// keeps the game state machine and the game's operations, and hands each flow to the class that
 /// owns its state: <see cref="StartUpFlow"/>, <see cref="PlacementTurn"/>, <see cref="LoseAndReplayFlow"/>,
 /// <see cref="FocusSaver"/>, <see cref="AdBreakPacer"/>, <see cref="MatchLogger"/>,
-/// <see cref="TutorialFlow"/> and <see cref="SpawnerDebugOverlay"/>. The scene references come as one
+/// <see cref="TutorialFlow"/>, <see cref="BombTurn"/> and <see cref="SpawnerDebugOverlay"/>. The scene references come as one
 /// checked <see cref="GameSceneReferences"/> from the scene builder (<see cref="Bind"/>).
 /// </summary>
 public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost, IPlayerInputHandler, IScreenTypeHolder
@@ -29,6 +29,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     private readonly MatchLogger _match;
     private readonly TutorialFlow _tutorial;
     private readonly SpawnerDebugOverlay _debugOverlay;
+    private readonly BombTurn _bomb;
 
     public GameManager()
     {
@@ -40,6 +41,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         _match = new MatchLogger(this);
         _tutorial = new TutorialFlow(this);
         _debugOverlay = new SpawnerDebugOverlay(this);
+        _bomb = new BombTurn(this);
     }
 
     /// <summary>Takes the scene's references, failing at once (while the scene is built) when one is missing.</summary>
@@ -50,6 +52,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
 
     internal PlacementTurn Turn => _turn;
     internal TutorialFlow Tutorials => _tutorial;
+    internal BombTurn Bomb => _bomb;
 
     // The scene references under their scene names.
     public Board m_Board => Scene.Board;
@@ -155,7 +158,11 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
 
     protected override void OnFocusChanged(bool hasFocus) => _focus.OnFocusChanged(hasFocus);
 
-    protected override void OnDestroyed() => _turn.Release();
+    protected override void OnDestroyed()
+    {
+        _turn.Release();
+        _bomb.Release();
+    }
 
     public void Lose() => SetState(GameState.Lose, TaskState.Idle);
     public void Playing() => _adBreak.HandleLogicAdBreak();

@@ -72,7 +72,13 @@ public sealed class PlacementTurn
 
     public void SelectBlock(int index, Vector3 worldPos)
     {
-        if (Scene.BoosterController.enabledBomb) return;
+        if (Scene.BoosterController.enabledBomb)
+        {
+            // While the bomb is in hand only the middle slot answers, and it holds the bomb.
+            if (index == 1) _game.Bomb.SelectBomb(worldPos);
+            return;
+        }
+
         var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         SoundManager.Instance.PlayChooseBlock();
@@ -83,7 +89,12 @@ public sealed class PlacementTurn
 
     public void MoveBlock(int index, Vector3 worldPos)
     {
-        if (Scene.BoosterController.enabledBomb) return;
+        if (Scene.BoosterController.enabledBomb)
+        {
+            if (index == 1) _game.Bomb.MoveBomb(worldPos);
+            return;
+        }
+
         var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         HandleMovingBlock(block, worldPos);
@@ -151,7 +162,14 @@ public sealed class PlacementTurn
 
     public void UnselectBlock(int index, Vector3 worldPos, bool hasCanceled)
     {
-        if (Scene.BoosterController.enabledBomb) return;
+        if (Scene.BoosterController.enabledBomb)
+        {
+            // A touch taken away is no drop: the bomb goes home instead of exploding where it hung.
+            if (index == 1 && hasCanceled) _game.Bomb.CancelDrag();
+            else if (index == 1) _game.HandlePlacedBomb();
+            return;
+        }
+
         var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         block.HandleRelease();

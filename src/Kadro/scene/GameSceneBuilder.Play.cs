@@ -44,6 +44,8 @@ public static partial class GameSceneBuilder
         spawner.Wire(board, catalogues.blockConfigures, catalogues.gridElementTypeConfigures, remote, slots);
         SpawnerTemplates.Register(context.Pool);
         spawner.m_BlockAppearingFXTemplate = SpawnerTemplates.BLOCK_APPEARING_FX;
+        spawner.m_RotateIndicatorTemplate = BoosterTemplates.ROTATE_INDICATOR;
+        spawner.m_BombTemplate = BoosterTemplates.BOMB;
 
         var screens = UIScreens.Build(root, camera);
 
@@ -54,6 +56,7 @@ public static partial class GameSceneBuilder
         var tutorial = systems.AddComponent<TutorialController>();
         var boosters = systems.AddComponent<BoosterController>();
         var bombTarget = systems.AddComponent<BombHighlightTargetHandler>();
+        BuildBoosters(root, boosters, bombTarget, starProgress, chest, bonusGroup, board);
 
         var popups = root.CreateChild("Popups");
         var game = root.CreateChild("GameManager").AddComponent<GameManager>();
