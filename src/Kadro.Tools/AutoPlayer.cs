@@ -168,7 +168,7 @@ public sealed class AutoPlayer
 
         var tapAt = game.pBoosterController.enabledRotate
             ? Flat(game.spawner.spawningPositions[1].Position)
-            : Flat(game.m_Tutorial.m_RotateButtonTarget?.Position ?? Vector3.Zero);
+            : Flat(game.pBoosterController.GetButtonRotatePosition());
         _input.Press(_context.MainCamera!.WorldToScreen(new Vector3(tapAt, 0)));
         _phase = Phase.Tapping;
         _frames = 0;

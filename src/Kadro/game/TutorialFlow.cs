@@ -56,6 +56,8 @@ public sealed class TutorialFlow
             return;
         }
 
+        // Every step starts with the booster buttons off; a step that needs Spin turns its button on.
+        scene.BoosterController.DisableAllRotate();
         scene.Board.LoadBoardDataByJsonNode(m_CurrentTutorialData.boardData);
         scene.Spawner.LoadBlocksByJsonNode(m_CurrentTutorialData.blockData);
         scene.Spawner.ShowBlocks();
@@ -104,7 +106,6 @@ public sealed class TutorialFlow
 
         var tray = scene.Spawner.GetTutorialBlockWorldPosition();
         var trayPoint = new Vector3(tray.X, tray.Y, 0);
-        tutorial.ShowRotateButtonTarget(null);
         if (fits)
         {
             tutorial.SetHint(TutorialHint.DRAG_PIECE);
@@ -117,11 +118,11 @@ public sealed class TutorialFlow
         }
         else
         {
+            // The booster buttons are off for the lesson; the one it asks the player to press comes on.
             EnsureARotateToSpend();
-            var button = RotateButtonPosition();
+            scene.BoosterController.ButtonFor(BoosterType.ROTATE)?.Enable();
             tutorial.SetHint(TutorialHint.TAP_SPIN);
-            tutorial.ShowRotateButtonTarget(button);
-            tutorial.AnimatePressingHand(button);
+            tutorial.AnimatePressingHand(RotateButtonPosition());
         }
 
         _hintTrayPoint = trayPoint;
@@ -136,13 +137,15 @@ public sealed class TutorialFlow
     /// </summary>
     private void EnsureARotateToSpend()
     {
-        // PENDING-MERGE: the booster controller's stocks
+        if (PrefsUtils.GetInt(BoosterController.PREFS_ROTATE_COUNT, 1) > 0) return;
+        Logger.d("Tutorial: no rotate booster left for the turning step, one is given back");
+        Scene.BoosterController.RewardRotateByWatchingVideo();
     }
 
     private Vector3 RotateButtonPosition()
     {
-        // PENDING-MERGE
-        return Vector3.Zero;
+        var p = Scene.BoosterController.GetButtonRotatePosition();
+        return new Vector3(p.X, p.Y, 0);
     }
 
     /// <summary>

@@ -53,12 +53,6 @@ public sealed class TutorialController : BaseBehaviour
 
     public TextLabel? m_Caption;
 
-    /// <summary>
-    /// A touch area tagged like the rotate button, laid over it while the hand points there: the
-    /// booster buttons are off during the lesson, and this lets the one tap the lesson asks for through.
-    /// </summary>
-    public Node? m_RotateButtonTarget;
-
     public int pTutorialQueueCount => m_TutorialQueue.Count;
 
     /// <summary>Whether the hand is on screen (it is hidden while the player holds the piece).</summary>
@@ -176,7 +170,6 @@ public sealed class TutorialController : BaseBehaviour
     public void Hide()
     {
         HideHand();
-        ShowRotateButtonTarget(null);
         m_TutorialLayout?.SetActive(false);
     }
 
@@ -184,14 +177,6 @@ public sealed class TutorialController : BaseBehaviour
     {
         Context.Tweens.Kill(HAND_ANIMATION_ID);
         m_HandNode?.SetActive(false);
-    }
-
-    /// <summary>Lays the rotate button's touch area at a world point, or takes it away (null).</summary>
-    public void ShowRotateButtonTarget(Vector3? position)
-    {
-        if (m_RotateButtonTarget == null) return;
-        m_RotateButtonTarget.SetActive(position.HasValue);
-        if (position is { } p) m_RotateButtonTarget.Position = new Vector3(p.X, p.Y, 0);
     }
 
     /// <summary>The hand taps on a point, again and again (a button, or a piece to turn).</summary>

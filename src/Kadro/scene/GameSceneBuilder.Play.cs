@@ -116,7 +116,7 @@ public static partial class GameSceneBuilder
 
     /// <summary>
     /// The lesson's overlay, hung under the board so it moves with it: the veil's four bands, the
-    /// target frame, the caption, the hand and the rotate button's touch area. Hidden until a step runs.
+    /// target frame, the caption and the hand. Hidden until a step runs.
     /// </summary>
     private static void BuildTutorialOverlay(TutorialController tutorial, Node boardNode)
     {
@@ -150,18 +150,10 @@ public static partial class GameSceneBuilder
         handSprite.Pivot = TutorialArt.HandTipPivot;
         handSprite.SortingOrder = TutorialController.HAND_ORDER;
 
-        var rotateTarget = layout.CreateChild("Rotate Button Target");
-        rotateTarget.Tag = "Use Rotate";
-        rotateTarget.SetActive(false);
-        var area = rotateTarget.AddComponent<BoxCollider2D>();
-        area.Size = new Vector2(1.8f, 1.8f);
-        area.Priority = 10;
-
         tutorial.m_TutorialLayout = layout;
         tutorial.m_HighlightNode = frame.Node;
         tutorial.m_HandNode = hand;
         tutorial.m_Caption = caption;
-        tutorial.m_RotateButtonTarget = rotateTarget;
     }
 
     /// <summary>
