@@ -51,6 +51,11 @@ public static class TutorialArt
     }, pixelsPerUnit: 64f)
     { Border = (32, 32, 32, 32) };
 
+    /// <summary>The caption's backing: a dark rounded band, nine-sliced, so the words read over filled cells too.</summary>
+    public static readonly Picture CaptionBack = new DelegatePicture("tutorial_caption_back", 64, 64, c =>
+        c.FillRoundedRect(0, 0, 64, 64, 24, Color.FromBytes(10, 14, 36, 200)), pixelsPerUnit: 64f)
+    { Border = (28, 28, 28, 28) };
+
     /// <summary>A plain square tinted and stretched into the veil's bands.</summary>
     public static readonly Picture Veil = new DelegatePicture("tutorial_veil", 4, 4, c => c.Clear(Color.White), pixelsPerUnit: 4f);
 

@@ -190,6 +190,9 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public System.Drawing.RectangleF GetTutorialTargetUnitRect() => _tutorial.GetTutorialTargetUnitRect();
     public float UnitToPixel(float unit) => _tutorial.UnitToPixel(unit);
 
+    /// <summary>Whether the piece, as it is turned now, fits the running lesson step's frame.</summary>
+    public bool FitsTutorialTargets(Block block) => _tutorial.FitsTargets(block);
+
     /// <summary>The step being played, or none.</summary>
     public TutorialData? m_CurrentTutorialData => _tutorial.pCurrentTutorialData;
 

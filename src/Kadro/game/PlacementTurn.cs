@@ -355,15 +355,12 @@ public sealed class PlacementTurn
         {
             var block = Scene.Spawner.GetBlock(i);
             if (block == null) continue;
-            if (Scene.Board.CheckIfAvailableForBlock(block.relativeGridCoordinates))
-            {
-                block.Activate();
-                result = true;
-            }
-            else
-            {
-                block.Deactivate();
-            }
+            bool fits = Scene.Board.CheckIfAvailableForBlock(block.relativeGridCoordinates);
+            if (fits) result = true;
+            // During a lesson step the piece is lit only when it fits the frame, as its hint says.
+            bool lit = _game.IsTutorialRunning ? _game.Tutorials.FitsTargets(block) : fits;
+            if (lit) block.Activate();
+            else block.Deactivate();
         }
 
         return result;

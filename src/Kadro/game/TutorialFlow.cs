@@ -100,7 +100,7 @@ public sealed class TutorialFlow
         if (step == null) return;
         var scene = Scene;
         var tutorial = scene.Tutorial;
-        bool fits = scene.Board.CheckIfBlockFitSlots(block, step.targetPositions);
+        bool fits = FitsTargets(block);
         if (fits) block.Activate();
         else block.Deactivate();
 
@@ -130,6 +130,10 @@ public sealed class TutorialFlow
         _hintCameraHalfHeight = scene.Camera.HalfHeight;
         _hintCameraAspect = scene.Camera.Aspect;
     }
+
+    /// <summary>Whether the piece, as it is turned now, fits the running step's frame.</summary>
+    public bool FitsTargets(Block block) =>
+        m_CurrentTutorialData is { } step && Scene.Board.CheckIfBlockFitSlots(block, step.targetPositions);
 
     /// <summary>
     /// A step that needs a turn cannot be finished with no rotate booster in stock (one spent in an

@@ -136,7 +136,13 @@ public static partial class GameSceneBuilder
         frame.DrawMode = SpriteDrawMode.Sliced;
         frame.SortingOrder = TutorialController.FRAME_ORDER;
 
-        var caption = layout.CreateChild("Caption").AddComponent<TextLabel>();
+        var captionNode = layout.CreateChild("Caption");
+        var back = captionNode.CreateChild("Back").AddComponent<SpriteRenderer>();
+        back.Picture = TutorialArt.CaptionBack;
+        back.DrawMode = SpriteDrawMode.Sliced;
+        back.Size = new Vector2(8.8f, 0.95f);
+        back.SortingOrder = TutorialController.FRAME_ORDER;
+        var caption = captionNode.AddComponent<TextLabel>();
         caption.FontSize = 0.5f;
         caption.Color = Color.White;
         caption.Outline = UIArt.TextShadow;

@@ -172,6 +172,123 @@ public class TutorialTests
         Assert.False(PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false));
     }
 
+    /// <summary>Plays the first two steps on their targets.</summary>
+    private static void PlayFirstTwoSteps(GameHarness h)
+    {
+        Flow.Place(h, 1, 4, 4);
+        Assert.True(h.StepUntil(() => Lesson(h).pIsHandShowing, 5));
+        Flow.Place(h, 1, 4, 4);
+        Assert.Equal(3, Flow.Manager(h).m_TutorialStep);
+    }
+
+    private static Vector2 RotateButton(GameHarness h) => Flow.Flat(Flow.Manager(h).pBoosterController.GetButtonRotatePosition());
+
+    /// <summary>Watches the hand for one loop of its animation; true when it pressed at the point.</summary>
+    private static bool HandPressesAt(GameHarness h, Vector2 point)
+    {
+        bool reached = false;
+        for (int i = 0; i < 3 * 60 && !reached; i++)
+        {
+            h.Step();
+            reached = Vector2.Distance(Flow.Flat(Lesson(h).m_HandNode!.Position), point) < 0.05f;
+        }
+
+        return reached;
+    }
+
+    [Fact]
+    public void The_spin_step_leads_to_the_rotate_button_then_the_piece_then_the_frame_and_ends_the_lesson()
+    {
+        var store = new MemoryPreferenceStore();
+        var h = StartFresh(store);
+        var game = Flow.Manager(h);
+        var lesson = Lesson(h);
+        var boosters = game.pBoosterController;
+        // The booster row is off for the lesson.
+        Assert.False(boosters.ButtonFor(BoosterType.SWITCH)!.pIsEnabled);
+        PlayFirstTwoSteps(h);
+
+        // A standing line of four cannot go under the lid: the hand presses the rotate button, now the only one on.
+        Assert.False(game.FitsTutorialTargets(game.spawner.GetBlock(1)!));
+        Assert.Equal("This piece does not fit: tap Spin", lesson.pCaption);
+        Assert.True(boosters.ButtonFor(BoosterType.ROTATE)!.pIsEnabled);
+        Assert.False(boosters.ButtonFor(BoosterType.SWITCH)!.pIsEnabled);
+        Assert.False(boosters.ButtonFor(BoosterType.BOMB)!.pIsEnabled);
+        Assert.True(HandPressesAt(h, RotateButton(h)));
+
+        // A drag now is turned away like any wrong release.
+        Flow.Hold(h, 1, 3, 0);
+        h.Release();
+        h.Step();
+        Assert.Equal(3, game.m_TutorialStep);
+
+        h.Tap(RotateButton(h));
+        Assert.True(boosters.enabledRotate);
+        Assert.Equal("Tap the piece to turn it", lesson.pCaption);
+        Assert.True(HandPressesAt(h, Flow.SlotPoint(h, 1)));
+
+        h.Tap(Flow.SlotPoint(h, 1));
+        var block = game.spawner.GetBlock(1)!;
+        Assert.Equal(BlockAngle.ANGLE_180, block.blockAngle);
+        Assert.True(game.FitsTutorialTargets(block));
+        Assert.Equal("Drag the piece into the frame", lesson.pCaption);
+
+        var step = game.m_CurrentTutorialData!;
+        var targets = step.targetPositions.ToHashSet();
+        var anchor = step.targetPositions.First(t => TutorialData.CoversExactlyFrom(block.relativeGridCoordinates, t, targets));
+        int saves = store.SaveCount;
+        Flow.Place(h, 1, anchor.x, anchor.y);
+
+        // The lesson is over: marked and flushed, the boosters back, banners allowed, and the first
+        // match goes on from the board the lesson left (the lid over the cleared row) with a full tray.
+        Assert.False(game.IsTutorialRunning);
+        Assert.True(store.GetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 0) == 1);
+        Assert.True(store.SaveCount > saves);
+        Assert.False(lesson.pIsShowing);
+        Assert.True(boosters.ButtonFor(BoosterType.SWITCH)!.pIsEnabled);
+        Assert.True(boosters.ButtonFor(BoosterType.BOMB)!.pIsEnabled);
+        Assert.True(h.Find<AdManager>()!.pAllowingBanner);
+        Assert.Equal(StepBoard("Board_Tutorial_3").Where(c => c.y == 1).ToHashSet(), Filled(h));
+        Assert.All(Enumerable.Range(0, 3), i => Assert.NotNull(game.spawner.GetBlock(i)));
+
+        var names = Flow.SentNames(h).Where(n => n.Contains("_tut_", StringComparison.Ordinal) || n is "start_game" or "use_spin");
+        Assert.Equal(new[] { "start_tut_1", "comple_tut_1", "start_tut_2", "comple_tut_2", "start_tut_3", "use_spin", "comple_tut_3", "start_game" }, names);
+        Assert.Equal("1", Flow.Sent(h).Single(e => e.Name == "start_game")["level"]);
+
+        // The match plays on as any other: a piece anywhere it fits is taken.
+        var (x, y) = Flow.FirstFit(h, 0);
+        Flow.Place(h, 0, x, y);
+        Assert.Null(game.spawner.GetBlock(0));
+    }
+
+    [Fact]
+    public void The_bot_finishes_the_lesson_through_the_real_input_spin_included_and_plays_on()
+    {
+        var h = StartFresh();
+        var bot = h.EnableBot();
+        Assert.True(h.StepUntil(() => PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false), 60 * 60), "the bot never finished the lesson");
+        // Three drops, and the two taps of the turning step: the rotate button, then the piece.
+        Assert.Equal(3, bot.Placements);
+        Assert.Equal(2, bot.Taps);
+        Assert.Contains("use_spin", Flow.SentNames(h));
+
+        Assert.True(h.StepUntil(() => bot.Placements >= 10, 60 * 60), "the bot stopped after the lesson");
+        Assert.Equal(GameState.Playing, Flow.Manager(h).pState);
+    }
+
+    [Fact]
+    public void A_lesson_started_again_with_no_spin_left_gives_one_back_so_the_spin_step_can_be_finished()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PrefsKeys.PREFS_ROTATE_COUNT, 0);
+        var h = StartFresh(store);
+        PlayFirstTwoSteps(h);
+
+        Assert.Equal(1, store.GetInt(PrefsKeys.PREFS_ROTATE_COUNT, 0));
+        h.Tap(RotateButton(h));
+        Assert.True(Flow.Manager(h).pBoosterController.enabledRotate);
+    }
+
     [Fact]
     public void A_player_who_left_mid_lesson_starts_again_at_step_one_on_a_clean_board()
     {
