@@ -263,7 +263,8 @@ public sealed class PlacementTurn
         }
 
         _game.HandleTutorial();
-        if (CheckAvailableSpaceForBlocks())
+        // A lesson step always has its move (perhaps after a turn), so it never ends the match.
+        if (CheckAvailableSpaceForBlocks() || _game.IsTutorialRunning)
         {
             m_PlacingBlock = false;
             yield break;

@@ -289,6 +289,47 @@ public class TutorialTests
         Assert.True(Flow.Manager(h).pBoosterController.enabledRotate);
     }
 
+    /// <summary>A step on a board full but for three cells of the top row, with a standing line of three.</summary>
+    private static string StepThatFitsNowhereBeforeATurn()
+    {
+        var grid = new JsonArray();
+        for (int x = 0; x < Kadro.Board.GRID_NUMBER; x++)
+        {
+            for (int y = 0; y < Kadro.Board.GRID_NUMBER; y++)
+            {
+                if (y == 9 && x is >= 4 and <= 6) continue;
+                grid.Add(new JsonObject { ["coordX"] = x, ["coordY"] = y, ["type"] = 1, ["containStar"] = false });
+            }
+        }
+
+        var tray = TrayDocument.Write(new[] { null, TrayDocument.WritePiece(3, 2, 90, null), null }, 0, Array.Empty<int>(), Array.Empty<int>());
+        var targets = new JsonArray();
+        for (int x = 4; x <= 6; x++) targets.Add(new JsonObject { ["coordX"] = x, ["coordY"] = 9 });
+        return new JsonObject { ["board"] = new JsonObject { ["grid"] = grid }, ["blocks"] = JsonNode.Parse(tray), ["targetPositions"] = targets }.ToJsonString();
+    }
+
+    [Fact]
+    public void A_step_whose_piece_fits_nowhere_until_it_is_turned_does_not_end_the_match()
+    {
+        var resources = new EditedResources(new() { ["Board_Tutorial_2"] = StepThatFitsNowhereBeforeATurn(), ["Board_Tutorial_3"] = null });
+        var h = StartFresh(resources: resources);
+        var game = Flow.Manager(h);
+        Flow.Place(h, 1, 4, 4);
+
+        Assert.Equal(GameState.Playing, game.pState);
+        Assert.Equal(2, game.m_TutorialStep);
+        Assert.False(game.board.CheckIfAvailableForBlock(game.spawner.GetBlock(1)!.relativeGridCoordinates));
+
+        h.Tap(RotateButton(h));
+        h.Tap(Flow.SlotPoint(h, 1));
+        var block = game.spawner.GetBlock(1)!;
+        var targets = game.m_CurrentTutorialData!.targetPositions.ToHashSet();
+        var anchor = targets.First(t => TutorialData.CoversExactlyFrom(block.relativeGridCoordinates, t, targets));
+        Flow.Place(h, 1, anchor.x, anchor.y);
+        Assert.False(game.IsTutorialRunning);
+        Assert.True(PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false));
+    }
+
     [Fact]
     public void A_player_who_left_mid_lesson_starts_again_at_step_one_on_a_clean_board()
     {
