@@ -77,6 +77,26 @@ public class TutorialTests
         Assert.Contains(reason, why, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false, 2, 3)]
+    [InlineData(true, 0, 0)]
+    public void The_steps_are_loaded_only_until_the_lesson_has_been_completed_once(bool shown, int queued, int targetLines)
+    {
+        var store = new MemoryPreferenceStore();
+        if (shown) store.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
+        var h = StartFresh(store);
+        var game = Flow.Manager(h);
+
+        Assert.Equal(shown, game.DidShowTutorial());
+        Assert.Equal(queued, Lesson(h).pTutorialQueueCount);
+        Assert.Equal(shown ? 0 : 1, game.m_TutorialStep);
+        Assert.Equal(!shown, Lesson(h).pIsShowing);
+        Assert.Equal(targetLines, h.Log.Lines.Count(l => l.Contains("Target:  [{\"coordX\":", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Flow.SentNames(h), n => shown && n.Contains("_tut_", StringComparison.Ordinal));
+        // The booster row is off only while the lesson runs.
+        Assert.Equal(shown, game.pBoosterController.ButtonFor(BoosterType.SWITCH)!.pIsEnabled);
+    }
+
     [Fact]
     public void The_first_step_shows_its_board_tray_frame_and_the_dragging_hand()
     {
