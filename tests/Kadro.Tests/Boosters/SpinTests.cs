@@ -106,4 +106,23 @@ public class SpinTests
         Place(h, 0, fx, fy);
         Assert.Equal(new[] { "4" }, Levels(h, "use_spin"));
     }
+
+    [Fact]
+    public void Turning_pieces_and_losing_the_match_spends_nothing_and_the_next_match_starts_with_spin_off()
+    {
+        var h = StartWith(rotate: 2);
+        Arrange(h, TwoHolesPerLine(), new Piece?[] { new(1), new(2), new(2) });
+        TapButton(h, BoosterType.ROTATE);
+        TapPiece(h, 1);
+        Place(h, 0, 0, 0);
+        Assert.Equal(GameState.Lose, Manager(h).pState);
+        Assert.True(h.StepUntil(() => GameOverShown(h) && !Manager(h).guiGameOver.isCounting, 60 * 15));
+        h.StepSeconds(1);
+        TapReplay(h);
+        Assert.Equal(2, Controller(h).pRotateRemainingCount);
+        Assert.Equal(0, Logged(h, "use_spin"));
+        Assert.False(Controller(h).enabledRotate);
+        Assert.Empty(Manager(h).spawner.pRotateIndicators);
+        Assert.False(Controller(h)._boosterRotateButton!.pIsHighlighted);
+    }
 }
