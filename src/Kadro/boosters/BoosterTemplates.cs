@@ -31,8 +31,8 @@ public static class BoosterTemplates
         pool.Register(BOMB_ICON, () => FlyingIcon(context, BOMB_ICON, BoosterArt.BombIcon));
         pool.Register(ROTATE_INDICATOR, () =>
         {
-            var node = Sprite(context, ROTATE_INDICATOR, BoosterArt.RotateIndicator, new Vector2(0.62f, 0.62f), 30);
-            node.GetChild(0).LocalPosition = new Vector3(1.15f, 1.0f, 0);
+            var node = Sprite(context, ROTATE_INDICATOR, BoosterArt.RotateIndicator, new Vector2(0.72f, 0.72f), 30);
+            node.GetChild(0).LocalPosition = new Vector3(1.1f, -0.85f, 0);
             node.AddComponent<IndicatorPulse>();
             return node;
         });

@@ -45,7 +45,7 @@ public sealed class SpriteTrail : BaseBehaviour
             if (!shown) continue;
             g.Picture = Picture;
             float k = 1f - (i + 1) / (float)(_ghosts.Count + 1);
-            g.Color = Color.WithAlpha(Color.A * k * 0.6f);
+            g.Color = Color.WithAlpha(Color.A * k * 0.85f);
             g.Size = Size * (0.5f + 0.5f * k);
             g.Node.Position = _history[i + 1];
         }

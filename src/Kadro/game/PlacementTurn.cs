@@ -172,10 +172,12 @@ public sealed class PlacementTurn
 
         var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
+        // A tap in Spin mode turns the piece: it was never a failed drop, so it gets no failure sound.
+        bool turnedByTap = block.pIsRotateMode && !block.pHandMoving && !hasCanceled;
         block.HandleRelease();
         if (!m_CanPlaceBlock || m_PlacingBlock || hasCanceled || m_CheckingElements.Count == 0)
         {
-            SoundManager.Instance.PlayPlacedFailed();
+            if (!turnedByTap) SoundManager.Instance.PlayPlacedFailed();
             UnhighlightCheckingElements();
             block.MoveBack();
             ForgetDragEvaluation();

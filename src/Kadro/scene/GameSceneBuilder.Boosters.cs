@@ -8,7 +8,7 @@ public static partial class GameSceneBuilder
     /// <summary>Centres of the three booster buttons in the booster row's local space: over the tray's slots.</summary>
     public static readonly float[] BoosterButtonX = { -3.3f, 0f, 3.3f };
 
-    public static readonly Vector2 BoosterButtonSize = new(2.6f, 1.15f);
+    public static readonly Vector2 BoosterButtonSize = new(2.6f, 1.05f);
 
     /// <summary>Length of the star bar in world units; the bar is centred on its group's origin.</summary>
     public const float STAR_BAR_LENGTH = 6.0f;
@@ -135,13 +135,18 @@ public static partial class GameSceneBuilder
     private static void BuildChest(Node chestNode, BoosterController boosters)
     {
         chestNode.Tag = "Chest";
-        chestNode.AddComponent<BoxCollider2D>().Size = new Vector2(1.5f, 1.35f);
+        var touch = chestNode.AddComponent<BoxCollider2D>();
+        touch.Size = new Vector2(1.5f, 1.35f);
+        touch.Offset = new Vector2(0, 0.18f);
         var art = chestNode.CreateChild("Art");
+        // Raised a little, so the chest sits on the board's top-right corner without covering it.
+        art.LocalPosition = new Vector3(0, 0.18f, 0);
         var sprite = Sprite(art, BoosterArt.ChestClosed, new Vector2(1.45f, 1.3f), RowOrder + 2);
         var glow = Sprite(chestNode.CreateChild("Glow"), BoosterArt.StarBurst, new Vector2(2.6f, 2.6f), RowOrder + 1);
+        glow.Node.LocalPosition = art.LocalPosition;
         glow.Visible = false;
         var point = chestNode.CreateChild("RewardingPoint");
-        point.LocalPosition = new Vector3(0, 0.35f, 0);
+        point.LocalPosition = new Vector3(0, 0.5f, 0);
         boosters._chestRewardingPoint = point;
 
         var player = chestNode.AddComponent<StatePlayer>();

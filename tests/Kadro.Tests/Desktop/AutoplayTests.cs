@@ -115,6 +115,9 @@ public class AutoplayTests
     private static HeadlessRun PlayHeadless(int seed, int frames)
     {
         var store = new ListingPreferenceStore();
+        // With boosters in stock the bot outlives the run; without, it loses and replays within it.
+        store.SetInt(PrefsKeys.PREFS_ROTATE_COUNT, 0);
+        store.SetInt(PrefsKeys.PREFS_SWITCH_COUNT, 0);
         var h = new GameHarness(seed: seed, preferences: store, repeatable: true);
         var bot = h.EnableBot();
         h.Step(frames);
