@@ -120,7 +120,10 @@ public sealed class TutorialFlow
         {
             // The booster buttons are off for the lesson; the one it asks the player to press comes on.
             EnsureARotateToSpend();
-            scene.BoosterController.ButtonFor(BoosterType.ROTATE)?.Enable();
+            var rotate = scene.BoosterController.ButtonFor(BoosterType.ROTATE);
+            rotate?.Enable();
+            // Its "+" (a video for one more) would lead out of the lesson; it comes back with the row.
+            rotate?.m_PlusObject?.SetActive(false);
             tutorial.SetHint(TutorialHint.TAP_SPIN);
             tutorial.AnimatePressingHand(RotateButtonPosition());
         }

@@ -232,6 +232,7 @@ public class TutorialTests
         Assert.False(game.FitsTutorialTargets(game.spawner.GetBlock(1)!));
         Assert.Equal("This piece does not fit: tap Spin", lesson.pCaption);
         Assert.True(boosters.ButtonFor(BoosterType.ROTATE)!.pIsEnabled);
+        Assert.False(boosters.ButtonFor(BoosterType.ROTATE)!.m_PlusObject!.ActiveSelf);
         Assert.False(boosters.ButtonFor(BoosterType.SWITCH)!.pIsEnabled);
         Assert.False(boosters.ButtonFor(BoosterType.BOMB)!.pIsEnabled);
         Assert.True(HandPressesAt(h, RotateButton(h)));
@@ -267,6 +268,7 @@ public class TutorialTests
         Assert.False(lesson.pIsShowing);
         Assert.True(boosters.ButtonFor(BoosterType.SWITCH)!.pIsEnabled);
         Assert.True(boosters.ButtonFor(BoosterType.BOMB)!.pIsEnabled);
+        Assert.True(boosters.ButtonFor(BoosterType.ROTATE)!.m_PlusObject!.ActiveSelf);
         Assert.True(h.Find<AdManager>()!.pAllowingBanner);
         Assert.Equal(StepBoard("Board_Tutorial_3").Where(c => c.y == 1).ToHashSet(), Filled(h));
         Assert.All(Enumerable.Range(0, 3), i => Assert.NotNull(game.spawner.GetBlock(i)));
