@@ -125,4 +125,15 @@ public class BombTests
         Assert.Equal(1, Controller(h).pBombRemainingCount);
         Assert.Equal(1, Logged(h, "use_bomb"));
     }
+
+    [Fact]
+    public void A_release_with_no_bomb_in_the_tray_is_an_error_and_changes_nothing()
+    {
+        var h = StartWith(bomb: 1);
+        Arrange(h, new[] { (4, 4) }, new Piece?[] { new(3), new(3), new(3) });
+        Manager(h).HandlePlacedBomb();
+        Assert.Contains(h.Log.Errors, l => l.Contains("Error when placing bomb. Can't find bomb in blockSpawner", StringComparison.Ordinal));
+        Assert.True(Manager(h).board.GetElement(4, 4)!.pIsFilled);
+        Assert.Equal(1, Controller(h).pBombRemainingCount);
+    }
 }
