@@ -105,6 +105,17 @@ public class BombTests
         HoldBomb(h, 4, 4);
         h.Input.Lose();
         h.Step(30);
+        Assert.True(h.StepUntil(() => !bomb.pShouldMove, 120));
+        Assert.Equal(home, bomb.Node.Position);
+
+        // Nor is the window losing focus while the bomb is held, even when the finger is lifted over
+        // the board afterwards; the hidden tray stays hidden.
+        HoldBomb(h, 4, 4);
+        h.LoseFocus();
+        h.GainFocus();
+        h.Release();
+        h.Step(3);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(0f, game.spawner.GetBlock(i)!.Node.LocalScale.X, 3));
         Assert.True(game.board.GetElement(4, 4)!.pIsFilled);
         Assert.Equal(1, Controller(h).pBombRemainingCount);
         Assert.Equal(0, Logged(h, "use_bomb"));
