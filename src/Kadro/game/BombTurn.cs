@@ -16,6 +16,9 @@ public sealed class BombTurn
     private readonly GameManager _game;
     private readonly List<GridElement> m_AffectedElementsByBomb = new(25);
 
+    // The drag was called off (touch lost, focus lost): the finger's later release drops nothing.
+    private bool _dragCancelled;
+
     public BombTurn(GameManager game) => _game = game;
 
     private GameSceneReferences Scene => _game.Scene;
@@ -26,12 +29,14 @@ public sealed class BombTurn
     {
         var bomb = Scene.Spawner.GetBlockBomb();
         if (bomb == null) return;
+        _dragCancelled = false;
         SoundManager.Instance.PlayChooseBlock();
         bomb.HandleSelected(worldPos);
     }
 
     public void MoveBomb(Vector3 worldPos)
     {
+        if (_dragCancelled) return;
         var bomb = Scene.Spawner.GetBlockBomb();
         if (bomb != null) HandleMovingBomb(bomb, worldPos);
     }
@@ -73,6 +78,7 @@ public sealed class BombTurn
         m_AffectedElementsByBomb.Clear();
         var bomb = Scene.Spawner.GetBlockBomb();
         if (bomb == null) return;
+        _dragCancelled = true;
         bomb.HandleRelease();
         bomb.MoveBack();
     }
@@ -90,6 +96,12 @@ public sealed class BombTurn
         bomb.HandleRelease();
         Scene.Board.UnhighlightAllElements();
         m_AffectedElementsByBomb.Clear();
+        if (_dragCancelled)
+        {
+            _dragCancelled = false;
+            return;
+        }
+
         if (!Scene.Board.TryGetElementByWorldPosition(bomb.Node.Position, out var cell) || cell == null)
         {
             SoundManager.Instance.PlayPlacedFailed();

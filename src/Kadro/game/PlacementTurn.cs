@@ -371,6 +371,13 @@ public sealed class PlacementTurn
 
     public void MoveBackBlock(int index)
     {
+        if (Scene.BoosterController.enabledBomb)
+        {
+            // The tray is hidden behind the bomb: only the bomb can be in the player's hand.
+            if (index == 1) _game.Bomb.CancelDrag();
+            return;
+        }
+
         var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         UnhighlightCheckingElements();

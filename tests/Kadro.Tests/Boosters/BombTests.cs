@@ -105,6 +105,17 @@ public class BombTests
         HoldBomb(h, 4, 4);
         h.Input.Lose();
         h.Step(30);
+        Assert.True(h.StepUntil(() => !bomb.pShouldMove, 120));
+        Assert.Equal(home, bomb.Node.Position);
+
+        // Nor is the window losing focus while the bomb is held, even when the finger is lifted over
+        // the board afterwards; the hidden tray stays hidden.
+        HoldBomb(h, 4, 4);
+        h.LoseFocus();
+        h.GainFocus();
+        h.Release();
+        h.Step(3);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(0f, game.spawner.GetBlock(i)!.Node.LocalScale.X, 3));
         Assert.True(game.board.GetElement(4, 4)!.pIsFilled);
         Assert.Equal(1, Controller(h).pBombRemainingCount);
         Assert.Equal(0, Logged(h, "use_bomb"));
@@ -124,5 +135,16 @@ public class BombTests
         Assert.True(Manager(h).board.GetElement(0, 0)!.pIsFilled);
         Assert.Equal(1, Controller(h).pBombRemainingCount);
         Assert.Equal(1, Logged(h, "use_bomb"));
+    }
+
+    [Fact]
+    public void A_release_with_no_bomb_in_the_tray_is_an_error_and_changes_nothing()
+    {
+        var h = StartWith(bomb: 1);
+        Arrange(h, new[] { (4, 4) }, new Piece?[] { new(3), new(3), new(3) });
+        Manager(h).HandlePlacedBomb();
+        Assert.Contains(h.Log.Errors, l => l.Contains("Error when placing bomb. Can't find bomb in blockSpawner", StringComparison.Ordinal));
+        Assert.True(Manager(h).board.GetElement(4, 4)!.pIsFilled);
+        Assert.Equal(1, Controller(h).pBombRemainingCount);
     }
 }
