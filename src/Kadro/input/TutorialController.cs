@@ -23,6 +23,9 @@ public sealed class TutorialController : BaseBehaviour
 {
     public const string HAND_ANIMATION_ID = "hand_animation_seq";
 
+    /// <summary>The frame's slow glow, so the eye finds it before the hand arrives.</summary>
+    public const string FRAME_PULSE_ID = "tutorial_frame_pulse";
+
     /// <summary>Sorting orders: the veil over the board's cells, the frame over the veil, the hand over the pieces.</summary>
     public const int VEIL_ORDER = 8;
     public const int FRAME_ORDER = 9;
@@ -121,7 +124,20 @@ public sealed class TutorialController : BaseBehaviour
         if (pixelsPerUnit <= 0) pixelsPerUnit = 1f;
         var size = new Vector2(width, height) / pixelsPerUnit;
         var frame = m_HighlightNode.GetComponent<SpriteRenderer>();
-        if (frame != null) frame.Size = size + new Vector2(FRAME_MARGIN * 2);
+        if (frame != null)
+        {
+            frame.Size = size + new Vector2(FRAME_MARGIN * 2);
+            if (!Context.Tweens.IsTweening(FRAME_PULSE_ID))
+            {
+                frame.Opacity = 1f;
+                Context.Tweens.Sequence()
+                    .Append(frame.FadeTo(0.55f, 0.7f).SetEase(Ease.InOutSine))
+                    .Append(frame.FadeTo(1f, 0.7f).SetEase(Ease.InOutSine))
+                    .SetLoops(-1)
+                    .SetId(FRAME_PULSE_ID);
+            }
+        }
+
         LayVeil(m_TutorialLayout.InverseTransformPoint(m_HighlightNode.Position), size);
     }
 
@@ -170,6 +186,7 @@ public sealed class TutorialController : BaseBehaviour
     public void Hide()
     {
         HideHand();
+        Context.Tweens.Kill(FRAME_PULSE_ID);
         m_TutorialLayout?.SetActive(false);
     }
 
