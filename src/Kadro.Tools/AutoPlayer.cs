@@ -10,6 +10,11 @@ namespace Kadro;
 /// screen's replay button. It allows ads on the consent form and closes house ads once their close
 /// button works (a video only once it has earned its reward). Driven once per frame by the host before
 /// the frame is stepped; deterministic for a given seed and fixed step.
+/// <para>
+/// It uses the boosters as a sensible player would, before a dead piece ends the match: Spin when
+/// turning a piece makes it fit where it fits nowhere as it is; otherwise, when a piece fits nowhere
+/// at all, the Switch, or, with none left, the Bomb on the most crowded 5 by 5 square of a crowded board.
+/// </para>
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -17,6 +22,10 @@ public sealed class AutoPlayer
     private const int DragFrames = 8;
     private const int SettleFrames = 14;
     private const int IdleFramesBeforeMove = 20;
+    private const int TapFrames = 2;
+
+    /// <summary>The bomb is worth it only where it clears at least this many filled cells.</summary>
+    private const int CrowdedSquare = 10;
 
     private readonly GameContext _context;
     private readonly ScriptedInputSource _input;
@@ -28,6 +37,8 @@ public sealed class AutoPlayer
     private Vector2 _from;
     private Vector2 _to;
     private int _slot;
+    private readonly Queue<Vector2> _taps = new();
+    private readonly List<GridCoordinate> _turned = new(10);
 
     public AutoPlayer(GameContext context, ScriptedInputSource input)
     {
@@ -37,6 +48,9 @@ public sealed class AutoPlayer
 
     /// <summary>Pieces the bot has released over a legal place.</summary>
     public int Placements { get; private set; }
+
+    /// <summary>Taps the bot made: booster buttons, and pieces to turn them.</summary>
+    public int Taps { get; private set; }
 
     /// <summary>Matches the bot restarted from the game-over screen.</summary>
     public int Replays { get; private set; }
@@ -49,6 +63,11 @@ public sealed class AutoPlayer
 
     private Action? _afterTap;
 
+    /// <summary>Booster buttons the bot pressed, by booster.</summary>
+    public int SpinPresses { get; private set; }
+    public int SwitchPresses { get; private set; }
+    public int BombPresses { get; private set; }
+
     private enum Phase
     {
         Idle,
@@ -56,6 +75,7 @@ public sealed class AutoPlayer
         Dragging,
         Settling,
         TappingButton,
+        Tapping,
     }
 
     /// <summary>Sets the pointer for the coming frame.</summary>
@@ -99,6 +119,17 @@ public sealed class AutoPlayer
                 }
 
                 break;
+            case Phase.Tapping:
+                if (++_frames >= TapFrames)
+                {
+                    _input.Release();
+                    Taps++;
+                    _phase = Phase.Idle;
+                    // The next tap of a plan follows soon; a fresh look at the game waits as usual.
+                    _idle = _taps.Count > 0 ? IdleFramesBeforeMove - 6 : 0;
+                }
+
+                break;
             case Phase.TappingButton:
                 if (++_frames >= 2)
                 {
@@ -124,7 +155,31 @@ public sealed class AutoPlayer
         }
 
         if (game.pState != GameState.Playing || game.pPlacingBlock) return;
-        if (!ChooseMove(game, out _slot, out var anchor)) return;
+        if (_taps.Count > 0)
+        {
+            Tap(_taps.Dequeue());
+            return;
+        }
+
+        GridCoordinate anchor;
+        if (game.m_CurrentTutorialData is { } step)
+        {
+            if (!FollowLesson(game, step, out anchor)) return;
+            _slot = 1;
+        }
+        else
+        {
+            ReadBoard(game);
+            var boosters = game.pBoosterController;
+            if (boosters.enabledBomb)
+            {
+                DragBomb(game);
+                return;
+            }
+
+            if (PlanBooster(game, boosters)) return;
+            if (!ChooseMove(game, out _slot, out anchor)) return;
+        }
 
         var block = game.spawner.GetBlock(_slot)!;
         var slotNode = game.spawner.spawningPositions[_slot];
@@ -133,9 +188,165 @@ public sealed class AutoPlayer
         var cell = Flat(game.board.GetWorldPositionByGridIndex(anchor.x, anchor.y));
         var firstSquare = Flat(block.elements[0].Node.LocalPosition);
         _to = cell - firstSquare - new Vector2(0, 3.5f);
+        StartDrag();
+    }
+
+    private void StartDrag()
+    {
         _input.Press(_context.MainCamera!.WorldToScreen(new Vector3(_from, 0)));
         _phase = Phase.Pressing;
         _frames = 0;
+    }
+
+    /// <summary>
+    /// A lesson step takes exactly its targets: the bot drags the middle piece there when it covers
+    /// them as it is turned now, and otherwise does what the hand shows: tap the rotate button, then the piece.
+    /// </summary>
+    private bool FollowLesson(GameManager game, TutorialData step, out GridCoordinate anchor)
+    {
+        anchor = default;
+        var block = game.spawner.GetBlock(1);
+        if (block == null) return false;
+        var targets = new HashSet<GridCoordinate>(step.targetPositions);
+        foreach (var t in step.targetPositions)
+        {
+            if (!TutorialData.CoversExactlyFrom(block.relativeGridCoordinates, t, targets)) continue;
+            anchor = t;
+            return true;
+        }
+
+        var tapAt = game.pBoosterController.enabledRotate
+            ? Flat(game.spawner.spawningPositions[1].Position)
+            : Flat(game.pBoosterController.GetButtonRotatePosition());
+        Tap(tapAt);
+        return false;
+    }
+
+    private void Tap(Vector2 world)
+    {
+        _input.Press(_context.MainCamera!.WorldToScreen(new Vector3(world, 0)));
+        _phase = Phase.Tapping;
+        _frames = 0;
+    }
+
+    /// <summary>
+    /// Plans the taps of a booster when a piece of the tray is dead as it stands: a Spin (and the taps
+    /// that turn the piece) when turning revives it, else the Switch, else the Bomb on a crowded board.
+    /// </summary>
+    private bool PlanBooster(GameManager game, BoosterController boosters)
+    {
+        int dead = -1;
+        for (int slot = 0; slot < 3; slot++)
+        {
+            var block = game.spawner.GetBlock(slot);
+            if (block == null || block.elements.Count == 0 || FitsSomewhere(block.relativeGridCoordinates)) continue;
+            if (boosters.pRotateRemainingCount > 0 && Usable(boosters, BoosterType.ROTATE))
+            {
+                int turns = TurnsToFit(block.relativeGridCoordinates);
+                if (turns > 0)
+                {
+                    if (!boosters.enabledRotate) QueueButton(boosters, BoosterType.ROTATE);
+                    for (int i = 0; i < turns; i++) _taps.Enqueue(Flat(game.spawner.spawningPositions[slot].Position));
+                    SpinPresses += boosters.enabledRotate ? 0 : 1;
+                    return true;
+                }
+            }
+
+            dead = slot;
+        }
+
+        if (dead < 0) return false;
+        if (boosters.IsAvailableSwitchTurn() && Usable(boosters, BoosterType.SWITCH))
+        {
+            QueueButton(boosters, BoosterType.SWITCH);
+            SwitchPresses++;
+            return true;
+        }
+
+        if (boosters.IsAvailableBombTurn() && Usable(boosters, BoosterType.BOMB) && MostCrowdedSquare(out _) >= CrowdedSquare)
+        {
+            QueueButton(boosters, BoosterType.BOMB);
+            BombPresses++;
+            return true;
+        }
+
+        return false;
+    }
+
+    // A button greyed out (the tutorial) or hidden (boosters switched off) is no option.
+    private static bool Usable(BoosterController boosters, BoosterType type) =>
+        boosters.ButtonFor(type) is { pIsEnabled: true } button && button.Node.ActiveInHierarchy;
+
+    private void QueueButton(BoosterController boosters, BoosterType type) =>
+        _taps.Enqueue(Flat(boosters.ButtonFor(type)!.Node.Position));
+
+    /// <summary>Carries the bomb from the middle slot to the centre of the most crowded 5 by 5 square.</summary>
+    private void DragBomb(GameManager game)
+    {
+        if (game.spawner.GetBlockBomb() == null) return;
+        MostCrowdedSquare(out var centre);
+        _from = Flat(game.spawner.spawningPositions[1].Position);
+        _to = Flat(game.board.GetWorldPositionByGridIndex(centre.x, centre.y)) - new Vector2(0, Block.LIFT_ABOVE_FINGER);
+        StartDrag();
+    }
+
+    private int MostCrowdedSquare(out GridCoordinate centre)
+    {
+        centre = new GridCoordinate(4, 4);
+        int best = -1;
+        for (int cx = 0; cx < Board.GRID_NUMBER; cx++)
+        {
+            for (int cy = 0; cy < Board.GRID_NUMBER; cy++)
+            {
+                int n = 0;
+                for (int x = Math.Max(0, cx - 2); x <= Math.Min(Board.GRID_NUMBER - 1, cx + 2); x++)
+                {
+                    for (int y = Math.Max(0, cy - 2); y <= Math.Min(Board.GRID_NUMBER - 1, cy + 2); y++) n += _grid[x, y] ? 1 : 0;
+                }
+
+                if (n <= best) continue;
+                best = n;
+                centre = new GridCoordinate(cx, cy);
+            }
+        }
+
+        return best;
+    }
+
+    private bool FitsSomewhere(List<GridCoordinate> offsets)
+    {
+        for (int ax = 0; ax < Board.GRID_NUMBER; ax++)
+        {
+            for (int ay = 0; ay < Board.GRID_NUMBER; ay++)
+            {
+                if (Fits(offsets, ax, ay)) return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Quarter turns (1 to 3) after which the piece fits somewhere, or 0 when no turn helps.</summary>
+    private int TurnsToFit(List<GridCoordinate> offsets)
+    {
+        _turned.Clear();
+        _turned.AddRange(offsets);
+        for (int turns = 1; turns <= 3; turns++)
+        {
+            // A clockwise quarter turn maps an offset (x, y) to (y, -x), as the piece itself does.
+            for (int i = 0; i < _turned.Count; i++) _turned[i] = new GridCoordinate(_turned[i].y, -_turned[i].x);
+            if (FitsSomewhere(_turned)) return turns;
+        }
+
+        return 0;
+    }
+
+    private void ReadBoard(GameManager game)
+    {
+        for (int x = 0; x < Board.GRID_NUMBER; x++)
+        {
+            for (int y = 0; y < Board.GRID_NUMBER; y++) _grid[x, y] = game.board.GetElement(x, y)?.typeData != null;
+        }
     }
 
     private void TryTapReplay(GameManager game)
@@ -216,11 +427,7 @@ public sealed class AutoPlayer
     {
         bestSlot = -1;
         bestAnchor = default;
-        var board = game.board;
-        for (int x = 0; x < Board.GRID_NUMBER; x++)
-        {
-            for (int y = 0; y < Board.GRID_NUMBER; y++) _grid[x, y] = board.GetElement(x, y)?.typeData != null;
-        }
+        ReadBoard(game);
 
         float bestScore = float.NegativeInfinity;
         for (int slot = 0; slot < 3; slot++)

@@ -5,8 +5,8 @@ namespace Kadro;
 
 /// <summary>
 /// The picture sheet, an authoring tool: every colour's four squares at board and tray size, the gray
-/// pair, every shape at each rotation it may be offered in (with stars on some squares), and one frame
-/// of each breaking effect on an empty board. Painted headless in software and written as one PNG.
+/// pair, every shape at each rotation it may be offered in (with stars on some squares), one frame
+/// of each breaking effect on an empty board, and the pictures of the boosters, the star bar and the chest. Painted headless in software and written as one PNG.
 /// </summary>
 public static partial class Gallery
 {
@@ -78,6 +78,7 @@ public static partial class Gallery
             new("BREAKING EFFECTS", SectionTitle + EffectRows * (PanelHeight + PanelLabel + 16), PaintEffects),
             new("EFFECT PICTURES (WOODY ONE LINE, WOODY TWO OR MORE LINES, SHARD, FLARE, BEAM)", SectionTitle + 3 * EffectPictureRow, PaintEffectPictures),
             PopupSection(),
+            BoosterSection(),
         };
         var shapes = ShapeSection();
         if (shapes != null) sections.Add(shapes);

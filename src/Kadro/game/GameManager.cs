@@ -8,7 +8,7 @@ namespace Kadro;
 /// keeps the game state machine and the game's operations, and hands each flow to the class that
 /// owns its state: <see cref="StartUpFlow"/>, <see cref="PlacementTurn"/>, <see cref="LoseAndReplayFlow"/>,
 /// <see cref="FocusSaver"/>, <see cref="AdBreakPacer"/>, <see cref="MatchLogger"/>,
-/// <see cref="TutorialFlow"/> and <see cref="SpawnerDebugOverlay"/>. The scene references come as one
+/// <see cref="TutorialFlow"/>, <see cref="BombTurn"/> and <see cref="SpawnerDebugOverlay"/>. The scene references come as one
 /// checked <see cref="GameSceneReferences"/> from the scene builder (<see cref="Bind"/>).
 /// </summary>
 public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost, IPlayerInputHandler, IScreenTypeHolder, IMonetizationHost
@@ -29,6 +29,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     private readonly MatchLogger _match;
     private readonly TutorialFlow _tutorial;
     private readonly SpawnerDebugOverlay _debugOverlay;
+    private readonly BombTurn _bomb;
 
     public GameManager()
     {
@@ -40,6 +41,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         _match = new MatchLogger(this);
         _tutorial = new TutorialFlow(this);
         _debugOverlay = new SpawnerDebugOverlay(this);
+        _bomb = new BombTurn(this);
     }
 
     /// <summary>Takes the scene's references, failing at once (while the scene is built) when one is missing.</summary>
@@ -50,6 +52,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
 
     internal PlacementTurn Turn => _turn;
     internal TutorialFlow Tutorials => _tutorial;
+    internal BombTurn Bomb => _bomb;
 
     // The scene references under their scene names.
     public Board m_Board => Scene.Board;
@@ -146,6 +149,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
                 break;
             case GameState.Playing:
                 Playing();
+                _tutorial.FollowStep();
                 break;
             case GameState.Lose:
                 if (m_TaskState == TaskState.Idle) StartTask(_loseAndReplay.DoLoseGame());
@@ -155,7 +159,11 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
 
     protected override void OnFocusChanged(bool hasFocus) => _focus.OnFocusChanged(hasFocus);
 
-    protected override void OnDestroyed() => _turn.Release();
+    protected override void OnDestroyed()
+    {
+        _turn.Release();
+        _bomb.Release();
+    }
 
     public void Lose() => SetState(GameState.Lose, TaskState.Idle);
     public void Playing() => _adBreak.HandleLogicAdBreak();
@@ -180,6 +188,17 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void HandleTutorial() => _tutorial.HandleTutorial();
     public bool DidShowTutorial() => TutorialFlow.DidShowTutorial();
     public void ShowTutorialAnimation(Block block) => _tutorial.ShowTutorialAnimation(block);
+    public System.Drawing.RectangleF GetTutorialTargetUnitRect() => _tutorial.GetTutorialTargetUnitRect();
+    public float UnitToPixel(float unit) => _tutorial.UnitToPixel(unit);
+
+    /// <summary>Whether the piece, as it is turned now, fits the running lesson step's frame.</summary>
+    public bool FitsTutorialTargets(Block block) => _tutorial.FitsTargets(block);
+
+    /// <summary>The step being played, or none.</summary>
+    public TutorialData? m_CurrentTutorialData => _tutorial.pCurrentTutorialData;
+
+    /// <summary>Tutorial steps started.</summary>
+    public int m_TutorialStep => _tutorial.pTutorialStep;
 
     // Match logging.
     public void LogEventSpecialEvents() => _match.LogEventSpecialEvents();

@@ -72,6 +72,7 @@ public sealed class LoseAndReplayFlow
     private IEnumerator DoReplay(PreloadGameType preloadGameType)
     {
         var scene = _game.Scene;
+        _game.ResetBoosterModes();
         scene.Spawner.Reset(preloadGameType);
         scene.Score.Reset(false);
         _game.LogEventEndMatch();
@@ -113,6 +114,7 @@ public sealed class LoseAndReplayFlow
     {
         var scene = _game.Scene;
         scene.Board.ResetAllElements();
+        _game.ResetBoosterModes();
         scene.Spawner.Reset(PreloadGameType.CLASSIC);
         scene.Score.Reset(false);
         yield return null;

@@ -50,6 +50,13 @@ public sealed class PlacementTurn
     /// <summary>Start-up, once board and tray are configured: nothing previewed, no lines counted.</summary>
     public void ResetDragEvaluation() => m_BrokenLines = 0;
 
+    /// <summary>A tutorial step starts: nothing previewed or about to break from before it.</summary>
+    public void ClearDragEvaluation()
+    {
+        m_CheckingElements.Clear();
+        m_WillBreakElementCoordinates.Clear();
+    }
+
     /// <summary>A new match from either replay: any release may place again, and the count restarts.</summary>
     public void BeginNextMatch()
     {
@@ -73,7 +80,13 @@ public sealed class PlacementTurn
 
     public void SelectBlock(int index, Vector3 worldPos)
     {
-        if (Scene.BoosterController.enabledBomb) return;
+        if (Scene.BoosterController.enabledBomb)
+        {
+            // While the bomb is in hand only the middle slot answers, and it holds the bomb.
+            if (index == 1) _game.Bomb.SelectBomb(worldPos);
+            return;
+        }
+
         var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         SoundManager.Instance.PlayChooseBlock();
@@ -84,7 +97,12 @@ public sealed class PlacementTurn
 
     public void MoveBlock(int index, Vector3 worldPos)
     {
-        if (Scene.BoosterController.enabledBomb) return;
+        if (Scene.BoosterController.enabledBomb)
+        {
+            if (index == 1) _game.Bomb.MoveBomb(worldPos);
+            return;
+        }
+
         var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         HandleMovingBlock(block, worldPos);
@@ -152,13 +170,22 @@ public sealed class PlacementTurn
 
     public void UnselectBlock(int index, Vector3 worldPos, bool hasCanceled)
     {
-        if (Scene.BoosterController.enabledBomb) return;
+        if (Scene.BoosterController.enabledBomb)
+        {
+            // A touch taken away is no drop: the bomb goes home instead of exploding where it hung.
+            if (index == 1 && hasCanceled) _game.Bomb.CancelDrag();
+            else if (index == 1) _game.HandlePlacedBomb();
+            return;
+        }
+
         var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
+        // A tap in Spin mode turns the piece: it was never a failed drop, so it gets no failure sound.
+        bool turnedByTap = block.pIsRotateMode && !block.pHandMoving && !hasCanceled;
         block.HandleRelease();
         if (!m_CanPlaceBlock || m_PlacingBlock || hasCanceled || m_CheckingElements.Count == 0)
         {
-            SoundManager.Instance.PlayPlacedFailed();
+            if (!turnedByTap) SoundManager.Instance.PlayPlacedFailed();
             UnhighlightCheckingElements();
             block.MoveBack();
             ForgetDragEvaluation();
@@ -249,7 +276,8 @@ public sealed class PlacementTurn
         _game.HandleTutorial();
         // Board, tray and score agree again: saves write the match as it is from here on.
         _beforePlacement = null;
-        if (CheckAvailableSpaceForBlocks())
+        // A lesson step always has its move (perhaps after a turn), so it never ends the match.
+        if (CheckAvailableSpaceForBlocks() || _game.IsTutorialRunning)
         {
             m_PlacingBlock = false;
             yield break;
@@ -353,15 +381,12 @@ public sealed class PlacementTurn
         {
             var block = Scene.Spawner.GetBlock(i);
             if (block == null) continue;
-            if (Scene.Board.CheckIfAvailableForBlock(block.relativeGridCoordinates))
-            {
-                block.Activate();
-                result = true;
-            }
-            else
-            {
-                block.Deactivate();
-            }
+            bool fits = Scene.Board.CheckIfAvailableForBlock(block.relativeGridCoordinates);
+            if (fits) result = true;
+            // During a lesson step the piece is lit only when it fits the frame, as its hint says.
+            bool lit = _game.IsTutorialRunning ? _game.Tutorials.FitsTargets(block) : fits;
+            if (lit) block.Activate();
+            else block.Deactivate();
         }
 
         return result;
@@ -369,6 +394,13 @@ public sealed class PlacementTurn
 
     public void MoveBackBlock(int index)
     {
+        if (Scene.BoosterController.enabledBomb)
+        {
+            // The tray is hidden behind the bomb: only the bomb can be in the player's hand.
+            if (index == 1) _game.Bomb.CancelDrag();
+            return;
+        }
+
         var block = Scene.Spawner.GetBlock(index);
         if (block == null) return;
         UnhighlightCheckingElements();

@@ -139,6 +139,8 @@ public sealed partial class BlockSpawner
         m_EnabledRotate = false;
         foreach (var indicator in m_RotateAnimations) Context.Pool.Return(indicator);
         m_RotateAnimations.Clear();
+        if (_blockBomb != null && Context.Pool.IsOut(_blockBomb.Node)) Context.Pool.Return(_blockBomb.Node);
+        _blockBomb = null;
         PrefsUtils.SetString(PrefsKeys.PREFS_BLOCK_SAVED_DATA, "");
         PrefsUtils.Save();
     }

@@ -25,8 +25,9 @@ public class AutoplayTests
     [Fact]
     public void Two_headless_bot_runs_with_one_seed_end_in_the_same_state()
     {
-        var first = PlayHeadless(seed: 7, frames: 6000);
-        var second = PlayHeadless(seed: 7, frames: 6000);
+        // From a fresh installation: the lesson comes first, and its first match runs long.
+        var first = PlayHeadless(seed: 7, frames: 12000);
+        var second = PlayHeadless(seed: 7, frames: 12000);
 
         // The run is long enough to lose a match and start the next one from the game-over screen.
         Assert.True(first.Replays >= 1, $"the bot never replayed ({first.Placements} placements)");
@@ -114,6 +115,9 @@ public class AutoplayTests
     private static HeadlessRun PlayHeadless(int seed, int frames)
     {
         var store = new ListingPreferenceStore();
+        // With boosters in stock the bot outlives the run; without, it loses and replays within it.
+        store.SetInt(PrefsKeys.PREFS_ROTATE_COUNT, 0);
+        store.SetInt(PrefsKeys.PREFS_SWITCH_COUNT, 0);
         var h = new GameHarness(seed: seed, preferences: store, repeatable: true);
         var bot = h.EnableBot();
         h.Step(frames);

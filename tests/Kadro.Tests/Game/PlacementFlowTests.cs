@@ -90,7 +90,7 @@ public class PlacementFlowTests
         Assert.True(game.board.GetElement(5, 5)!.containStar);
         Assert.Equal(1, FilledCount(h));
         // The board star on the row and the piece's own star landing on the crossing; not the one off the lines.
-        Assert.Equal(2, game.pBoosterController.pCollectedStarCount);
+        Assert.Equal(2, game.pBoosterController.pFlyingStarCount);
 
         // The crossing counts for both lines: each gets its full-length effect, the column's turned upright.
         var effects = new List<BlastLineEffect>();

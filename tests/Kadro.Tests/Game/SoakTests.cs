@@ -5,7 +5,12 @@ public class SoakTests
     [Fact]
     public void The_bot_plays_five_minutes_of_matches_through_the_real_input_without_an_error()
     {
-        var h = Flow.Start(seed: 11);
+        // With boosters in stock the bot outlives five minutes; without, it loses and replays within them.
+        var h = Flow.Start(seed: 11, beforeStart: g =>
+        {
+            g.Preferences.SetInt(PrefsKeys.PREFS_ROTATE_COUNT, 0);
+            g.Preferences.SetInt(PrefsKeys.PREFS_SWITCH_COUNT, 0);
+        });
         var bot = h.EnableBot();
         var game = Flow.Manager(h);
         int started = 0, lost = 0;

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Kadro.Engine;
+
+namespace Kadro;
+
+/// <summary>
+/// The bomb piece the Bomb booster puts in the tray's middle slot. It is dragged like a piece,
+/// 3.5 units above the finger, flies home when dropped off the board, and explodes where it lands.
+/// </summary>
+public sealed class BlockBomb : BaseBehaviour, IPoolable
+{
+    public const float LIFT_ABOVE_FINGER = Block.LIFT_ABOVE_FINGER;
+    public const float MOVE_THRESHOLD = Block.MOVE_THRESHOLD;
+
+    /// <summary>Pool template of the explosion effect.</summary>
+    public string m_ExplodeTemplate = "";
+
+    private Vector3 m_OriginalPosition;
+    private bool m_HandMoving;
+    private bool m_ShouldMove;
+    private bool m_HandReleased;
+    private bool m_ShouldMoveBack;
+    private readonly bool m_ShouldBePlaced = false;
+    private Vector3 m_LastTargetPosition;
+    private Vector3 m_TargetPosition;
+    private Tween? _scaleTween;
+
+    public Vector3 originalPosition => m_OriginalPosition;
+    public Vector3 targetPosition => m_TargetPosition;
+    public bool pShouldMove => m_ShouldMove;
+    public bool pShouldMoveBack => m_ShouldMoveBack;
+    public bool pHandMoving => m_HandMoving;
+
+    public void ConfigureOriginalPosition(Vector3 localPos)
+    {
+        Node.LocalPosition = localPos;
+        m_OriginalPosition = Node.Position;
+    }
+
+    public void HandleSelected(Vector3 worldPos)
+    {
+        m_TargetPosition = Lifted(worldPos);
+        m_LastTargetPosition = m_TargetPosition;
+        m_HandMoving = false;
+        m_HandReleased = false;
+        m_ShouldMoveBack = false;
+        m_ShouldMove = true;
+        Scale(1f, 0.2f);
+    }
+
+    public void HandleMoving(Vector3 worldPos)
+    {
+        m_TargetPosition = Lifted(worldPos);
+        if (Vector3.Distance(m_TargetPosition, m_LastTargetPosition) >= MOVE_THRESHOLD)
+        {
+            if (!m_HandMoving) Scale(1f, 0.05f);
+            m_HandMoving = true;
+        }
+
+        m_ShouldMove = true;
+    }
+
+    public void HandleRelease() => m_HandReleased = true;
+
+    public void MoveBack()
+    {
+        m_TargetPosition = m_OriginalPosition;
+        m_ShouldMoveBack = true;
+        Scale(1f, 0.2f);
+    }
+
+    public void Scale(float blockScale, float duration, Action? onComplete = null)
+    {
+        _scaleTween?.Kill();
+        _scaleTween = Node.ScaleTo(new Vector3(blockScale, blockScale, 1), duration);
+        if (onComplete != null) _scaleTween.OnComplete(onComplete);
+    }
+
+    private static Vector3 Lifted(Vector3 worldPos) => new(worldPos.X, worldPos.Y + LIFT_ABOVE_FINGER, worldPos.Z);
+
+    protected override void OnAfterLayout()
+    {
+        if (!m_ShouldMove) return;
+        float speed = !m_HandReleased
+            ? m_HandMoving ? Block.SPEED_DRAGGING : Block.SPEED_HELD
+            : m_ShouldBePlaced ? Block.SPEED_PLACING : m_ShouldMoveBack ? Block.SPEED_MOVING_BACK : Block.SPEED_IDLE;
+        var position = Node.Position;
+        float s = Vector3.DistanceSquared(position, m_TargetPosition);
+        Node.Position = Block.MoveTowards(position, m_TargetPosition, speed * Time.DeltaTime);
+        if (s <= Block.SNAP_BACK_SQR_DISTANCE && m_ShouldMoveBack)
+        {
+            Node.Position = m_TargetPosition;
+            m_ShouldMove = false;
+            m_ShouldMoveBack = false;
+        }
+    }
+
+    /// <summary>The explosion where the bomb stands, and the bomb back to the pool.</summary>
+    public void Explode()
+    {
+        if (m_ExplodeTemplate.Length > 0 && Context.Pool.IsRegistered(m_ExplodeTemplate))
+        {
+            var fx = Context.Pool.Take(m_ExplodeTemplate, Node.Position);
+            fx.GetComponent<BombExplosion>()?.Play();
+        }
+
+        m_ShouldMove = false;
+        m_ShouldMoveBack = false;
+        Context.Pool.Return(Node);
+    }
+
+    public void OnTakenFromPool()
+    {
+        m_ShouldMove = false;
+        m_ShouldMoveBack = false;
+        m_HandMoving = false;
+        m_HandReleased = false;
+    }
+
+    public void OnReturnedToPool()
+    {
+        _scaleTween?.Kill();
+        _scaleTween = null;
+        m_ShouldMove = false;
+    }
+}
