@@ -29,6 +29,9 @@ internal sealed class DesktopOptions
     /// <summary>Deal this many trays per difficulty to a greedy player, print the JSON report and exit.</summary>
     public int? SimulateSpawns { get; set; }
 
+    /// <summary>Append every press and release the game reads to this file (for bug reports and the real-window tests).</summary>
+    public string? InputTracePath { get; set; }
+
     public bool Help { get; set; }
 }
 
@@ -58,6 +61,7 @@ internal static class CommandLine
         FlagSpec.Integer("--simulate-spawns", "N", "deal N trays per difficulty to a greedy player, print a JSON report, exit", (o, v) => o.SimulateSpawns = v, min: 1),
         FlagSpec.Switch("--autoplay", "a bot plays through the real input path (repeatable with --frames and --seed)", o => o.Autoplay = true),
         FlagSpec.Switch("--debug-overlay", "show the spawner's debug texts: turn, difficulty, best-fit piece, slot groups", o => o.DebugOverlay = true),
+        FlagSpec.Text("--input-trace", "PATH", "append every press and release the game reads to PATH, one line each", (o, v) => o.InputTracePath = v),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 

@@ -54,14 +54,22 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        string? traceError = null;
+        using var trace = options.InputTracePath == null ? null : InputTrace.Open(options.InputTracePath, out traceError);
+        if (options.InputTracePath != null && trace == null)
+        {
+            Console.Error.WriteLine(traceError);
+            return 1;
+        }
+
         using var closeSignal = new CloseSignal();
-        if (!DesktopWindow.Open())
+        var log = new ConsoleLogSink();
+        if (!DesktopWindow.Open(WindowPlacement.Load(dataDir, log)))
         {
             Console.Error.WriteLine($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
             return 1;
         }
 
-        var log = new ConsoleLogSink();
         IAudioBackend? audio = null;
         try
         {
@@ -70,6 +78,8 @@ internal sealed class DesktopHost
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
             var renderer = new RaylibRenderer(textures, fonts);
             var input = new RaylibInputSource();
+            string? unhooked = input.Hook();
+            if (trace != null) trace.Inner = input;
             // With --autoplay the bot's scripted pointer is the game's only input; the mouse is ignored.
             var scripted = options.Autoplay ? new ScriptedInputSource() : null;
             var device = new DesktopDeviceServices(dataDir, log);
@@ -79,7 +89,7 @@ internal sealed class DesktopHost
                 Preferences = new JsonFilePreferenceStore(dataDir, log),
                 Log = log,
                 Device = device,
-                Input = scripted ?? (IInputSource)input,
+                Input = scripted ?? trace ?? (IInputSource)input,
                 Audio = audio,
                 DataDirectory = dataDir,
                 RemoteConfigSource = options.RemoteConfig,
@@ -89,6 +99,7 @@ internal sealed class DesktopHost
                 // A fixed frame count is a repeatable run: worker-thread services must land at the same frame.
                 InlineServices = options.Frames != null,
             });
+            if (unhooked != null) context.Log.Debug($"Mouse events are sampled once per frame: {unhooked}");
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
             var host = new DesktopHost(options, context, input, device, closeSignal, bot);
             host.Loop(renderer);
@@ -97,6 +108,7 @@ internal sealed class DesktopHost
         finally
         {
             (audio as IDisposable)?.Dispose();
+            DesktopWindow.Placement.Save(dataDir, log);
             Raylib.CloseWindow();
         }
     }
@@ -197,6 +209,7 @@ internal sealed class DesktopHost
 
     private void TrackWindow()
     {
+        DesktopWindow.Track();
         _input.Sample(Raylib.IsWindowFocused());
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // While the bot plays, focus and minimising belong to whoever watches the window, not to the player:
