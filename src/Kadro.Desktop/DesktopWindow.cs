@@ -65,6 +65,7 @@ internal static class DesktopWindow
 
     private static bool FullscreenKeyPressed()
     {
+        if (GlfwEventHook.Installed) return GlfwEventHook.TakeFullscreenRequest();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) return true;
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         return alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));

@@ -6,7 +6,7 @@ namespace Kadro.Desktop;
 /// <summary>
 /// The mouse as finger 0. Button events reach the game in the order they happened, one per game step
 /// (<see cref="PointerEventQueue"/>), so a click shorter than a frame is never lost. They are heard as
-/// they happen where <see cref="GlfwMouseHook"/> can be installed; elsewhere the button is sampled once
+/// they happen where <see cref="GlfwEventHook"/> can be installed; elsewhere the button is sampled once
 /// per frame and only its changes are queued. A button held while the window loses focus ends as a
 /// cancelled touch.
 /// </summary>
@@ -22,7 +22,7 @@ internal sealed class RaylibInputSource : IInputSource
     /// <summary>Starts hearing events as they happen, when this system allows it; says why not otherwise.</summary>
     public string? Hook()
     {
-        _hooked = GlfwMouseHook.TryInstall(_queue, out var whyNot);
+        _hooked = GlfwEventHook.TryInstall(_queue, out var whyNot);
         return _hooked ? null : whyNot;
     }
 

@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace Kadro.Desktop;
 
 /// <summary>
-/// Hears every mouse button and cursor event of the window as it happens. raylib keeps only the button
+/// Hears every mouse button, cursor and key event of the window as it happens. raylib keeps only the button
 /// state of the last event poll, so a click shorter than a frame is gone by the time the game looks.
 /// Its window library calls back per event, but raylib does not export that library's functions; on
 /// Linux they are found in the library's own symbol table and our callbacks are chained in front of
@@ -16,16 +16,33 @@ namespace Kadro.Desktop;
 /// (another system, a stripped library) <see cref="TryInstall"/> says no and the caller samples the
 /// state once per frame instead.
 /// </summary>
-internal static unsafe class GlfwMouseHook
+internal static unsafe class GlfwEventHook
 {
     private const int LeftButton = 0;
     private const int Press = 1;
+    private const int KeyEnter = 257;
+    private const int KeyF11 = 300;
+    private const int KeyPadEnter = 335;
+    private const int ModAlt = 0x4;
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibButton;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> s_raylibCursor;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_raylibKey;
     private static PointerEventQueue? s_queue;
+    private static int s_fullscreenRequests;
 
     public static bool Installed => s_queue != null;
+
+    /// <summary>
+    /// Whether F11 or Alt+Enter went down since the last call. Keys tapped quicker than a frame (Alt is
+    /// often already up by the next frame) count too.
+    /// </summary>
+    public static bool TakeFullscreenRequest()
+    {
+        if (s_fullscreenRequests == 0) return false;
+        s_fullscreenRequests = 0;
+        return true;
+    }
 
     /// <summary>Chains the callbacks for the current window; the events land in <paramref name="queue"/>.</summary>
     public static bool TryInstall(PointerEventQueue queue, out string? whyNot)
@@ -53,8 +70,9 @@ internal static unsafe class GlfwMouseHook
                 return false;
             }
 
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback");
-            if (symbols.Count < 4)
+            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
+                "glfwSetKeyCallback");
+            if (symbols.Count < 5)
             {
                 whyNot = "the window library's functions are not in raylib's symbol table";
                 return false;
@@ -72,6 +90,8 @@ internal static unsafe class GlfwMouseHook
                 (loadBase + (nint)symbols["glfwSetMouseButtonCallback"]);
             var setCursor = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)
                 (loadBase + (nint)symbols["glfwSetCursorPosCallback"]);
+            var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)
+                (loadBase + (nint)symbols["glfwSetKeyCallback"]);
             nint window = getContext();
             if (window == 0)
             {
@@ -82,6 +102,7 @@ internal static unsafe class GlfwMouseHook
             s_queue = queue;
             s_raylibButton = setButton(window, &OnButton);
             s_raylibCursor = setCursor(window, &OnCursor);
+            s_raylibKey = setKey(window, &OnKey);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException
@@ -123,6 +144,14 @@ internal static unsafe class GlfwMouseHook
         {
             // As above: never across the native boundary.
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (s_raylibKey != null) s_raylibKey(window, key, scancode, action, mods);
+        if (action != Press) return;
+        if (key == KeyF11 || ((key == KeyEnter || key == KeyPadEnter) && (mods & ModAlt) != 0)) s_fullscreenRequests++;
     }
 
     [StructLayout(LayoutKind.Sequential)]
