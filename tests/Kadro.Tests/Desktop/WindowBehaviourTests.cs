@@ -46,7 +46,11 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         while (!(File.Exists(path) && condition(ReadShared(path))))
         {
             if (game.HasExited) throw new InvalidOperationException($"the game ended (code {game.ExitCode}) before {what}");
-            if (deadline.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException($"no {what} within 90 s");
+            if (deadline.Elapsed > TimeSpan.FromSeconds(90))
+            {
+                throw new TimeoutException($"no {what} within 90 s; the file has: {(File.Exists(path) ? ReadShared(path) : "(none)")}");
+            }
+
             Thread.Sleep(50);
         }
     }
@@ -78,7 +82,7 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         var trace = Path.Combine(_dir, "input.txt");
         using var game = StartGame($"--input-trace \"{trace}\"");
         string window = _screen.FindGameWindow();
-        _screen.XDoTool($"windowactivate --sync {window}");
+        _screen.Focus(window);
         // Ten clicks 1 ms apart, then a whole drag (press, move, release) with no pause at all.
         _screen.XDoTool($"mousemove --window {window} 200 100 click --repeat 10 --delay 1 1 " +
                         $"mousemove --window {window} 225 700 mousedown 1 mousemove --window {window} 225 500 mouseup 1");
@@ -104,7 +108,7 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         using var game = StartGame();
         WaitForFile(log, l => l.Contains("first_loading_complete", StringComparison.Ordinal), "end of loading", game);
         string window = _screen.FindGameWindow();
-        _screen.XDoTool($"windowactivate --sync {window}");
+        _screen.Focus(window);
         _screen.XDoTool($"windowminimize --sync {window}");
 
         // Minimised is the app going to the background: the match in progress is written.
@@ -143,7 +147,7 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         PlaceWindow(120, 80, 400, 700, fullscreen: true);
         using var game = StartGame();
         string window = _screen.FindGameWindow();
-        _screen.XDoTool($"windowactivate --sync {window}");
+        _screen.Focus(window);
         WaitForGeometry(window, $"{WindowManagerDisplay.Width}x{WindowManagerDisplay.Height}", game);
 
         // Tapped as quickly as xdotool can: Alt is already up again before the next frame.
