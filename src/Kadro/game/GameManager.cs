@@ -29,6 +29,8 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     private readonly MatchLogger _match;
     private readonly TutorialFlow _tutorial;
     private readonly SpawnerDebugOverlay _debugOverlay;
+    private Action? _onScreenResized;
+    private bool _layoutApplied;
 
     public GameManager()
     {
@@ -120,6 +122,8 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
 
     protected override void OnCreate()
     {
+        _onScreenResized = OnScreenResized;
+        Context.ScreenResized += _onScreenResized;
         m_State = GameState.StartUp;
         m_TaskState = TaskState.Idle;
         Context.Device.TargetFrameRate = 60;
@@ -154,7 +158,12 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
 
     protected override void OnFocusChanged(bool hasFocus) => _focus.OnFocusChanged(hasFocus);
 
-    protected override void OnDestroyed() => _turn.Release();
+    protected override void OnDestroyed()
+    {
+        if (_onScreenResized != null) Context.ScreenResized -= _onScreenResized;
+        _onScreenResized = null;
+        _turn.Release();
+    }
 
     public void Lose() => SetState(GameState.Lose, TaskState.Idle);
     public void Playing() => _adBreak.HandleLogicAdBreak();
@@ -202,8 +211,17 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void ShowLeaderboard() => m_ScreenType = ScreenType.LEADERBOARD;
     public void CleanBoard() => m_Board.ResetAllElements();
 
-    public void SetupLayoutForBoosterMode() =>
+    public void SetupLayoutForBoosterMode()
+    {
+        _layoutApplied = true;
         BoosterLayoutPlacement.Apply(Scene, PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_BOOSTERS, true));
+    }
+
+    // Once start-up has laid the screen out, every change of the window's size lays it out again.
+    private void OnScreenResized()
+    {
+        if (_layoutApplied) SetupLayoutForBoosterMode();
+    }
 
     // The spawner's debug overlay.
     public void UpdateDebugSpawnedCountText(int spawnedCount) => _debugOverlay.UpdateDebugSpawnedCountText(spawnedCount);
