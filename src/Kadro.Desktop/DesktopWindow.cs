@@ -35,15 +35,19 @@ internal static class DesktopWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run: otherwise the library waits for the next window event while the window is minimised,
         // and the game could neither pause, save nor close until it was restored.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        // Hidden until placed, so the window does not appear in one place and jump to another.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(FallbackWidth, FallbackHeight, "Kadro");
         if (!Raylib.IsWindowReady()) return false;
         // Escape is a key like any other; closing is the window's close button or a signal.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinSide, MinSide);
         WindowIcon.Apply();
-        if (saved is { } placement) Place(placement.FitOn(Monitors(), MinSide, MinSide));
+        var fitted = saved?.FitOn(Monitors(), MinSide, MinSide);
+        if (fitted is { } placement) Place(placement with { Fullscreen = false });
         else FitToMonitor();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fitted is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
         Track();
         return true;
     }

@@ -39,6 +39,8 @@ internal sealed class InputTrace : IInputSource, IDisposable
         set => _inner = value;
     }
 
+    public PointerKind Kind => _inner.Kind;
+
     public PointerState Read()
     {
         var s = _inner.Read();

@@ -19,6 +19,8 @@ internal sealed class RaylibInputSource : IInputSource
     private bool _lost;
     private System.Numerics.Vector2 _position;
 
+    public PointerKind Kind => PointerKind.Mouse;
+
     /// <summary>Starts hearing events as they happen, when this system allows it; says why not otherwise.</summary>
     public string? Hook()
     {

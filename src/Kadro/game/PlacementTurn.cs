@@ -150,7 +150,8 @@ public sealed class PlacementTurn
         block.HandleRelease();
         if (!m_CanPlaceBlock || m_PlacingBlock || hasCanceled || m_CheckingElements.Count == 0)
         {
-            SoundManager.Instance.PlayPlacedFailed();
+            // A plain mouse click on a tray piece did not try to place it: no failure to sound.
+            if (!block.pStayedInSlot) SoundManager.Instance.PlayPlacedFailed();
             UnhighlightCheckingElements();
             block.MoveBack();
             ForgetDragEvaluation();

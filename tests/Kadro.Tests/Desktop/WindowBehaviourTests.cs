@@ -82,6 +82,8 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         var trace = Path.Combine(_dir, "input.txt");
         using var game = StartGame($"--input-trace \"{trace}\"");
         string window = _screen.FindGameWindow();
+        // The window shows at once and then takes its saved place: point into it only once it is there.
+        WaitForGeometry(window, "450x800", game);
         _screen.Focus(window);
         // Ten clicks 1 ms apart, then a whole drag (press, move, release) with no pause at all.
         _screen.XDoTool($"mousemove --window {window} 200 100 click --repeat 10 --delay 1 1 " +
@@ -147,8 +149,8 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         PlaceWindow(120, 80, 400, 700, fullscreen: true);
         using var game = StartGame();
         string window = _screen.FindGameWindow();
-        _screen.Focus(window);
         WaitForGeometry(window, $"{WindowManagerDisplay.Width}x{WindowManagerDisplay.Height}", game);
+        _screen.Focus(window);
 
         // Tapped as quickly as xdotool can: Alt is already up again before the next frame.
         _screen.XDoTool("key alt+Return");
