@@ -135,7 +135,9 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
 
         var (width, height, _) = TestPng.Read(shot);
         var saved = Saved();
-        Assert.Equal((450, WindowManagerDisplay.Height), (width, height));
+        // As tall as the screen allows (the window manager may keep room for its title bar), as wide as saved.
+        Assert.Equal(450, width);
+        Assert.InRange(height, WindowManagerDisplay.Height * 9 / 10, WindowManagerDisplay.Height);
         Assert.Equal((width, height), (saved.Width, saved.Height));
         Assert.InRange(saved.X, 0, WindowManagerDisplay.Width - saved.Width);
         Assert.InRange(saved.Y, 0, WindowManagerDisplay.Height - saved.Height);
