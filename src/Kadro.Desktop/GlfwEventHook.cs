@@ -28,6 +28,10 @@ internal static unsafe class GlfwEventHook
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibButton;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> s_raylibCursor;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_raylibKey;
+    private static delegate* unmanaged[Cdecl]<nint, int, void> s_raylibFocus;
+
+    // Followed in event order: a click is the game's when it came while the window had the keyboard.
+    private static bool s_focused;
     private static PointerEventQueue? s_queue;
     private static int s_fullscreenRequests;
 
@@ -71,8 +75,8 @@ internal static unsafe class GlfwEventHook
             }
 
             var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
-                "glfwSetKeyCallback");
-            if (symbols.Count < 5)
+                "glfwSetKeyCallback", "glfwSetWindowFocusCallback");
+            if (symbols.Count < 6)
             {
                 whyNot = "the window library's functions are not in raylib's symbol table";
                 return false;
@@ -92,6 +96,8 @@ internal static unsafe class GlfwEventHook
                 (loadBase + (nint)symbols["glfwSetCursorPosCallback"]);
             var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)
                 (loadBase + (nint)symbols["glfwSetKeyCallback"]);
+            var setFocus = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, void>, delegate* unmanaged[Cdecl]<nint, int, void>>)
+                (loadBase + (nint)symbols["glfwSetWindowFocusCallback"]);
             nint window = getContext();
             if (window == 0)
             {
@@ -103,6 +109,8 @@ internal static unsafe class GlfwEventHook
             s_raylibButton = setButton(window, &OnButton);
             s_raylibCursor = setCursor(window, &OnCursor);
             s_raylibKey = setKey(window, &OnKey);
+            s_focused = Raylib.IsWindowFocused();
+            s_raylibFocus = setFocus(window, &OnFocus);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException
@@ -117,7 +125,7 @@ internal static unsafe class GlfwEventHook
     private static void OnButton(nint window, int button, int action, int mods)
     {
         if (s_raylibButton != null) s_raylibButton(window, button, action, mods);
-        if (button != LeftButton || s_queue == null) return;
+        if (button != LeftButton || s_queue == null || !s_focused) return;
         try
         {
             // raylib has just taken this event in, so its cursor position is the event's.
@@ -144,6 +152,13 @@ internal static unsafe class GlfwEventHook
         {
             // As above: never across the native boundary.
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnFocus(nint window, int focused)
+    {
+        if (s_raylibFocus != null) s_raylibFocus(window, focused);
+        s_focused = focused != 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

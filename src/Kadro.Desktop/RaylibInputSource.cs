@@ -41,8 +41,9 @@ internal sealed class RaylibInputSource : IInputSource
         _down = Raylib.IsMouseButtonDown(MouseButton.Left) && windowFocused;
         if (!windowFocused)
         {
-            // Clicks that took focus away (or came while away) are not the game's.
-            _queue.Clear();
+            // Clicks that came while the window was away are not the game's. Heard as they happen, those
+            // are left out at once (a click just before focus went keeps its place); sampled, all go.
+            if (!_hooked) _queue.Clear();
             if (_wasDown) _lost = true;
         }
     }

@@ -22,7 +22,24 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         _dir = Directory.CreateTempSubdirectory("kadro-wm-").FullName;
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        foreach (var game in _games)
+        {
+            try
+            {
+                if (!game.HasExited) game.Kill(entireProcessTree: true);
+                game.WaitForExit();
+                game.Dispose();
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+        }
+
+        Directory.Delete(_dir, recursive: true);
+    }
 
     private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Kadro.Desktop.dll");
 
@@ -36,8 +53,15 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         File.WriteAllText(Path.Combine(_dir, "window.json"),
             $"{{\"x\": {x}, \"y\": {y}, \"width\": {width}, \"height\": {height}, \"fullscreen\": {(fullscreen ? "true" : "false")}}}");
 
-    private Process StartGame(string extra = "") =>
-        WindowManagerDisplay.Start("dotnet", $"\"{DesktopDll}\" --data-dir \"{_dir}\" --seed 1 {extra}", _screen.Display);
+    private readonly List<Process> _games = new();
+
+    /// <summary>Starts the game on the test's screen; one a failed test leaves running is ended with the test.</summary>
+    private Process StartGame(string extra = "")
+    {
+        var game = WindowManagerDisplay.Start("dotnet", $"\"{DesktopDll}\" --data-dir \"{_dir}\" --seed 1 {extra}", _screen.Display);
+        _games.Add(game);
+        return game;
+    }
 
     /// <summary>Waits for the file to satisfy the condition (the program writes it as things happen).</summary>
     private static void WaitForFile(string path, Func<string, bool> condition, string what, Process game)
@@ -80,7 +104,7 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         SkipUnlessAvailable();
         PlaceWindow(100, 60, 450, 800);
         var trace = Path.Combine(_dir, "input.txt");
-        using var game = StartGame($"--input-trace \"{trace}\"");
+        var game = StartGame($"--input-trace \"{trace}\"");
         string window = _screen.FindGameWindow();
         // The window shows at once and then takes its saved place: point into it only once it is there.
         WaitForGeometry(window, "450x800", game);
@@ -107,7 +131,7 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         SkipUnlessAvailable();
         var log = Path.Combine(_dir, "crash.log");
         var prefs = Path.Combine(_dir, "prefs.json");
-        using var game = StartGame();
+        var game = StartGame();
         WaitForFile(log, l => l.Contains("first_loading_complete", StringComparison.Ordinal), "end of loading", game);
         string window = _screen.FindGameWindow();
         _screen.Focus(window);
@@ -127,11 +151,9 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         SkipUnlessAvailable();
         PlaceWindow(5000, -3000, 450, 3000);
         var shot = Path.Combine(_dir, "shot.png");
-        using (var game = StartGame($"--frames 5 --screenshot \"{shot}\""))
-        {
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not finish its frames");
-            Assert.Equal(0, game.ExitCode);
-        }
+        var game = StartGame($"--frames 5 --screenshot \"{shot}\"");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not finish its frames");
+        Assert.Equal(0, game.ExitCode);
 
         var (width, height, _) = TestPng.Read(shot);
         var saved = Saved();
@@ -149,7 +171,7 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
     {
         SkipUnlessAvailable();
         PlaceWindow(120, 80, 400, 700, fullscreen: true);
-        using var game = StartGame();
+        var game = StartGame();
         string window = _screen.FindGameWindow();
         WaitForGeometry(window, $"{WindowManagerDisplay.Width}x{WindowManagerDisplay.Height}", game);
         _screen.Focus(window);
