@@ -29,7 +29,8 @@ internal static class DesktopWindow
         || !string.IsNullOrEmpty(environment("DISPLAY"))
         || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
-    public static bool Open(WindowPlacement? saved)
+    /// <summary>Opens the window at the saved place, or at the size asked for (centred), or portrait on the monitor.</summary>
+    public static bool Open(WindowPlacement? saved, (int Width, int Height)? size = null)
     {
         if (!DisplayAvailable(Environment.GetEnvironmentVariable)) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -45,6 +46,7 @@ internal static class DesktopWindow
         WindowIcon.Apply();
         var fitted = saved?.FitOn(Monitors(), MinSide, MinSide);
         if (fitted is { } placement) Place(placement with { Fullscreen = false });
+        else if (size is { } wanted) PlaceCentred(wanted.Width, wanted.Height);
         else FitToMonitor();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fitted is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
@@ -132,8 +134,14 @@ internal static class DesktopWindow
     private static void FitToMonitor()
     {
         int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = PortraitSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        PlaceCentred(w, h);
+    }
+
+    private static void PlaceCentred(int w, int h)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        var (w, h) = PortraitSize(mw, mh);
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
         if (mw > 0 && mh > 0)
         {

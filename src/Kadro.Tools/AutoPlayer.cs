@@ -6,7 +6,9 @@ namespace Kadro;
 /// <summary>
 /// A bot that plays through the real input path: it presses a tray piece, drags it over the board
 /// and releases it, exactly as a finger would, choosing greedily where each piece goes. After a
-/// loss it presses the game-over screen's replay button. Driven once per frame by the host before
+/// loss it watches a video to continue when the continue offer is made, or presses the game-over
+/// screen's replay button. It allows ads on the consent form and closes house ads once their close
+/// button works (a video only once it has earned its reward). Driven once per frame by the host before
 /// the frame is stepped; deterministic for a given seed and fixed step.
 /// </summary>
 public sealed class AutoPlayer
@@ -39,13 +41,21 @@ public sealed class AutoPlayer
     /// <summary>Matches the bot restarted from the game-over screen.</summary>
     public int Replays { get; private set; }
 
+    /// <summary>Full-screen ads the bot closed.</summary>
+    public int ClosedAds { get; private set; }
+
+    /// <summary>Times the bot pressed the continue offer's watch button.</summary>
+    public int ContinueVideos { get; private set; }
+
+    private Action? _afterTap;
+
     private enum Phase
     {
         Idle,
         Pressing,
         Dragging,
         Settling,
-        TappingReplay,
+        TappingButton,
     }
 
     /// <summary>Sets the pointer for the coming frame.</summary>
@@ -89,11 +99,12 @@ public sealed class AutoPlayer
                 }
 
                 break;
-            case Phase.TappingReplay:
+            case Phase.TappingButton:
                 if (++_frames >= 2)
                 {
                     _input.Release();
-                    Replays++;
+                    _afterTap?.Invoke();
+                    _afterTap = null;
                     _phase = Phase.Idle;
                     _idle = 0;
                 }
@@ -105,6 +116,7 @@ public sealed class AutoPlayer
     private void Idle(GameManager game)
     {
         if (++_idle < IdleFramesBeforeMove) return;
+        if (HandleOverlays(game)) return;
         if (game.pState == GameState.Lose)
         {
             TryTapReplay(game);
@@ -132,9 +144,68 @@ public sealed class AutoPlayer
         if (over.m_Layer == null || !over.m_Layer.Enabled || over.isCounting) return;
         var button = over.Node.FindDeep("Replay")?.GetComponent<RectNode>();
         if (button == null || !button.Node.ActiveInHierarchy) return;
-        var r = button.ScreenRect;
+        Tap(button.ScreenRect, () => Replays++);
+    }
+
+    /// <summary>What covers play first: the consent form, a house ad, the continue offer. True when the bot acted or waits.</summary>
+    private bool HandleOverlays(GameManager game)
+    {
+        var consent = _context.Components.Find<ConsentDialog>(includeInactive: true);
+        if (consent?.pShownForm != null && consent.AcceptButton != null)
+        {
+            Tap(consent.AcceptButton.Node.GetComponent<RectNode>()!.ScreenRect, null);
+            return true;
+        }
+
+        var ads = _context.Components.Find<HouseAdScreen>(includeInactive: true);
+        var shown = ads?.pShownAd;
+        if (shown != null)
+        {
+            // A video is watched to its end; other ads are closed as soon as they can be.
+            if (shown.Format == Kadro.Services.Ads.FullScreenFormat.Rewarded && !shown.Rewarded) return true;
+            if (ads!.CloseButtonScreenRect is Rect close) Tap(close, () => ClosedAds++);
+            return true;
+        }
+
+        // The remove-ads offer: later.
+        var removeAds = _context.Components.Find<GUIRemoveAds>(includeInactive: true);
+        if (removeAds != null && removeAds.pStatus == BasePopup.StatusEnums.Shown && FindButton(removeAds.Node, "Later") is UIButton later)
+        {
+            Tap(later.Node.GetComponent<RectNode>()!.ScreenRect, null);
+            return true;
+        }
+
+        var offer = game.m_Continue;
+        if (offer != null && offer.pStatus == BasePopup.StatusEnums.Shown)
+        {
+            var watch = FindButton(offer.Node, "Watch");
+            if (watch != null && watch.Interactable)
+            {
+                Tap(watch.Node.GetComponent<RectNode>()!.ScreenRect, () => ContinueVideos++);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static UIButton? FindButton(Node root, string namePart)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.ActiveInHierarchy && child.Name.Contains(namePart, StringComparison.OrdinalIgnoreCase) && child.GetComponent<UIButton>() is UIButton b) return b;
+            var found = FindButton(child, namePart);
+            if (found != null) return found;
+        }
+
+        return null;
+    }
+
+    private void Tap(Rect r, Action? after)
+    {
         _input.Press(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        _phase = Phase.TappingReplay;
+        _afterTap = after;
+        _phase = Phase.TappingButton;
         _frames = 0;
     }
 

@@ -21,6 +21,17 @@ public sealed class BoosterController : BaseBehaviour
     public void CollectStars(List<Vector3> starWorldPositions) => pCollectedStarCount += starWorldPositions.Count;
 
     public void OnChestPressed() { }
+
+    /// <summary>Boosters earned by watching videos, by type; the stocks that keep them come with the booster issue.</summary>
+    public IReadOnlyDictionary<BoosterType, int> pRewardedByVideo => _rewardedByVideo;
+
+    private readonly Dictionary<BoosterType, int> _rewardedByVideo = new();
+
+    public void RewardRotateByWatchingVideo() => Reward(BoosterType.ROTATE);
+    public void RewardSwitchByWatchingVideo() => Reward(BoosterType.SWITCH);
+    public void RewardBombByWatchingVideo() => Reward(BoosterType.BOMB);
+
+    private void Reward(BoosterType type) => _rewardedByVideo[type] = _rewardedByVideo.GetValueOrDefault(type) + 1;
 }
 
 /// <summary>STAND-IN until the bomb booster lands: the 5 by 5 target frame.</summary>
