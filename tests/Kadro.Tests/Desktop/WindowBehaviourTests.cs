@@ -118,7 +118,7 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         var lines = File.ReadAllLines(trace).Select(l => l.Split(' ')).ToArray();
         var expected = Enumerable.Range(0, 10).SelectMany(_ => new[] { "down 200 100", "up 200 100" })
             .Concat(new[] { "down 225 700", "up 225 500" });
-        Assert.Equal(expected, lines.Select(l => string.Join(' ', l.Skip(1))));
+        Assert.True(expected.SequenceEqual(lines.Select(l => string.Join(' ', l.Skip(1)))), "the game read:\n" + File.ReadAllText(trace));
         // One event per game step: every press and release had a step of its own.
         var steps = lines.Select(l => long.Parse(l[0])).ToArray();
         Assert.Equal(steps.Length, steps.Distinct().Count());
@@ -131,6 +131,8 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         SkipUnlessAvailable();
         var log = Path.Combine(_dir, "crash.log");
         var prefs = Path.Combine(_dir, "prefs.json");
+        // Straight into play: no consent form to answer first.
+        File.WriteAllText(Path.Combine(_dir, "ad_networks.json"), "{\"consent\": {\"required\": false}}");
         var game = StartGame();
         WaitForFile(log, l => l.Contains("first_loading_complete", StringComparison.Ordinal), "end of loading", game);
         string window = _screen.FindGameWindow();
