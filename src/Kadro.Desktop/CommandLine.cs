@@ -41,6 +41,9 @@ internal sealed class DesktopOptions
     /// <summary>The window's size in pixels instead of the portrait fit to the monitor.</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 
+    /// <summary>Append every press and release the game reads to this file (for bug reports and the real-window tests).</summary>
+    public string? InputTracePath { get; set; }
+
     public bool Help { get; set; }
 }
 
@@ -113,7 +116,7 @@ internal static class CommandLine
             o.OpenPopup = v;
             return null;
         }),
-        FlagSpec.Parsed("--window-size", "WxH", "open the window at this size in pixels (e.g. 1280x720) instead of a portrait fit", (o, v) =>
+        FlagSpec.Parsed("--window-size", "WxH", "open the window at this size in pixels (e.g. 1280x720) instead of where it was left; the place is not remembered", (o, v) =>
         {
             var parts = v.Split('x');
             if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
@@ -122,6 +125,7 @@ internal static class CommandLine
             o.WindowSize = (w, h);
             return null;
         }),
+        FlagSpec.Text("--input-trace", "PATH", "append every press and release the game reads to PATH, one line each", (o, v) => o.InputTracePath = v),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 

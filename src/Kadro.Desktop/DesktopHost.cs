@@ -81,8 +81,19 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        string? traceError = null;
+        using var trace = options.InputTracePath == null ? null : InputTrace.Open(options.InputTracePath, out traceError);
+        if (options.InputTracePath != null && trace == null)
+        {
+            log.Error(traceError!);
+            return 1;
+        }
+
         using var closeSignal = new CloseSignal(log.Error);
-        if (!DesktopWindow.Open(options.WindowSize))
+        // A size asked for on the command line is for looking at screens: it neither uses nor replaces the
+        // place the player left the window in.
+        bool rememberPlace = options.WindowSize == null;
+        if (!DesktopWindow.Open(rememberPlace ? WindowPlacement.Load(dataDir, log) : null, options.WindowSize))
         {
             log.Error($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
             return 1;
@@ -96,6 +107,8 @@ internal sealed class DesktopHost
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
             var renderer = new RaylibRenderer(textures, fonts);
             var input = new RaylibInputSource();
+            string? unhooked = input.Hook();
+            if (trace != null) trace.Inner = input;
             var keyboard = new RaylibKeyboardSource();
             // With --autoplay the bot's scripted pointer is the game's only input; the mouse is ignored.
             var scripted = options.Autoplay ? new ScriptedInputSource() : null;
@@ -107,7 +120,7 @@ internal sealed class DesktopHost
                 Log = log,
                 CrashReport = crash,
                 Device = device,
-                Input = scripted ?? (IInputSource)input,
+                Input = scripted ?? trace ?? (IInputSource)input,
                 // The bot's run must repeat exactly: the keyboard is as ignored as the mouse.
                 Keyboard = scripted == null ? keyboard : new KeyPressQueue(),
                 Audio = audio,
@@ -122,6 +135,7 @@ internal sealed class DesktopHost
                 InlineServices = options.Frames != null,
                 CloseRequested = closeSignal.Signalled,
             });
+            if (unhooked != null) context.Log.Debug($"Mouse events are sampled once per frame: {unhooked}");
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
             var host = new DesktopHost(options, context, input, keyboard, device, closeSignal, bot);
             host.Loop(renderer);
@@ -130,6 +144,7 @@ internal sealed class DesktopHost
         finally
         {
             (audio as IDisposable)?.Dispose();
+            if (rememberPlace) DesktopWindow.Placement.Save(dataDir, log);
             Raylib.CloseWindow();
         }
     }
@@ -271,6 +286,7 @@ internal sealed class DesktopHost
 
     private void TrackWindow()
     {
+        DesktopWindow.Track();
         _input.Sample(Raylib.IsWindowFocused());
         _keyboard.Sample(Raylib.IsWindowFocused());
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

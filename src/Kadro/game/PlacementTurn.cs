@@ -185,7 +185,8 @@ public sealed class PlacementTurn
         block.HandleRelease();
         if (!m_CanPlaceBlock || m_PlacingBlock || hasCanceled || m_CheckingElements.Count == 0)
         {
-            if (!turnedByTap) SoundManager.Instance.PlayPlacedFailed();
+            // A tap that turned the piece, or a plain mouse click on it, did not try to place it: no failure to sound.
+            if (!turnedByTap && !block.pStayedInSlot) SoundManager.Instance.PlayPlacedFailed();
             UnhighlightCheckingElements();
             block.MoveBack();
             ForgetDragEvaluation();
