@@ -29,6 +29,12 @@ internal sealed class DesktopOptions
     /// <summary>Deal this many trays per difficulty to a greedy player, print the JSON report and exit.</summary>
     public int? SimulateSpawns { get; set; }
 
+    /// <summary>Write the run's frame times as CSV to this path at exit and print a one-line summary.</summary>
+    public string? FrameStatsPath { get; set; }
+
+    /// <summary>Ask the window for 4x multisampling (off by default: every picture carries its own soft edges).</summary>
+    public bool Msaa { get; set; }
+
     public bool Help { get; set; }
 }
 
@@ -58,6 +64,8 @@ internal static class CommandLine
         FlagSpec.Integer("--simulate-spawns", "N", "deal N trays per difficulty to a greedy player, print a JSON report, exit", (o, v) => o.SimulateSpawns = v, min: 1),
         FlagSpec.Switch("--autoplay", "a bot plays through the real input path (repeatable with --frames and --seed)", o => o.Autoplay = true),
         FlagSpec.Switch("--debug-overlay", "show the spawner's debug texts: turn, difficulty, best-fit piece, slot groups", o => o.DebugOverlay = true),
+        FlagSpec.Text("--frame-stats", "PATH", "at exit, write each frame's update, submit, present and frame times (ms) as CSV to PATH and print a summary", (o, v) => o.FrameStatsPath = v),
+        FlagSpec.Switch("--msaa", "draw with 4x multisampling (off by default; the pictures are already smooth-edged)", o => o.Msaa = true),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kadro.Engine;
 using Raylib_cs;
 
@@ -22,6 +23,7 @@ internal sealed class DesktopHost
     private readonly WorldDrawCollector _collector = new();
     private readonly DrawList _drawList = new();
     private readonly WindowState _window = new();
+    private readonly FrameStats? _stats;
     private int _stepFaults;
     private bool _screenshotFailed;
 
@@ -34,6 +36,7 @@ internal sealed class DesktopHost
         _input = input;
         _device = device;
         _closeSignal = closeSignal;
+        if (options.FrameStatsPath != null) _stats = new FrameStats(options.Frames ?? 36_000);
     }
 
     public static int Run(DesktopOptions options)
@@ -55,7 +58,7 @@ internal sealed class DesktopHost
         }
 
         using var closeSignal = new CloseSignal();
-        if (!DesktopWindow.Open())
+        if (!DesktopWindow.Open(options.Msaa))
         {
             Console.Error.WriteLine($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
             return 1;
@@ -92,7 +95,7 @@ internal sealed class DesktopHost
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
             var host = new DesktopHost(options, context, input, device, closeSignal, bot);
             host.Loop(renderer);
-            return host._screenshotFailed ? 1 : 0;
+            return host._screenshotFailed | !host.SaveFrameStats() ? 1 : 0;
         }
         finally
         {
@@ -112,6 +115,7 @@ internal sealed class DesktopHost
         int targetFps = 0;
         var stepper = new FixedStepper(FrameStep, maxStepsPerFrame: 5);
         int rendered = 0;
+        long frameStart = Stopwatch.GetTimestamp();
 
         while (!CloseWanted)
         {
@@ -130,29 +134,56 @@ internal sealed class DesktopHost
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
                 stepper.Reset();
+                frameStart = Stopwatch.GetTimestamp();
                 continue;
             }
 
             int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
             // Each step also gives the audio backend its update.
             for (int i = 0; i < steps; i++) SafeStep(driveBot: true);
+            long updated = Stopwatch.GetTimestamp();
 
             rendered++;
             bool last = frames != null && rendered >= frames.Value;
-            Render(renderer, last && _options.ScreenshotPath != null);
+            Submit(renderer, last && _options.ScreenshotPath != null);
+            long submitted = Stopwatch.GetTimestamp();
+            RaylibRenderer.Present();
+            long presented = Stopwatch.GetTimestamp();
+            _stats?.Record(frameStart, updated, submitted, presented);
+            frameStart = presented;
             if (last) break;
         }
 
         // Without --frames the last frame is whatever was on screen when closing began.
-        if (frames == null && _options.ScreenshotPath != null) Render(renderer, capture: true);
+        if (frames == null && _options.ScreenshotPath != null)
+        {
+            Submit(renderer, capture: true);
+            RaylibRenderer.Present();
+        }
+
         Close();
     }
 
-    private void Render(RaylibRenderer renderer, bool capture)
+    private void Submit(RaylibRenderer renderer, bool capture)
     {
         _collector.Collect(_context, _drawList);
         _context.UI.CollectDrawables(_drawList);
-        renderer.Draw(_drawList, capture ? () => SaveScreenshot(_options.ScreenshotPath!) : null);
+        renderer.Submit(_drawList, capture ? () => SaveScreenshot(_options.ScreenshotPath!) : null);
+    }
+
+    /// <summary>Writes the frame times when asked for and prints their summary; false when the file could not be written.</summary>
+    private bool SaveFrameStats()
+    {
+        if (_stats == null) return true;
+        var error = _stats.Save(_options.FrameStatsPath!);
+        if (error != null)
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: the frame times could not be written to '{_options.FrameStatsPath}': {error}");
+            return false;
+        }
+
+        Console.Out.WriteLine(_stats.Summary());
+        return true;
     }
 
     private void SaveScreenshot(string path)

@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace Kadro.Desktop;
 
-/// <summary>Opens the game's window: portrait 9:16, sized to the monitor, resizable, 4x MSAA.</summary>
+/// <summary>
+/// Opens the game's window: portrait 9:16, sized to the monitor, resizable. Multisampling is off unless asked
+/// for: every picture is painted with soft edges already, and 4x MSAA costs several milliseconds a frame on
+/// a software renderer for a change hardly any pixel shows.
+/// </summary>
 internal static class DesktopWindow
 {
     public const int FallbackWidth = 540;
@@ -20,11 +24,11 @@ internal static class DesktopWindow
         || !string.IsNullOrEmpty(environment("DISPLAY"))
         || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
-    public static bool Open()
+    public static bool Open(bool msaa = false)
     {
         if (!DisplayAvailable(Environment.GetEnvironmentVariable)) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(FallbackWidth, FallbackHeight, "Kadro");
         if (!Raylib.IsWindowReady()) return false;
         // Escape is a key like any other; closing is the window's close button or a signal.

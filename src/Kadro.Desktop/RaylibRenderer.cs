@@ -25,6 +25,16 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Draws one frame; <paramref name="capture"/> runs after everything is on the back buffer, before it is shown.</summary>
     public void Draw(DrawList list, Action? capture = null)
     {
+        Submit(list, capture);
+        Present();
+    }
+
+    /// <summary>Shows the frame <see cref="Submit"/> drew (raylib swaps the buffers and polls the window's events).</summary>
+    public static void Present() => Raylib.EndDrawing();
+
+    /// <summary>Draws the list to the back buffer; <paramref name="capture"/> runs once everything is there.</summary>
+    public void Submit(DrawList list, Action? capture = null)
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Opaque(list.Background));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -49,7 +59,6 @@ internal sealed class RaylibRenderer : IDisposable
         // Ending the blend mode flushes the batch, so a capture sees the whole frame.
         Raylib.EndBlendMode();
         capture?.Invoke();
-        Raylib.EndDrawing();
     }
 
     private static RColor Opaque(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), (byte)255);
