@@ -12,6 +12,7 @@ namespace Kadro.Desktop;
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
+    private static readonly string[] s_skip = (Environment.GetEnvironmentVariable("KSKIP") ?? "").Split(',');
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
@@ -35,6 +36,7 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Draws the list to the back buffer; <paramref name="capture"/> runs once everything is there.</summary>
     public void Submit(DrawList list, Action? capture = null)
     {
+        _textures.Pump();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Opaque(list.Background));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -73,7 +75,8 @@ internal sealed class RaylibRenderer : IDisposable
 
     private void DrawPicture(in DrawItem item)
     {
-        if (item.Picture == null || !_textures.TryGet(item.Picture, out var texture)) return;
+        if (item.Picture == null || !_textures.TryGet(item.Picture, out var region)) return;
+        if (s_skip.Contains(item.Picture.Name)) return;
         bool flipX = item.Size.X < 0, flipY = item.Size.Y < 0;
         float w = MathF.Abs(item.Size.X), h = MathF.Abs(item.Size.Y);
         if (w <= 0 || h <= 0 || item.Color.A <= 0) return;
@@ -85,14 +88,15 @@ internal sealed class RaylibRenderer : IDisposable
 
         if (item.DrawMode == SpriteDrawMode.Sliced && HasBorder(item.Picture))
         {
-            DrawSliced(texture, item.Picture, in item, w * fill, h, origin, tint);
+            DrawSliced(region, item.Picture, in item, w * fill, h, origin, tint);
             return;
         }
 
-        var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
+        var source = region.Source;
+        source.Width *= fill;
         if (flipX) source.Width = -source.Width;
         if (flipY) source.Height = -source.Height;
-        Raylib.DrawTexturePro(texture, source, new Rectangle(item.Position.X, item.Position.Y, w * fill, h), origin, item.Rotation, tint);
+        Raylib.DrawTexturePro(region.Texture, source, new Rectangle(item.Position.X, item.Position.Y, w * fill, h), origin, item.Rotation, tint);
     }
 
     private static bool HasBorder(Picture p) => p.Border.Left > 0 || p.Border.Top > 0 || p.Border.Right > 0 || p.Border.Bottom > 0;
@@ -101,7 +105,7 @@ internal sealed class RaylibRenderer : IDisposable
     /// Nine-slice drawn as nine quads so that the border can be scaled (raylib's own n-patch keeps
     /// borders at texture pixels). Borders shrink together when the rectangle is smaller than they are.
     /// </summary>
-    private static void DrawSliced(Texture2D texture, Picture picture, in DrawItem item, float w, float h, Vector2 origin, RColor tint)
+    private static void DrawSliced(TextureRegion region, Picture picture, in DrawItem item, float w, float h, Vector2 origin, RColor tint)
     {
         var b = picture.Border;
         float scale = item.SliceScale > 0 ? item.SliceScale : 1f;
@@ -120,8 +124,9 @@ internal sealed class RaylibRenderer : IDisposable
             bo *= k;
         }
 
-        Span<float> srcX = stackalloc float[] { 0, b.Left, texture.Width - b.Right, texture.Width };
-        Span<float> srcY = stackalloc float[] { 0, b.Top, texture.Height - b.Bottom, texture.Height };
+        var s = region.Source;
+        Span<float> srcX = stackalloc float[] { s.X, s.X + b.Left, s.X + s.Width - b.Right, s.X + s.Width };
+        Span<float> srcY = stackalloc float[] { s.Y, s.Y + b.Top, s.Y + s.Height - b.Bottom, s.Y + s.Height };
         Span<float> dstX = stackalloc float[] { 0, l, w - r, w };
         Span<float> dstY = stackalloc float[] { 0, t, h - bo, h };
         for (int row = 0; row < 3; row++)
@@ -133,7 +138,7 @@ internal sealed class RaylibRenderer : IDisposable
                 var source = new Rectangle(srcX[col], srcY[row], srcX[col + 1] - srcX[col], srcY[row + 1] - srcY[row]);
                 // Each piece turns about the item's pivot: its origin is the pivot seen from the piece's corner.
                 var pieceOrigin = origin - new Vector2(dstX[col], dstY[row]);
-                Raylib.DrawTexturePro(texture, source, new Rectangle(item.Position.X, item.Position.Y, dw, dh), pieceOrigin, item.Rotation, tint);
+                Raylib.DrawTexturePro(region.Texture, source, new Rectangle(item.Position.X, item.Position.Y, dw, dh), pieceOrigin, item.Rotation, tint);
             }
         }
     }

@@ -1,18 +1,35 @@
+using System.Collections.Concurrent;
 using Kadro.Engine;
 using Raylib_cs;
 
 namespace Kadro.Desktop;
 
+/// <summary>Where a picture is drawn from: a texture and the picture's rectangle in it, in texture pixels.</summary>
+internal readonly record struct TextureRegion(Texture2D Texture, Rectangle Source);
+
 /// <summary>
-/// Paints each picture once in software and keeps it as a texture, by <see cref="Picture.Id"/>.
-/// Textures hold premultiplied alpha and mipmaps, so pictures drawn smaller than painted stay smooth.
-/// A picture whose painting fails is logged once and then skipped.
+/// The pictures' textures. <see cref="Preload"/> paints every picture the game can show on a worker thread,
+/// packs each kind into atlas pages with their mip levels made on the CPU, and <see cref="Pump"/> uploads
+/// what is ready between frames, so play never paints or creates a texture and a frame binds a handful of
+/// textures. A picture asked for before its page is ready (the loading screen's first frames) is painted on
+/// the spot into a texture of its own, replaced once its page arrives. Textures hold premultiplied alpha
+/// and mipmaps, so pictures drawn smaller than painted stay smooth. A picture whose painting fails is
+/// logged once and then skipped.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<int, Texture2D?> _textures = new();
+    private readonly Dictionary<int, TextureRegion?> _regions = new();
+    // Textures made on the spot, by picture: unloaded when the picture's page replaces them.
+    private readonly Dictionary<int, Texture2D> _standIns = new();
+    private readonly List<Texture2D> _pages = new();
+    private readonly HashSet<int> _preloaded = new();
+    private readonly ConcurrentQueue<Batch> _ready = new();
     private readonly IGlyphRasterizer _glyphs;
     private readonly ILogSink _log;
+    private IReadOnlyList<IReadOnlyList<Picture>>? _kinds;
+    private Task? _worker;
+    private volatile bool _disposed;
+    private bool _faultLogged;
 
     public TextureCache(IGlyphRasterizer glyphs, ILogSink log)
     {
@@ -20,22 +37,80 @@ internal sealed class TextureCache : IDisposable
         _log = log;
     }
 
-    public int Count => _textures.Count;
+    /// <summary>Textures alive now: atlas pages, pictures of their own, and stand-ins.</summary>
+    public int Count => _pages.Count + _standIns.Count;
 
-    public bool TryGet(Picture picture, out Texture2D texture)
+    /// <summary>Pictures that were not in the preload and got a texture during play: each one a hitch worth fixing.</summary>
+    public int LateCount { get; private set; }
+
+    /// <summary>Whether every preloaded picture has its final texture.</summary>
+    public bool PreloadComplete => _kinds == null && (_worker?.IsCompleted ?? true) && _ready.IsEmpty;
+
+    /// <summary>
+    /// Asks for every picture of <paramref name="kinds"/>, each kind packed together. The painting starts at
+    /// the next <see cref="Pump"/>, after the frame in progress, so the first frame does not share the machine with it.
+    /// </summary>
+    public void Preload(IReadOnlyList<IReadOnlyList<Picture>> kinds)
     {
-        if (!_textures.TryGetValue(picture.Id, out var cached))
+        foreach (var kind in kinds)
         {
-            cached = Create(picture);
-            _textures[picture.Id] = cached;
+            foreach (var p in kind) _preloaded.Add(p.Id);
         }
 
-        texture = cached ?? default;
+        _kinds = kinds;
+    }
+
+    /// <summary>Between frames: starts an asked-for preload, and turns finished pages into textures.</summary>
+    public void Pump()
+    {
+        if (_kinds != null && _worker == null)
+        {
+            var kinds = _kinds;
+            _kinds = null;
+            _worker = Task.Run(() => PaintAll(kinds));
+        }
+
+        if (_worker is { IsFaulted: true } && !_faultLogged)
+        {
+            // What did not arrive is painted when first drawn, as without a preload.
+            _faultLogged = true;
+            _log.Error($"Preloading the pictures failed: {_worker.Exception?.InnerException?.Message}");
+        }
+
+        while (_ready.TryDequeue(out var batch))
+        {
+            foreach (var error in batch.Errors) _log.Error(error);
+            var texture = batch.Pixels == null ? (Texture2D?)null : Upload(batch.Pixels);
+            if (texture.HasValue) _pages.Add(texture.Value);
+            foreach (var (id, source) in batch.Regions)
+            {
+                if (_standIns.Remove(id, out var standIn)) Raylib.UnloadTexture(standIn);
+                _regions[id] = texture.HasValue && source.HasValue ? new TextureRegion(texture.Value, source.Value) : null;
+            }
+        }
+    }
+
+    public bool TryGet(Picture picture, out TextureRegion region)
+    {
+        if (!_regions.TryGetValue(picture.Id, out var cached))
+        {
+            cached = CreateNow(picture);
+            _regions[picture.Id] = cached;
+        }
+
+        region = cached ?? default;
         return cached.HasValue;
     }
 
-    private unsafe Texture2D? Create(Picture picture)
+    private TextureRegion? CreateNow(Picture picture)
     {
+        bool late = !_preloaded.Contains(picture.Id) && _worker != null;
+        if (late)
+        {
+            LateCount++;
+            _log.Debug($"Picture '{picture.Name}' was not preloaded; it is painted during play.");
+        }
+
         byte[] pixels;
         try
         {
@@ -47,18 +122,76 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
-        fixed (byte* data = pixels)
+        var texture = Upload(MipChain.Build(pixels, picture.PixelWidth, picture.PixelHeight));
+        // A preloaded picture's stand-in gives way to its page; a late one is its final texture.
+        if (_preloaded.Contains(picture.Id)) _standIns[picture.Id] = texture;
+        else _pages.Add(texture);
+        return new TextureRegion(texture, new Rectangle(0, 0, picture.PixelWidth, picture.PixelHeight));
+    }
+
+    /// <summary>The worker: each kind's small pictures into atlas pages, each large one into a texture of its own.</summary>
+    private void PaintAll(IReadOnlyList<IReadOnlyList<Picture>> kinds)
+    {
+        // Painted in software with the box glyphs: no picture of the game has text, and the font belongs to the main thread.
+        foreach (var kind in kinds)
+        {
+            var packed = new List<(Picture, byte[])>();
+            var errors = new List<string>();
+            var failed = new List<int>();
+            foreach (var picture in kind)
+            {
+                if (_disposed) return;
+                byte[] pixels;
+                try
+                {
+                    pixels = PixelCanvas.Paint(picture).ToPremultipliedRgba();
+                }
+                catch (Exception e)
+                {
+                    errors.Add($"Picture '{picture.Name}' could not be painted: {e.Message}");
+                    failed.Add(picture.Id);
+                    continue;
+                }
+
+                if (PictureAtlas.Packs(picture))
+                {
+                    packed.Add((picture, pixels));
+                    continue;
+                }
+
+                var whole = new Rectangle(0, 0, picture.PixelWidth, picture.PixelHeight);
+                _ready.Enqueue(new Batch(MipChain.Build(pixels, picture.PixelWidth, picture.PixelHeight), new() { (picture.Id, whole) }, new()));
+            }
+
+            var atlas = PictureAtlas.Build(packed);
+            for (int page = 0; page < atlas.Pages.Count; page++)
+            {
+                var regions = new List<(int, Rectangle?)>();
+                foreach (var (id, r) in atlas.Regions)
+                {
+                    if (r.Page == page) regions.Add((id, new Rectangle(r.X, r.Y, r.Width, r.Height)));
+                }
+
+                _ready.Enqueue(new Batch(atlas.Pages[page], regions, new()));
+            }
+
+            if (failed.Count > 0) _ready.Enqueue(new Batch(null, failed.ConvertAll(id => (id, (Rectangle?)null)), errors));
+        }
+    }
+
+    private static unsafe Texture2D Upload(TexturePixels pixels)
+    {
+        fixed (byte* data = pixels.Data)
         {
             var image = new Image
             {
                 Data = data,
-                Width = picture.PixelWidth,
-                Height = picture.PixelHeight,
-                Mipmaps = 1,
+                Width = pixels.Width,
+                Height = pixels.Height,
+                Mipmaps = pixels.Levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             return texture;
@@ -67,11 +200,23 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
+        _disposed = true;
+        try
         {
-            if (t.HasValue) Raylib.UnloadTexture(t.Value);
+            _worker?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Logged by Pump if it was seen; nothing is left to upload either way.
         }
 
-        _textures.Clear();
+        foreach (var t in _pages) Raylib.UnloadTexture(t);
+        foreach (var t in _standIns.Values) Raylib.UnloadTexture(t);
+        _pages.Clear();
+        _standIns.Clear();
+        _regions.Clear();
     }
+
+    /// <summary>One texture's pixels (null: none) with the pictures it holds (null region: the picture failed) and errors to log.</summary>
+    private sealed record Batch(TexturePixels? Pixels, List<(int Id, Rectangle? Source)> Regions, List<string> Errors);
 }

@@ -1,0 +1,215 @@
+namespace Kadro.Engine;
+
+/// <summary>
+/// Premultiplied RGBA pixels of one texture with its whole mip chain down to 1 by 1, the levels one after
+/// another, largest first: what a backend uploads as is, so no mip level is made on the GPU.
+/// </summary>
+public sealed class TexturePixels
+{
+    public TexturePixels(int width, int height, int levels, byte[] data)
+    {
+        Width = width;
+        Height = height;
+        Levels = levels;
+        Data = data;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Levels { get; }
+    public byte[] Data { get; }
+
+    /// <summary>Byte offset and size of a level in <see cref="Data"/>.</summary>
+    public (int Offset, int Width, int Height) Level(int level)
+    {
+        int offset = 0, w = Width, h = Height;
+        for (int i = 0; i < level; i++)
+        {
+            offset += w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+
+        return (offset, w, h);
+    }
+}
+
+/// <summary>Mip chains made on the CPU: each level is the 2 by 2 box average of the one above (right for premultiplied alpha).</summary>
+public static class MipChain
+{
+    /// <summary>Levels of a full chain: down to 1 by 1, each level half the one above, rounded down.</summary>
+    public static int LevelCount(int width, int height)
+    {
+        int levels = 1;
+        for (int size = Math.Max(width, height); size > 1; size /= 2) levels++;
+        return levels;
+    }
+
+    public static TexturePixels Build(byte[] level0, int width, int height)
+    {
+        int levels = LevelCount(width, height);
+        int total = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += w * h * 4;
+        var data = new byte[total];
+        Buffer.BlockCopy(level0, 0, data, 0, width * height * 4);
+        int src = 0, sw = width, sh = height;
+        for (int i = 1; i < levels; i++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            int dst = src + sw * sh * 4;
+            Halve(data, src, sw, sh, dst, dw, dh);
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+
+        return new TexturePixels(width, height, levels, data);
+    }
+
+    private static void Halve(byte[] data, int src, int sw, int sh, int dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4, c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
+                int o = dst + (y * dw + x) * 4;
+                for (int k = 0; k < 4; k++) data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+            }
+        }
+    }
+}
+
+/// <summary>Where a picture lies in an atlas page, in level-0 pixels.</summary>
+public readonly record struct AtlasRegion(int Page, int X, int Y, int Width, int Height);
+
+/// <summary>
+/// Packs pictures of a kind into square pages, so that a frame drawing them binds one texture instead of
+/// one per picture. Each picture gets a square slot of a power of two at least two pixels larger than it,
+/// aligned to its size; the picture sits near its middle and its edge pixels are repeated out to the slot's
+/// border. Slots never share a 2 by 2 block of any mip level larger than the slot, so a picture's mip
+/// levels see only its own pixels and a filtered edge sees its own edge, as with a texture of its own.
+/// </summary>
+public sealed class PictureAtlas
+{
+    public const int DefaultPageSize = 1024;
+
+    /// <summary>Largest slot packed; bigger pictures keep a texture of their own.</summary>
+    public const int MaxSlot = 256;
+
+    private const int MinSlot = 8;
+
+    private PictureAtlas(List<TexturePixels> pages, Dictionary<int, AtlasRegion> regions)
+    {
+        Pages = pages;
+        Regions = regions;
+    }
+
+    public IReadOnlyList<TexturePixels> Pages { get; }
+
+    /// <summary>By <see cref="Picture.Id"/>.</summary>
+    public IReadOnlyDictionary<int, AtlasRegion> Regions { get; }
+
+    public static int SlotSize(int width, int height)
+    {
+        int size = MinSlot;
+        while (size < Math.Max(width, height) + 2) size *= 2;
+        return size;
+    }
+
+    public static bool Packs(Picture picture) => SlotSize(picture.PixelWidth, picture.PixelHeight) <= MaxSlot;
+
+    /// <summary>
+    /// Packs painted pictures (premultiplied RGBA of each picture's pixel size) into as few pages as they need,
+    /// larger slots first. Every picture given must pack (<see cref="Packs"/>).
+    /// </summary>
+    public static PictureAtlas Build(IReadOnlyList<(Picture Picture, byte[] Pixels)> painted, int pageSize = DefaultPageSize)
+    {
+        var order = new List<int>(painted.Count);
+        for (int i = 0; i < painted.Count; i++)
+        {
+            if (!Packs(painted[i].Picture)) throw new ArgumentException($"'{painted[i].Picture.Name}' is too large for an atlas.", nameof(painted));
+            order.Add(i);
+        }
+
+        // Largest first, in list order among equals: each slot then starts on a multiple of its own size.
+        order.Sort((a, b) =>
+        {
+            int c = Slot(painted[b].Picture).CompareTo(Slot(painted[a].Picture));
+            return c != 0 ? c : a.CompareTo(b);
+        });
+
+        var pages = new List<TexturePixels>();
+        var regions = new Dictionary<int, AtlasRegion>();
+        byte[]? page = null;
+        int units = pageSize / MinSlot;
+        long capacity = (long)units * units, cursor = 0;
+        foreach (int i in order)
+        {
+            var (picture, pixels) = painted[i];
+            int slot = Slot(picture);
+            long need = (long)(slot / MinSlot) * (slot / MinSlot);
+            if (page == null || cursor + need > capacity)
+            {
+                if (page != null) pages.Add(MipChain.Build(page, pageSize, pageSize));
+                page = new byte[pageSize * pageSize * 4];
+                cursor = 0;
+            }
+
+            // Morton order: consecutive slots of falling sizes tile the page without gaps.
+            var (ux, uy) = Deinterleave(cursor);
+            cursor += need;
+            int sx = ux * MinSlot, sy = uy * MinSlot;
+            int w = picture.PixelWidth, h = picture.PixelHeight;
+            int px = sx + Aligned((slot - w) / 2), py = sy + Aligned((slot - h) / 2);
+            Blit(page, pageSize, pixels, w, h, sx, sy, slot, px, py);
+            regions[picture.Id] = new AtlasRegion(pages.Count, px, py, w, h);
+        }
+
+        if (page != null) pages.Add(MipChain.Build(page, pageSize, pageSize));
+        return new PictureAtlas(pages, regions);
+    }
+
+    /// <summary>
+    /// The gap before a picture in its slot: about half the spare room, rounded down to a power of two, so
+    /// the picture starts on a whole pixel of as many mip levels as possible and its levels average the same
+    /// pixels as a texture of its own would.
+    /// </summary>
+    private static int Aligned(int half)
+    {
+        if (half <= 0) return 0;
+        int p = 1;
+        while (p * 2 <= half) p *= 2;
+        return p;
+    }
+
+    private static int Slot(Picture p) => SlotSize(p.PixelWidth, p.PixelHeight);
+
+    /// <summary>Copies the picture into its slot and repeats its edge pixels out to the slot's border.</summary>
+    private static void Blit(byte[] page, int pageSize, byte[] pixels, int w, int h, int sx, int sy, int slot, int px, int py)
+    {
+        for (int y = sy; y < sy + slot; y++)
+        {
+            int srcY = Math.Clamp(y - py, 0, h - 1);
+            int row = (y * pageSize) * 4;
+            // The picture's row itself, then the clamped sides.
+            Buffer.BlockCopy(pixels, srcY * w * 4, page, row + px * 4, w * 4);
+            for (int x = sx; x < px; x++) Buffer.BlockCopy(pixels, srcY * w * 4, page, row + x * 4, 4);
+            for (int x = px + w; x < sx + slot; x++) Buffer.BlockCopy(pixels, (srcY * w + w - 1) * 4, page, row + x * 4, 4);
+        }
+    }
+
+    private static (int X, int Y) Deinterleave(long code)
+    {
+        int x = 0, y = 0;
+        for (int bit = 0; bit < 31; bit++)
+        {
+            x |= (int)((code >> (2 * bit)) & 1) << bit;
+            y |= (int)((code >> (2 * bit + 1)) & 1) << bit;
+        }
+
+        return (x, y);
+    }
+}
