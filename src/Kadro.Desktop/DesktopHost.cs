@@ -151,6 +151,7 @@ internal sealed class DesktopHost
             RaylibRenderer.Present();
             long presented = Stopwatch.GetTimestamp();
             _stats?.Record(frameStart, updated, submitted, presented);
+            if (rendered == 1) _stats?.MarkFirstFrame();
             frameStart = presented;
             if (last) break;
         }

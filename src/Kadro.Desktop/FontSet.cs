@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kadro.Engine;
 using Raylib_cs;
 
 namespace Kadro.Desktop;
@@ -6,7 +7,7 @@ namespace Kadro.Desktop;
 /// <summary>
 /// The shipped DejaVu fonts loaded at a few sizes. Text is drawn from the smallest atlas at least as
 /// large as the wanted size (scaled down with mipmaps), so small and large labels both stay sharp.
-/// Atlases are converted to premultiplied alpha to match the renderer's blending.
+/// Atlases are premultiplied to match the renderer's blending, with their mip levels made on the CPU.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -35,15 +36,88 @@ internal sealed class FontSet : IDisposable
         }
 
         var codepoints = Codepoints();
+        var file = File.ReadAllBytes(fontPath);
+        // The glyphs are rasterised and packed on the CPU, every size at once; only the uploads need the main thread.
+        var parts = new Part[s_sizes.Length];
+        Parallel.For(0, s_sizes.Length, i => parts[i] = Rasterize(file, s_sizes[i], codepoints));
         var fonts = new Font[s_sizes.Length];
-        for (int i = 0; i < s_sizes.Length; i++)
+        for (int i = 0; i < s_sizes.Length; i++) fonts[i] = Finish(parts[i], s_sizes[i], codepoints.Length);
+        return new FontSet(fonts, true);
+    }
+
+    private const int GlyphPadding = 4;
+
+    /// <summary>A size's glyphs and atlas as raylib made them, and the atlas as premultiplied RGBA with its mip chain.</summary>
+    private readonly unsafe struct Part(GlyphInfo* glyphs, Rectangle* recs, Image atlas, TexturePixels pixels)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public Image Atlas { get; } = atlas;
+        public TexturePixels Pixels { get; } = pixels;
+    }
+
+    private static unsafe Part Rasterize(byte[] file, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        Rectangle* recs = null;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
         {
-            var font = Raylib.LoadFontEx(fontPath, s_sizes[i], codepoints, codepoints.Length);
-            PremultiplyAtlas(ref font);
-            fonts[i] = font;
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
         }
 
-        return new FontSet(fonts, true);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        // The atlas is white with coverage in alpha (gray-alpha bytes). Premultiplied, the gray is the coverage too:
+        // a gray-alpha texture of (coverage, coverage) samples as premultiplied white at half the memory of RGBA.
+        int n = atlas.Width * atlas.Height, levels = MipChain.LevelCount(atlas.Width, atlas.Height);
+        var chain = new byte[MipChain.ChainBytes(atlas.Width, atlas.Height, levels, 2)];
+        var src = (byte*)atlas.Data;
+        for (int p = 0; p < n; p++)
+        {
+            byte a = src[p * 2 + 1];
+            chain[p * 2] = a;
+            chain[p * 2 + 1] = a;
+        }
+
+        MipChain.Fill(chain, atlas.Width, atlas.Height, levels, 2);
+        return new Part(glyphs, recs, atlas, new TexturePixels(atlas.Width, atlas.Height, levels, chain, 2));
+    }
+
+    /// <summary>Uploads the atlas and makes the font as raylib's own loader would: glyph images are cut from the atlas.</summary>
+    private static unsafe Font Finish(Part part, int size, int glyphCount)
+    {
+        for (int i = 0; i < glyphCount; i++)
+        {
+            Raylib.UnloadImage(part.Glyphs[i].Image);
+            part.Glyphs[i].Image = Raylib.ImageFromImage(part.Atlas, part.Recs[i]);
+        }
+
+        Raylib.UnloadImage(part.Atlas);
+        Texture2D texture;
+        fixed (byte* data = part.Pixels.Data)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = part.Pixels.Width,
+                Height = part.Pixels.Height,
+                Mipmaps = part.Pixels.Levels,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new Font
+        {
+            BaseSize = size,
+            GlyphCount = glyphCount,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = part.Recs,
+            Glyphs = part.Glyphs,
+        };
     }
 
     /// <summary>ASCII, Latin-1 and the few symbols the game's texts use.</summary>
@@ -54,19 +128,6 @@ internal sealed class FontSet : IDisposable
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2026, 0x2022, 0x2605, 0x2713, 0x2190, 0x2192, 0x2191, 0x2193, 0x266A, 0x2014, 0x2013, 0x2019, 0x201C, 0x201D });
         return list.ToArray();
-    }
-
-    private static void PremultiplyAtlas(ref Font font)
-    {
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageAlphaPremultiply(ref image);
-        Raylib.UnloadTexture(font.Texture);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        font.Texture = texture;
     }
 
     public Font For(float size)

@@ -19,6 +19,17 @@ internal sealed class FrameStats
 
     public int Count => _samples.Count;
 
+    /// <summary>What the first frame cost: wall time from the process's launch until it was shown, bytes allocated and gen-2 collections by then.</summary>
+    public (double LaunchMs, long AllocatedBytes, int Gen2Collections)? FirstFrame { get; private set; }
+
+    /// <summary>Call right after the first frame is shown.</summary>
+    public void MarkFirstFrame()
+    {
+        if (FirstFrame != null) return;
+        double launch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        FirstFrame = (launch, GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(2));
+    }
+
     public readonly record struct Sample(double UpdateMs, double SubmitMs, double PresentMs, double FrameMs);
 
     /// <summary>Records one frame from four timestamps of <see cref="Stopwatch.GetTimestamp"/>: frame start, after update, after submit, after present.</summary>
@@ -57,7 +68,31 @@ internal sealed class FrameStats
     public string Summary()
     {
         var (median, p99) = FramePercentiles();
-        return string.Create(CultureInfo.InvariantCulture, $"frame-stats: {Count} frames, frame_ms median {median:F2} p99 {p99:F2}");
+        var line = string.Create(CultureInfo.InvariantCulture, $"frame-stats: {Count} frames, frame_ms median {median:F2} p99 {p99:F2}");
+        if (FirstFrame is not { } first) return line;
+        return line + string.Create(CultureInfo.InvariantCulture,
+            $"; first frame {first.LaunchMs:F0} ms after launch, {first.AllocatedBytes / (1024.0 * 1024.0):F1} MB allocated, {first.Gen2Collections} gen-2 collections; peak RSS {PeakRssMb():F0} MB");
+    }
+
+    /// <summary>The process's peak resident set (Linux: VmHWM), or 0 where unknown.</summary>
+    private static double PeakRssMb()
+    {
+        try
+        {
+            if (File.Exists("/proc/self/status"))
+            {
+                foreach (var l in File.ReadLines("/proc/self/status"))
+                {
+                    if (l.StartsWith("VmHWM:", StringComparison.Ordinal)) return long.Parse(l[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+
+            return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Writes the CSV to <paramref name="path"/> (directories are created); returns what went wrong, or null.</summary>

@@ -41,7 +41,7 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.ClearBackground(Opaque(list.Background));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var items = list.Items;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = FirstVisible(items); i < items.Count; i++)
         {
             var item = items[i];
             switch (item.Kind)
@@ -61,6 +61,27 @@ internal sealed class RaylibRenderer : IDisposable
         // Ending the blend mode flushes the batch, so a capture sees the whole frame.
         Raylib.EndBlendMode();
         capture?.Invoke();
+    }
+
+    /// <summary>
+    /// The last item that hides the whole screen under an opaque picture (the loading screen's background), or
+    /// 0: whatever lies under it is neither drawn nor, on the first frames, painted.
+    /// </summary>
+    private int FirstVisible(List<DrawItem> items)
+    {
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        for (int i = items.Count - 1; i > 0; i--)
+        {
+            var item = items[i];
+            if (item.Kind != DrawItemKind.Picture || item.Picture == null || item.Rotation != 0 || item.Color.A < 1f || item.FillAmount < 1f) continue;
+            if (item.DrawMode == SpriteDrawMode.Sliced && HasBorder(item.Picture)) continue;
+            float w = MathF.Abs(item.Size.X), h = MathF.Abs(item.Size.Y);
+            float left = item.Position.X - item.Pivot.X * w, top = item.Position.Y - item.Pivot.Y * h;
+            if (left > 0 || top > 0 || left + w < sw || top + h < sh) continue;
+            if (_textures.IsOpaque(item.Picture)) return i;
+        }
+
+        return 0;
     }
 
     private static RColor Opaque(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), (byte)255);

@@ -23,6 +23,7 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<int, Texture2D> _standIns = new();
     private readonly List<Texture2D> _pages = new();
     private readonly HashSet<int> _preloaded = new();
+    private readonly HashSet<int> _opaque = new();
     private readonly ConcurrentQueue<Batch> _ready = new();
     private readonly IGlyphRasterizer _glyphs;
     private readonly ILogSink _log;
@@ -80,6 +81,7 @@ internal sealed class TextureCache : IDisposable
         while (_ready.TryDequeue(out var batch))
         {
             foreach (var error in batch.Errors) _log.Error(error);
+            if (batch.Opaque != null) _opaque.UnionWith(batch.Opaque);
             var texture = batch.Pixels == null ? (Texture2D?)null : Upload(batch.Pixels);
             if (texture.HasValue) _pages.Add(texture.Value);
             foreach (var (id, source) in batch.Regions)
@@ -88,6 +90,19 @@ internal sealed class TextureCache : IDisposable
                 _regions[id] = texture.HasValue && source.HasValue ? new TextureRegion(texture.Value, source.Value) : null;
             }
         }
+    }
+
+    /// <summary>Whether every pixel of the picture is fully opaque (it is painted now if it was not yet).</summary>
+    public bool IsOpaque(Picture picture) => TryGet(picture, out _) && _opaque.Contains(picture.Id);
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255) return false;
+        }
+
+        return true;
     }
 
     public bool TryGet(Picture picture, out TextureRegion region)
@@ -122,6 +137,7 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
+        if (AllOpaque(pixels)) _opaque.Add(picture.Id);
         var texture = Upload(MipChain.Build(pixels, picture.PixelWidth, picture.PixelHeight));
         // A preloaded picture's stand-in gives way to its page; a late one is its final texture.
         if (_preloaded.Contains(picture.Id)) _standIns[picture.Id] = texture;
@@ -138,6 +154,7 @@ internal sealed class TextureCache : IDisposable
             var packed = new List<(Picture, byte[])>();
             var errors = new List<string>();
             var failed = new List<int>();
+            var opaque = new List<int>();
             foreach (var picture in kind)
             {
                 if (_disposed) return;
@@ -153,6 +170,7 @@ internal sealed class TextureCache : IDisposable
                     continue;
                 }
 
+                if (AllOpaque(pixels)) opaque.Add(picture.Id);
                 if (PictureAtlas.Packs(picture))
                 {
                     packed.Add((picture, pixels));
@@ -175,7 +193,8 @@ internal sealed class TextureCache : IDisposable
                 _ready.Enqueue(new Batch(atlas.Pages[page], regions, new()));
             }
 
-            if (failed.Count > 0) _ready.Enqueue(new Batch(null, failed.ConvertAll(id => (id, (Rectangle?)null)), errors));
+            // Last, so no picture counts as opaque before it has its texture.
+            _ready.Enqueue(new Batch(null, failed.ConvertAll(id => (id, (Rectangle?)null)), errors, opaque));
         }
     }
 
@@ -218,5 +237,5 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>One texture's pixels (null: none) with the pictures it holds (null region: the picture failed) and errors to log.</summary>
-    private sealed record Batch(TexturePixels? Pixels, List<(int Id, Rectangle? Source)> Regions, List<string> Errors);
+    private sealed record Batch(TexturePixels? Pixels, List<(int Id, Rectangle? Source)> Regions, List<string> Errors, List<int>? Opaque = null);
 }

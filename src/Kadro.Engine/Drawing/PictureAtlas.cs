@@ -1,13 +1,14 @@
 namespace Kadro.Engine;
 
 /// <summary>
-/// Premultiplied RGBA pixels of one texture with its whole mip chain down to 1 by 1, the levels one after
+/// Premultiplied RGBA (or gray and alpha) pixels of one texture with its whole mip chain down to 1 by 1, the levels one after
 /// another, largest first: what a backend uploads as is, so no mip level is made on the GPU.
 /// </summary>
 public sealed class TexturePixels
 {
-    public TexturePixels(int width, int height, int levels, byte[] data)
+    public TexturePixels(int width, int height, int levels, byte[] data, int channels = 4)
     {
+        Channels = channels;
         Width = width;
         Height = height;
         Levels = levels;
@@ -17,6 +18,9 @@ public sealed class TexturePixels
     public int Width { get; }
     public int Height { get; }
     public int Levels { get; }
+
+    /// <summary>Bytes per pixel: 4 (RGBA) or 2 (gray and alpha).</summary>
+    public int Channels { get; }
     public byte[] Data { get; }
 
     /// <summary>Byte offset and size of a level in <see cref="Data"/>.</summary>
@@ -25,7 +29,7 @@ public sealed class TexturePixels
         int offset = 0, w = Width, h = Height;
         for (int i = 0; i < level; i++)
         {
-            offset += w * h * 4;
+            offset += w * h * Channels;
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
         }
@@ -45,28 +49,40 @@ public static class MipChain
         return levels;
     }
 
-    public static TexturePixels Build(byte[] level0, int width, int height)
+    /// <param name="channels">Bytes per pixel: 4 for RGBA, 2 for gray and alpha.</param>
+    public static TexturePixels Build(byte[] level0, int width, int height, int channels = 4)
     {
         int levels = LevelCount(width, height);
+        var data = new byte[ChainBytes(width, height, levels, channels)];
+        Buffer.BlockCopy(level0, 0, data, 0, width * height * channels);
+        Fill(data, width, height, levels, channels);
+        return new TexturePixels(width, height, levels, data, channels);
+    }
+
+    /// <summary>Bytes of a chain of <paramref name="levels"/> levels.</summary>
+    public static int ChainBytes(int width, int height, int levels, int channels)
+    {
         int total = 0;
-        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += w * h * 4;
-        var data = new byte[total];
-        Buffer.BlockCopy(level0, 0, data, 0, width * height * 4);
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += w * h * channels;
+        return total;
+    }
+
+    /// <summary>Makes levels 1 and below in <paramref name="data"/> from level 0 at its start.</summary>
+    public static void Fill(byte[] data, int width, int height, int levels, int channels)
+    {
         int src = 0, sw = width, sh = height;
         for (int i = 1; i < levels; i++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            int dst = src + sw * sh * 4;
-            Halve(data, src, sw, sh, dst, dw, dh);
+            int dst = src + sw * sh * channels;
+            Halve(data, src, sw, sh, dst, dw, dh, channels);
             src = dst;
             sw = dw;
             sh = dh;
         }
-
-        return new TexturePixels(width, height, levels, data);
     }
 
-    private static void Halve(byte[] data, int src, int sw, int sh, int dst, int dw, int dh)
+    private static void Halve(byte[] data, int src, int sw, int sh, int dst, int dw, int dh, int n)
     {
         for (int y = 0; y < dh; y++)
         {
@@ -74,9 +90,9 @@ public static class MipChain
             for (int x = 0; x < dw; x++)
             {
                 int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4, c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
-                int o = dst + (y * dw + x) * 4;
-                for (int k = 0; k < 4; k++) data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+                int a = src + (y0 * sw + x0) * n, b = src + (y0 * sw + x1) * n, c = src + (y1 * sw + x0) * n, d = src + (y1 * sw + x1) * n;
+                int o = dst + (y * dw + x) * n;
+                for (int k = 0; k < n; k++) data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
             }
         }
     }
@@ -153,8 +169,8 @@ public sealed class PictureAtlas
             long need = (long)(slot / MinSlot) * (slot / MinSlot);
             if (page == null || cursor + need > capacity)
             {
-                if (page != null) pages.Add(MipChain.Build(page, pageSize, pageSize));
-                page = new byte[pageSize * pageSize * 4];
+                if (page != null) pages.Add(Finish(page, pageSize));
+                page = new byte[MipChain.ChainBytes(pageSize, pageSize, MipChain.LevelCount(pageSize, pageSize), 4)];
                 cursor = 0;
             }
 
@@ -168,8 +184,16 @@ public sealed class PictureAtlas
             regions[picture.Id] = new AtlasRegion(pages.Count, px, py, w, h);
         }
 
-        if (page != null) pages.Add(MipChain.Build(page, pageSize, pageSize));
+        if (page != null) pages.Add(Finish(page, pageSize));
         return new PictureAtlas(pages, regions);
+    }
+
+    /// <summary>The page's level 0 is in place at the start of its buffer: the levels below are made in the same buffer.</summary>
+    private static TexturePixels Finish(byte[] page, int pageSize)
+    {
+        int levels = MipChain.LevelCount(pageSize, pageSize);
+        MipChain.Fill(page, pageSize, pageSize, levels, 4);
+        return new TexturePixels(pageSize, pageSize, levels, page);
     }
 
     /// <summary>
