@@ -39,9 +39,20 @@ internal sealed class RaylibRenderer : IDisposable
         _textures.Pump();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Opaque(list.Background));
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var items = list.Items;
-        for (int i = FirstVisible(items); i < items.Count; i++)
+        int first = FirstVisible(items, out bool cover);
+        if (cover)
+        {
+            // An opaque picture over the whole screen needs no blending: it is written, not mixed, which halves its cost.
+            Rlgl.DisableColorBlend();
+            var item = items[first++];
+            DrawPicture(in item);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int i = first; i < items.Count; i++)
         {
             var item = items[i];
             switch (item.Kind)
@@ -64,13 +75,15 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// The last item that hides the whole screen under an opaque picture (the loading screen's background), or
-    /// 0: whatever lies under it is neither drawn nor, on the first frames, painted.
+    /// The last item that hides the whole screen under an opaque picture (the background; the loading screen's
+    /// over the game), with <paramref name="cover"/> set; else 0. Whatever lies under it is neither drawn nor,
+    /// on the first frames, painted.
     /// </summary>
-    private int FirstVisible(List<DrawItem> items)
+    private int FirstVisible(List<DrawItem> items, out bool cover)
     {
+        cover = true;
         float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        for (int i = items.Count - 1; i > 0; i--)
+        for (int i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
             if (item.Kind != DrawItemKind.Picture || item.Picture == null || item.Rotation != 0 || item.Color.A < 1f || item.FillAmount < 1f) continue;
@@ -81,6 +94,7 @@ internal sealed class RaylibRenderer : IDisposable
             if (_textures.IsOpaque(item.Picture)) return i;
         }
 
+        cover = false;
         return 0;
     }
 
