@@ -16,6 +16,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    private bool _wasHidden;
 
     public RaylibRenderer(TextureCache textures, FontSet fonts)
     {
@@ -41,6 +42,16 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.ClearBackground(Opaque(list.Background));
         var items = list.Items;
         int first = FirstVisible(items, out bool cover);
+        // The pictures are made while the loading screen hides the game; should that take longer, the
+        // frame that reveals the game waits for them, so that no later frame paints one.
+        bool hidden = cover && first > 0;
+        if (_wasHidden && !hidden && !_textures.PreloadComplete)
+        {
+            _textures.FinishPreload();
+            first = FirstVisible(items, out cover);
+        }
+
+        _wasHidden = hidden;
         if (cover)
         {
             // An opaque picture over the whole screen needs no blending: it is written, not mixed, which halves its cost.

@@ -31,6 +31,7 @@ internal sealed class TextureCache : IDisposable
     private Task? _worker;
     private volatile bool _disposed;
     private bool _faultLogged;
+    private int _pumps;
 
     public TextureCache(IGlyphRasterizer glyphs, ILogSink log)
     {
@@ -64,7 +65,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Between frames: starts an asked-for preload, and turns finished pages into textures.</summary>
     public void Pump()
     {
-        if (_kinds != null && _worker == null)
+        if (_kinds != null && _worker == null && ++_pumps > 1)
         {
             var kinds = _kinds;
             _kinds = null;
@@ -103,6 +104,23 @@ internal sealed class TextureCache : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>Waits for the preload's worker and uploads everything it made; for the moment the game is revealed.</summary>
+    public void FinishPreload()
+    {
+        if (_kinds != null) _pumps = 1;
+        Pump();
+        try
+        {
+            _worker?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Pump logs the fault; the pictures it did not make are painted when first drawn.
+        }
+
+        Pump();
     }
 
     public bool TryGet(Picture picture, out TextureRegion region)
