@@ -92,6 +92,7 @@ internal sealed class DesktopHost
                 ScreenHeight = Raylib.GetScreenHeight(),
                 // A fixed frame count is a repeatable run: worker-thread services must land at the same frame.
                 InlineServices = options.Frames != null,
+                SoundsInBackground = true,
             });
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
             var host = new DesktopHost(options, context, input, device, closeSignal, bot);

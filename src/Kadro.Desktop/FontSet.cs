@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kadro.Engine;
 using Raylib_cs;
 
@@ -27,7 +28,7 @@ internal sealed class FontSet : IDisposable
     /// <summary>Largest atlas, used where one font serves every size (painting text into pictures).</summary>
     public Font Largest => _fonts[^1];
 
-    public static FontSet Load(string fontPath, Kadro.Engine.ILogSink log)
+    public static unsafe FontSet Load(string fontPath, Kadro.Engine.ILogSink log)
     {
         if (!File.Exists(fontPath))
         {
@@ -36,41 +37,59 @@ internal sealed class FontSet : IDisposable
         }
 
         var codepoints = Codepoints();
-        var file = File.ReadAllBytes(fontPath);
-        // The glyphs are rasterised and packed on the CPU, every size at once; only the uploads need the main thread.
-        var parts = new Part[s_sizes.Length];
-        Parallel.For(0, s_sizes.Length, i => parts[i] = Rasterize(file, s_sizes[i], codepoints));
-        var fonts = new Font[s_sizes.Length];
-        for (int i = 0; i < s_sizes.Length; i++) fonts[i] = Finish(parts[i], s_sizes[i], codepoints.Length);
-        return new FontSet(fonts, true);
+        // Native buffers for the file and the atlases: megabytes that would otherwise start the game with a full collection.
+        var file = ReadNative(fontPath, out int fileSize);
+        try
+        {
+            // The glyphs are rasterised and packed on the CPU, every size at once; only the uploads need the main thread.
+            var parts = new Part[s_sizes.Length];
+            Parallel.For(0, s_sizes.Length, i => parts[i] = Rasterize(file, fileSize, s_sizes[i], codepoints));
+            var fonts = new Font[s_sizes.Length];
+            for (int i = 0; i < s_sizes.Length; i++) fonts[i] = Finish(parts[i], s_sizes[i], codepoints.Length);
+            return new FontSet(fonts, true);
+        }
+        finally
+        {
+            NativeMemory.Free(file);
+        }
     }
 
     private const int GlyphPadding = 4;
 
-    /// <summary>A size's glyphs and atlas as raylib made them, and the atlas as premultiplied RGBA with its mip chain.</summary>
-    private readonly unsafe struct Part(GlyphInfo* glyphs, Rectangle* recs, Image atlas, TexturePixels pixels)
+    private static unsafe byte* ReadNative(string path, out int size)
     {
-        public GlyphInfo* Glyphs { get; } = glyphs;
-        public Rectangle* Recs { get; } = recs;
-        public Image Atlas { get; } = atlas;
-        public TexturePixels Pixels { get; } = pixels;
+        using var stream = File.OpenRead(path);
+        size = checked((int)stream.Length);
+        var data = (byte*)NativeMemory.Alloc((nuint)size);
+        stream.ReadExactly(new Span<byte>(data, size));
+        return data;
     }
 
-    private static unsafe Part Rasterize(byte[] file, int size, int[] codepoints)
+    /// <summary>A size's glyphs and atlas as raylib made them, and the atlas as premultiplied gray-alpha with its mip chain (native memory).</summary>
+    private readonly unsafe struct Part(GlyphInfo* glyphs, Rectangle* recs, Image atlas, byte* chain, int levels)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Atlas = atlas;
+        public readonly byte* Chain = chain;
+        public readonly int Levels = levels;
+    }
+
+    private static unsafe Part Rasterize(byte* file, int fileSize, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
         Rectangle* recs = null;
-        fixed (byte* data = file)
         fixed (int* cps = codepoints)
         {
-            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(file, fileSize, size, cps, codepoints.Length, FontType.Default);
         }
 
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
         // The atlas is white with coverage in alpha (gray-alpha bytes). Premultiplied, the gray is the coverage too:
         // a gray-alpha texture of (coverage, coverage) samples as premultiplied white at half the memory of RGBA.
         int n = atlas.Width * atlas.Height, levels = MipChain.LevelCount(atlas.Width, atlas.Height);
-        var chain = new byte[MipChain.ChainBytes(atlas.Width, atlas.Height, levels, 2)];
+        int bytes = MipChain.ChainBytes(atlas.Width, atlas.Height, levels, 2);
+        var chain = (byte*)NativeMemory.Alloc((nuint)bytes);
         var src = (byte*)atlas.Data;
         for (int p = 0; p < n; p++)
         {
@@ -79,8 +98,8 @@ internal sealed class FontSet : IDisposable
             chain[p * 2 + 1] = a;
         }
 
-        MipChain.Fill(chain, atlas.Width, atlas.Height, levels, 2);
-        return new Part(glyphs, recs, atlas, new TexturePixels(atlas.Width, atlas.Height, levels, chain, 2));
+        MipChain.Fill(new Span<byte>(chain, bytes), atlas.Width, atlas.Height, levels, 2);
+        return new Part(glyphs, recs, atlas, chain, levels);
     }
 
     /// <summary>Uploads the atlas and makes the font as raylib's own loader would: glyph images are cut from the atlas.</summary>
@@ -92,21 +111,17 @@ internal sealed class FontSet : IDisposable
             part.Glyphs[i].Image = Raylib.ImageFromImage(part.Atlas, part.Recs[i]);
         }
 
-        Raylib.UnloadImage(part.Atlas);
-        Texture2D texture;
-        fixed (byte* data = part.Pixels.Data)
+        var image = new Image
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = part.Pixels.Width,
-                Height = part.Pixels.Height,
-                Mipmaps = part.Pixels.Levels,
-                Format = PixelFormat.UncompressedGrayAlpha,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-
+            Data = part.Chain,
+            Width = part.Atlas.Width,
+            Height = part.Atlas.Height,
+            Mipmaps = part.Levels,
+            Format = PixelFormat.UncompressedGrayAlpha,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        NativeMemory.Free(part.Chain);
+        Raylib.UnloadImage(part.Atlas);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return new Font

@@ -68,7 +68,7 @@ public static class MipChain
     }
 
     /// <summary>Makes levels 1 and below in <paramref name="data"/> from level 0 at its start.</summary>
-    public static void Fill(byte[] data, int width, int height, int levels, int channels)
+    public static void Fill(Span<byte> data, int width, int height, int levels, int channels)
     {
         int src = 0, sw = width, sh = height;
         for (int i = 1; i < levels; i++)
@@ -82,7 +82,7 @@ public static class MipChain
         }
     }
 
-    private static void Halve(byte[] data, int src, int sw, int sh, int dst, int dw, int dh, int n)
+    private static void Halve(Span<byte> data, int src, int sw, int sh, int dst, int dw, int dh, int n)
     {
         for (int y = 0; y < dh; y++)
         {

@@ -35,6 +35,13 @@ public sealed class KadroAppOptions
     /// <summary>Shows the spawner's debug overlay (turn count, difficulty, best-fit piece, slot groups).</summary>
     public bool ShowDebugOverlay { get; init; }
 
+    /// <summary>
+    /// The sound clips are read from the data directory's cache (or made) on a worker thread after the first
+    /// frame, instead of while the scene is built; the game is silent until they arrive. Off by default, so
+    /// headless runs hear every sound from the first frame.
+    /// </summary>
+    public bool SoundsInBackground { get; init; }
+
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 }
