@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Kadro.Engine;
 using Raylib_cs;
 
@@ -18,6 +19,8 @@ internal readonly record struct TextureRegion(Texture2D Texture, Rectangle Sourc
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    private const int PageSize = PictureAtlas.DefaultPageSize;
+
     private readonly Dictionary<int, TextureRegion?> _regions = new();
     // Textures made on the spot, by picture: unloaded when the picture's page replaces them.
     private readonly Dictionary<int, Texture2D> _standIns = new();
@@ -84,6 +87,7 @@ internal sealed class TextureCache : IDisposable
             foreach (var error in batch.Errors) _log.Error(error);
             if (batch.Opaque != null) _opaque.UnionWith(batch.Opaque);
             var texture = batch.Pixels == null ? (Texture2D?)null : Upload(batch.Pixels);
+            batch.Pixels?.Free();
             if (texture.HasValue) _pages.Add(texture.Value);
             foreach (var (id, source) in batch.Regions)
             {
@@ -95,16 +99,6 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>Whether every pixel of the picture is fully opaque (it is painted now if it was not yet).</summary>
     public bool IsOpaque(Picture picture) => TryGet(picture, out _) && _opaque.Contains(picture.Id);
-
-    private static bool AllOpaque(byte[] rgba)
-    {
-        for (int i = 3; i < rgba.Length; i += 4)
-        {
-            if (rgba[i] != 255) return false;
-        }
-
-        return true;
-    }
 
     /// <summary>Waits for the preload's worker and uploads everything it made; for the moment the game is revealed.</summary>
     public void FinishPreload()
@@ -156,82 +150,158 @@ internal sealed class TextureCache : IDisposable
         }
 
         if (AllOpaque(pixels)) _opaque.Add(picture.Id);
-        var texture = Upload(MipChain.Build(pixels, picture.PixelWidth, picture.PixelHeight));
+        int levels = MipChain.LevelCount(picture.PixelWidth, picture.PixelHeight);
+        var chain = new NativePixels(picture.PixelWidth, picture.PixelHeight, levels, MipChain.ChainBytes(picture.PixelWidth, picture.PixelHeight, levels, 4));
+        pixels.CopyTo(chain.Span);
+        MipChain.Fill(chain.Span, picture.PixelWidth, picture.PixelHeight, levels, 4);
+        var texture = Upload(chain);
+        chain.Free();
         // A preloaded picture's stand-in gives way to its page; a late one is its final texture.
         if (_preloaded.Contains(picture.Id)) _standIns[picture.Id] = texture;
         else _pages.Add(texture);
         return new TextureRegion(texture, new Rectangle(0, 0, picture.PixelWidth, picture.PixelHeight));
     }
 
-    /// <summary>The worker: each kind's small pictures into atlas pages, each large one into a texture of its own.</summary>
-    private void PaintAll(IReadOnlyList<IReadOnlyList<Picture>> kinds)
+    /// <summary>
+    /// The worker: each kind's small pictures into atlas pages, each large one into a texture of its own. The
+    /// pages and mip chains live in native memory until uploaded, and one canvas buffer serves every picture,
+    /// so preloading leaves no garbage worth a collection.
+    /// </summary>
+    private unsafe void PaintAll(IReadOnlyList<IReadOnlyList<Picture>> kinds)
     {
-        // Painted in software with the box glyphs: no picture of the game has text, and the font belongs to the main thread.
+        int most = 1;
         foreach (var kind in kinds)
         {
-            var packed = new List<(Picture, byte[])>();
+            foreach (var p in kind) most = Math.Max(most, p.PixelWidth * p.PixelHeight);
+        }
+
+        var canvasBuffer = new float[most * 4];
+        var rgba = new byte[most * 4];
+        int pageBytes = PictureAtlas.PageBytes(PageSize), pageLevels = MipChain.LevelCount(PageSize, PageSize);
+        foreach (var kind in kinds)
+        {
+            var packed = new List<Picture>();
+            foreach (var p in kind)
+            {
+                if (PictureAtlas.Packs(p)) packed.Add(p);
+            }
+
+            var placements = new Dictionary<int, AtlasPlacement>();
+            var layout = PictureAtlas.Layout(packed, PageSize, out int pageCount);
+            foreach (var placement in layout) placements[placement.Picture.Id] = placement;
+            var pages = new NativePixels[pageCount];
+            var pageRegions = new List<(int, Rectangle?)>[pageCount];
+            for (int i = 0; i < pageCount; i++)
+            {
+                pages[i] = new NativePixels(PageSize, PageSize, pageLevels, pageBytes);
+                pageRegions[i] = new();
+            }
+
             var errors = new List<string>();
-            var failed = new List<int>();
+            var failed = new List<(int, Rectangle?)>();
             var opaque = new List<int>();
             foreach (var picture in kind)
             {
-                if (_disposed) return;
-                byte[] pixels;
+                if (_disposed)
+                {
+                    foreach (var page in pages) page.Free();
+                    return;
+                }
+
+                int w = picture.PixelWidth, h = picture.PixelHeight, n = w * h * 4;
                 try
                 {
-                    pixels = PixelCanvas.Paint(picture).ToPremultipliedRgba();
+                    // Painted with the box glyphs: no picture of the game has text, and the font belongs to the main thread.
+                    var canvas = new PixelCanvas(w, h, canvasBuffer);
+                    picture.Paint(canvas);
+                    canvas.WritePremultipliedRgba(rgba);
                 }
                 catch (Exception e)
                 {
                     errors.Add($"Picture '{picture.Name}' could not be painted: {e.Message}");
-                    failed.Add(picture.Id);
+                    failed.Add((picture.Id, null));
                     continue;
                 }
 
+                var pixels = rgba.AsSpan(0, n);
                 if (AllOpaque(pixels)) opaque.Add(picture.Id);
-                if (PictureAtlas.Packs(picture))
+                var whole = new Rectangle(0, 0, w, h);
+                if (placements.TryGetValue(picture.Id, out var at))
                 {
-                    packed.Add((picture, pixels));
+                    PictureAtlas.Blit(pages[at.Region.Page].Span, PageSize, pixels, at);
+                    pageRegions[at.Region.Page].Add((picture.Id, new Rectangle(at.Region.X, at.Region.Y, w, h)));
                     continue;
                 }
 
-                var whole = new Rectangle(0, 0, picture.PixelWidth, picture.PixelHeight);
-                _ready.Enqueue(new Batch(MipChain.Build(pixels, picture.PixelWidth, picture.PixelHeight), new() { (picture.Id, whole) }, new()));
+                int levels = MipChain.LevelCount(w, h);
+                var own = new NativePixels(w, h, levels, MipChain.ChainBytes(w, h, levels, 4));
+                pixels.CopyTo(own.Span);
+                MipChain.Fill(own.Span, w, h, levels, 4);
+                _ready.Enqueue(new Batch(own, new() { (picture.Id, whole) }, new()));
             }
 
-            var atlas = PictureAtlas.Build(packed);
-            for (int page = 0; page < atlas.Pages.Count; page++)
+            for (int i = 0; i < pageCount; i++)
             {
-                var regions = new List<(int, Rectangle?)>();
-                foreach (var (id, r) in atlas.Regions)
-                {
-                    if (r.Page == page) regions.Add((id, new Rectangle(r.X, r.Y, r.Width, r.Height)));
-                }
-
-                _ready.Enqueue(new Batch(atlas.Pages[page], regions, new()));
+                MipChain.Fill(pages[i].Span, PageSize, PageSize, pageLevels, 4);
+                _ready.Enqueue(new Batch(pages[i], pageRegions[i], new()));
             }
 
             // Last, so no picture counts as opaque before it has its texture.
-            _ready.Enqueue(new Batch(null, failed.ConvertAll(id => (id, (Rectangle?)null)), errors, opaque));
+            _ready.Enqueue(new Batch(null, failed, errors, opaque));
         }
     }
 
-    private static unsafe Texture2D Upload(TexturePixels pixels)
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
     {
-        fixed (byte* data = pixels.Data)
+        for (int i = 3; i < rgba.Length; i += 4)
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = pixels.Width,
-                Height = pixels.Height,
-                Mipmaps = pixels.Levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
+            if (rgba[i] != 255) return false;
+        }
+
+        return true;
+    }
+
+    private static unsafe Texture2D Upload(NativePixels pixels)
+    {
+        var image = new Image
+        {
+            Data = (void*)pixels.Data,
+            Width = pixels.Width,
+            Height = pixels.Height,
+            Mipmaps = pixels.Levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>Premultiplied RGBA with its mip chain in native memory, freed once uploaded.</summary>
+    private sealed unsafe class NativePixels
+    {
+        public NativePixels(int width, int height, int levels, int bytes)
+        {
+            Width = width;
+            Height = height;
+            Levels = levels;
+            Bytes = bytes;
+            Data = (nint)NativeMemory.AllocZeroed((nuint)bytes);
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public int Levels { get; }
+        public int Bytes { get; }
+        public nint Data { get; private set; }
+
+        public Span<byte> Span => new((void*)Data, Bytes);
+
+        public void Free()
+        {
+            if (Data == 0) return;
+            NativeMemory.Free((void*)Data);
+            Data = 0;
         }
     }
 
@@ -247,6 +317,7 @@ internal sealed class TextureCache : IDisposable
             // Logged by Pump if it was seen; nothing is left to upload either way.
         }
 
+        while (_ready.TryDequeue(out var left)) left.Pixels?.Free();
         foreach (var t in _pages) Raylib.UnloadTexture(t);
         foreach (var t in _standIns.Values) Raylib.UnloadTexture(t);
         _pages.Clear();
@@ -255,5 +326,5 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>One texture's pixels (null: none) with the pictures it holds (null region: the picture failed) and errors to log.</summary>
-    private sealed record Batch(TexturePixels? Pixels, List<(int Id, Rectangle? Source)> Regions, List<string> Errors, List<int>? Opaque = null);
+    private sealed record Batch(NativePixels? Pixels, List<(int Id, Rectangle? Source)> Regions, List<string> Errors, List<int>? Opaque = null);
 }

@@ -101,6 +101,9 @@ public static class MipChain
 /// <summary>Where a picture lies in an atlas page, in level-0 pixels.</summary>
 public readonly record struct AtlasRegion(int Page, int X, int Y, int Width, int Height);
 
+/// <summary>A picture's region and the square slot around it that its repeated edges fill.</summary>
+public readonly record struct AtlasPlacement(Picture Picture, AtlasRegion Region, int SlotX, int SlotY, int Slot);
+
 /// <summary>
 /// Packs pictures of a kind into square pages, so that a frame drawing them binds one texture instead of
 /// one per picture. Each picture gets a square slot of a power of two at least two pixels larger than it,
@@ -143,34 +146,58 @@ public sealed class PictureAtlas
     /// </summary>
     public static PictureAtlas Build(IReadOnlyList<(Picture Picture, byte[] Pixels)> painted, int pageSize = DefaultPageSize)
     {
-        var order = new List<int>(painted.Count);
-        for (int i = 0; i < painted.Count; i++)
+        var pixels = new Dictionary<int, byte[]>();
+        foreach (var (picture, px) in painted) pixels[picture.Id] = px;
+        var placements = Layout(painted.Select(p => p.Picture).ToList(), pageSize, out int pageCount);
+        int levels = MipChain.LevelCount(pageSize, pageSize);
+        var pages = new List<TexturePixels>();
+        for (int i = 0; i < pageCount; i++) pages.Add(new TexturePixels(pageSize, pageSize, levels, new byte[PageBytes(pageSize)]));
+        var regions = new Dictionary<int, AtlasRegion>();
+        foreach (var p in placements)
         {
-            if (!Packs(painted[i].Picture)) throw new ArgumentException($"'{painted[i].Picture.Name}' is too large for an atlas.", nameof(painted));
+            Blit(pages[p.Region.Page].Data, pageSize, pixels[p.Picture.Id], p);
+            regions[p.Picture.Id] = p.Region;
+        }
+
+        foreach (var page in pages) MipChain.Fill(page.Data, pageSize, pageSize, levels, 4);
+        return new PictureAtlas(pages, regions);
+    }
+
+    /// <summary>Bytes of a page with its whole mip chain.</summary>
+    public static int PageBytes(int pageSize) => MipChain.ChainBytes(pageSize, pageSize, MipChain.LevelCount(pageSize, pageSize), 4);
+
+    /// <summary>
+    /// Where each picture goes, from the pictures' sizes alone (nothing is painted): larger slots first, in
+    /// list order among equals. Every picture given must pack (<see cref="Packs"/>).
+    /// </summary>
+    public static List<AtlasPlacement> Layout(IReadOnlyList<Picture> pictures, int pageSize, out int pageCount)
+    {
+        var order = new List<int>(pictures.Count);
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            if (!Packs(pictures[i])) throw new ArgumentException($"'{pictures[i].Name}' is too large for an atlas.", nameof(pictures));
             order.Add(i);
         }
 
-        // Largest first, in list order among equals: each slot then starts on a multiple of its own size.
+        // Largest first: each slot then starts on a multiple of its own size.
         order.Sort((a, b) =>
         {
-            int c = Slot(painted[b].Picture).CompareTo(Slot(painted[a].Picture));
+            int c = Slot(pictures[b]).CompareTo(Slot(pictures[a]));
             return c != 0 ? c : a.CompareTo(b);
         });
 
-        var pages = new List<TexturePixels>();
-        var regions = new Dictionary<int, AtlasRegion>();
-        byte[]? page = null;
+        var placements = new List<AtlasPlacement>(pictures.Count);
         int units = pageSize / MinSlot;
-        long capacity = (long)units * units, cursor = 0;
+        long capacity = (long)units * units, cursor = capacity;
+        pageCount = 0;
         foreach (int i in order)
         {
-            var (picture, pixels) = painted[i];
+            var picture = pictures[i];
             int slot = Slot(picture);
             long need = (long)(slot / MinSlot) * (slot / MinSlot);
-            if (page == null || cursor + need > capacity)
+            if (cursor + need > capacity)
             {
-                if (page != null) pages.Add(Finish(page, pageSize));
-                page = new byte[MipChain.ChainBytes(pageSize, pageSize, MipChain.LevelCount(pageSize, pageSize), 4)];
+                pageCount++;
                 cursor = 0;
             }
 
@@ -179,21 +206,26 @@ public sealed class PictureAtlas
             cursor += need;
             int sx = ux * MinSlot, sy = uy * MinSlot;
             int w = picture.PixelWidth, h = picture.PixelHeight;
-            int px = sx + Aligned((slot - w) / 2), py = sy + Aligned((slot - h) / 2);
-            Blit(page, pageSize, pixels, w, h, sx, sy, slot, px, py);
-            regions[picture.Id] = new AtlasRegion(pages.Count, px, py, w, h);
+            var region = new AtlasRegion(pageCount - 1, sx + Aligned((slot - w) / 2), sy + Aligned((slot - h) / 2), w, h);
+            placements.Add(new AtlasPlacement(picture, region, sx, sy, slot));
         }
 
-        if (page != null) pages.Add(Finish(page, pageSize));
-        return new PictureAtlas(pages, regions);
+        return placements;
     }
 
-    /// <summary>The page's level 0 is in place at the start of its buffer: the levels below are made in the same buffer.</summary>
-    private static TexturePixels Finish(byte[] page, int pageSize)
+    /// <summary>Copies a picture's pixels into its slot of a page's level 0 and repeats its edge pixels out to the slot's border.</summary>
+    public static void Blit(Span<byte> page, int pageSize, ReadOnlySpan<byte> pixels, AtlasPlacement placement)
     {
-        int levels = MipChain.LevelCount(pageSize, pageSize);
-        MipChain.Fill(page, pageSize, pageSize, levels, 4);
-        return new TexturePixels(pageSize, pageSize, levels, page);
+        var (_, px, py, w, h) = placement.Region;
+        int sx = placement.SlotX, sy = placement.SlotY, slot = placement.Slot;
+        for (int y = sy; y < sy + slot; y++)
+        {
+            var src = pixels.Slice(Math.Clamp(y - py, 0, h - 1) * w * 4, w * 4);
+            var row = page.Slice(y * pageSize * 4, pageSize * 4);
+            src.CopyTo(row.Slice(px * 4));
+            for (int x = sx; x < px; x++) src[..4].CopyTo(row.Slice(x * 4));
+            for (int x = px + w; x < sx + slot; x++) src.Slice((w - 1) * 4, 4).CopyTo(row.Slice(x * 4));
+        }
     }
 
     /// <summary>
@@ -210,20 +242,6 @@ public sealed class PictureAtlas
     }
 
     private static int Slot(Picture p) => SlotSize(p.PixelWidth, p.PixelHeight);
-
-    /// <summary>Copies the picture into its slot and repeats its edge pixels out to the slot's border.</summary>
-    private static void Blit(byte[] page, int pageSize, byte[] pixels, int w, int h, int sx, int sy, int slot, int px, int py)
-    {
-        for (int y = sy; y < sy + slot; y++)
-        {
-            int srcY = Math.Clamp(y - py, 0, h - 1);
-            int row = (y * pageSize) * 4;
-            // The picture's row itself, then the clamped sides.
-            Buffer.BlockCopy(pixels, srcY * w * 4, page, row + px * 4, w * 4);
-            for (int x = sx; x < px; x++) Buffer.BlockCopy(pixels, srcY * w * 4, page, row + x * 4, 4);
-            for (int x = px + w; x < sx + slot; x++) Buffer.BlockCopy(pixels, (srcY * w + w - 1) * 4, page, row + x * 4, 4);
-        }
-    }
 
     private static (int X, int Y) Deinterleave(long code)
     {
