@@ -66,8 +66,9 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>A size's glyphs and atlas as raylib made them, and the atlas as premultiplied gray-alpha with its mip chain (native memory).</summary>
-    private readonly unsafe struct Part(GlyphInfo* glyphs, Rectangle* recs, Image atlas, byte* chain, int levels)
+    private readonly unsafe struct Part(GlyphInfo* glyphs, Rectangle* recs, Image atlas, byte* chain, int levels, int height)
     {
+        public readonly int Height = height;
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
         public readonly Image Atlas = atlas;
@@ -87,8 +88,12 @@ internal sealed class FontSet : IDisposable
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
         // The atlas is white with coverage in alpha (gray-alpha bytes). Premultiplied, the gray is the coverage too:
         // a gray-alpha texture of (coverage, coverage) samples as premultiplied white at half the memory of RGBA.
-        int n = atlas.Width * atlas.Height, levels = MipChain.LevelCount(atlas.Width, atlas.Height);
-        int bytes = MipChain.ChainBytes(atlas.Width, atlas.Height, levels, 2);
+        // Raylib sizes the atlas by a guess; rows below the last glyph are cut off, a few megabytes at the largest size.
+        int height = 1;
+        for (int i = 0; i < codepoints.Length; i++) height = Math.Max(height, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
+        height = Math.Min(height, atlas.Height);
+        int n = atlas.Width * height, levels = MipChain.LevelCount(atlas.Width, height);
+        int bytes = MipChain.ChainBytes(atlas.Width, height, levels, 2);
         var chain = (byte*)NativeMemory.Alloc((nuint)bytes);
         var src = (byte*)atlas.Data;
         for (int p = 0; p < n; p++)
@@ -98,8 +103,8 @@ internal sealed class FontSet : IDisposable
             chain[p * 2 + 1] = a;
         }
 
-        MipChain.Fill(new Span<byte>(chain, bytes), atlas.Width, atlas.Height, levels, 2);
-        return new Part(glyphs, recs, atlas, chain, levels);
+        MipChain.Fill(new Span<byte>(chain, bytes), atlas.Width, height, levels, 2);
+        return new Part(glyphs, recs, atlas, chain, levels, height);
     }
 
     /// <summary>Uploads the atlas and makes the font as raylib's own loader would: glyph images are cut from the atlas.</summary>
@@ -115,7 +120,7 @@ internal sealed class FontSet : IDisposable
         {
             Data = part.Chain,
             Width = part.Atlas.Width,
-            Height = part.Atlas.Height,
+            Height = part.Height,
             Mipmaps = part.Levels,
             Format = PixelFormat.UncompressedGrayAlpha,
         };
