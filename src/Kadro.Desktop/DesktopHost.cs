@@ -152,7 +152,11 @@ internal sealed class DesktopHost
             RaylibRenderer.Present();
             long presented = Stopwatch.GetTimestamp();
             _stats?.Record(frameStart, updated, submitted, presented);
-            if (rendered == 1) _stats?.MarkFirstFrame();
+            if (rendered == 1 && _stats != null)
+            {
+                _stats.MarkFirstFrame();
+                _stats.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
             frameStart = presented;
             if (last) break;
         }

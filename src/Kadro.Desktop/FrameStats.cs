@@ -17,6 +17,9 @@ internal sealed class FrameStats
 
     public FrameStats(int expectedFrames = 4096) => _samples = new List<Sample>(Math.Max(16, expectedFrames));
 
+    /// <summary>The window's size in pixels when the first frame was shown (0 by 0 before).</summary>
+    public (int Width, int Height) WindowSize { get; set; }
+
     public int Count => _samples.Count;
 
     /// <summary>What the first frame cost: wall time from the process's launch until it was shown, bytes allocated and gen-2 collections by then.</summary>
@@ -69,6 +72,7 @@ internal sealed class FrameStats
     {
         var (median, p99) = FramePercentiles();
         var line = string.Create(CultureInfo.InvariantCulture, $"frame-stats: {Count} frames, frame_ms median {median:F2} p99 {p99:F2}");
+        if (WindowSize.Width > 0) line += string.Create(CultureInfo.InvariantCulture, $"; window {WindowSize.Width}x{WindowSize.Height}");
         if (FirstFrame is not { } first) return line;
         return line + string.Create(CultureInfo.InvariantCulture,
             $"; first frame {first.LaunchMs:F0} ms after launch, {first.AllocatedBytes / (1024.0 * 1024.0):F1} MB allocated, {first.Gen2Collections} gen-2 collections; peak RSS {PeakRssMb():F0} MB");
