@@ -152,6 +152,7 @@ internal sealed class DesktopHost
             RaylibRenderer.Present();
             long presented = Stopwatch.GetTimestamp();
             _stats?.Record(frameStart, updated, submitted, presented);
+            if (rendered == 1) StartWarmup();
             if (rendered == 1 && _stats != null)
             {
                 _stats.MarkFirstFrame();
@@ -170,6 +171,11 @@ internal sealed class DesktopHost
 
         Close();
     }
+
+    private readonly CancellationTokenSource _warmupCancel = new();
+
+    /// <summary>After the first frame: the game's code is compiled on a worker while loading (see <see cref="CodeWarmup"/>).</summary>
+    private void StartWarmup() => CodeWarmup.Start(_warmupCancel.Token);
 
     private void Submit(RaylibRenderer renderer, bool capture)
     {
@@ -210,6 +216,7 @@ internal sealed class DesktopHost
     /// <summary>The one way out: the app loses focus, gets one step to react (save), and the loop ends.</summary>
     private void Close()
     {
+        _warmupCancel.Cancel();
         if (_context.HasFocus) _context.QueueFocus(false);
         SafeStep(driveBot: false);
     }

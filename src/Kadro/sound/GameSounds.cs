@@ -20,6 +20,7 @@ public static class GameSounds
     public const int STAR_CLIP_COUNT = 6;
 
     private static readonly object s_lock = new();
+    private static readonly TaskCompletionSource s_loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private static GameSoundBank? s_bank;
 
     /// <summary>The clips, built on first use and shared by every context (they are read-only data).</summary>
@@ -27,7 +28,28 @@ public static class GameSounds
     {
         get
         {
-            lock (s_lock) return s_bank ??= Build();
+            lock (s_lock)
+            {
+                if (s_bank == null) Keep(Build());
+                return s_bank!;
+            }
+        }
+    }
+
+    /// <summary>Completes once the clips exist, made here or read from a cache: from then on <see cref="Clips"/> costs nothing.</summary>
+    public static Task Loaded => s_loaded.Task;
+
+    private static GameSoundBank Keep(GameSoundBank bank)
+    {
+        lock (s_lock)
+        {
+            if (s_bank == null)
+            {
+                s_bank = bank;
+                s_loaded.TrySetResult();
+            }
+
+            return s_bank;
         }
     }
 
@@ -69,8 +91,7 @@ public static class GameSounds
             GameSoundBank? bank = null;
             try
             {
-                bank = SoundBankCache.LoadOrBuild(dataDirectory, Build, log);
-                lock (s_lock) bank = s_bank ??= bank;
+                bank = Keep(SoundBankCache.LoadOrBuild(dataDirectory, Build, log));
             }
             catch (Exception e)
             {
