@@ -68,6 +68,7 @@ public static class KadroApp
         context.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         // The scene builder reads the host's choices for the scene from here.
         context.Services.Set(new SceneOptions(options.ShowDebugOverlay));
+        context.Services.Set(new SoundLoading(options.SoundsInBackground, options.DataDirectory));
         ReportingServices.Register(context, options.DataDirectory);
         PlatformServices.Install(context, options.DataDirectory);
         FirebaseCore.For(context).CompleteInline = options.InlineServices;

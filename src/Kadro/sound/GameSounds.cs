@@ -67,9 +67,9 @@ public static class GameSounds
         var context = node.Context;
         bool ready;
         lock (s_lock) ready = s_bank != null;
-        if (!ready && context.Services.TryGet<KadroAppOptions>(out var options) && options.SoundsInBackground)
+        if (!ready && context.Services.TryGet<SoundLoading>(out var loading) && loading.InBackground)
         {
-            LoadInBackground(manager, context, options.DataDirectory);
+            LoadInBackground(manager, context, loading.DataDirectory);
             return;
         }
 
