@@ -12,8 +12,11 @@ namespace Kadro.Desktop;
 /// </summary>
 internal static class CodeWarmup
 {
-    /// <summary>Game time the warm-up plays at most.</summary>
-    public const int MaxFrames = 60 * 60 * 3;
+    /// <summary>
+    /// Game time the warm-up plays at most: enough for placements, line clears and combos within the
+    /// loading screen's time; longer would only compete with play for the processor.
+    /// </summary>
+    public const int MaxFrames = 60 * 60;
 
     public static Task Start(CancellationToken cancel) => Task.Run(async () =>
     {
