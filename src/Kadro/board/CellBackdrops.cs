@@ -29,15 +29,19 @@ public sealed class CellBackdrops : Component
         }
     }
 
-    /// <summary>Whether the cell's square hides the backdrop entirely.</summary>
+    /// <summary>
+    /// Whether the cell's square hides the backdrop entirely. Read from local values only, as this runs for
+    /// every cell every frame: the cell and its square sit at rest (scale one, no turn, the square at the
+    /// cell's centre) under the board, which moves backdrops and cells alike.
+    /// </summary>
     internal static bool Covers(GridElement? cell, SpriteRenderer backdrop)
     {
         var square = cell?.m_ForegroundRenderer;
         if (cell == null || square == null || square.Picture == null || !square.Visible || !square.Enabled || square.Color.A < 1f) return false;
-        var node = square.Node;
-        if (!node.ActiveInHierarchy || node.Rotation != 0) return false;
-        Vector3 scale = node.LossyScale, under = backdrop.Node.LossyScale;
-        if (scale.X * square.DrawSize.X < under.X * backdrop.DrawSize.X - 1e-4f || scale.Y * square.DrawSize.Y < under.Y * backdrop.DrawSize.Y - 1e-4f) return false;
-        return Vector3.DistanceSquared(node.Position, backdrop.Node.Position) < 1e-6f;
+        Node node = square.Node, cellNode = cell.Node;
+        if (!node.ActiveSelf || !cellNode.ActiveSelf || node.LocalRotation != 0 || cellNode.LocalRotation != 0) return false;
+        if (node.LocalScale != Vector3.One || cellNode.LocalScale != Vector3.One || node.LocalPosition != Vector3.Zero) return false;
+        var size = square.DrawSize;
+        return size.X >= backdrop.DrawSize.X && size.Y >= backdrop.DrawSize.Y;
     }
 }
