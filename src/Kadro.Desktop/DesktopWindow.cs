@@ -24,7 +24,7 @@ internal static class DesktopWindow
         || !string.IsNullOrEmpty(environment("DISPLAY"))
         || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
-    public static bool Open(bool msaa = false)
+    public static bool Open((int Width, int Height)? size = null, bool msaa = false)
     {
         if (!DisplayAvailable(Environment.GetEnvironmentVariable)) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -34,7 +34,8 @@ internal static class DesktopWindow
         // Escape is a key like any other; closing is the window's close button or a signal.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
-        FitToMonitor();
+        if (size is { } wanted) Raylib.SetWindowSize(wanted.Width, wanted.Height);
+        else FitToMonitor();
         return true;
     }
 

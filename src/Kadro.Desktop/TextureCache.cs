@@ -211,8 +211,8 @@ internal sealed class TextureCache : IDisposable
                 int w = picture.PixelWidth, h = picture.PixelHeight, n = w * h * 4;
                 try
                 {
-                    // Painted with the box glyphs: no picture of the game has text, and the font belongs to the main thread.
-                    var canvas = new PixelCanvas(w, h, canvasBuffer);
+                    // Text in pictures is rasterised from the fonts' glyph images, plain memory the main thread only reads.
+                    var canvas = new PixelCanvas(w, h, canvasBuffer, _glyphs);
                     picture.Paint(canvas);
                     canvas.WritePremultipliedRgba(rgba);
                 }

@@ -23,6 +23,7 @@ public sealed class GameHarness
         Log = new MemoryLogSink();
         Device = new RecordingDeviceServices();
         Input = new ScriptedInputSource();
+        Keys = new KeyPressQueue();
         Audio = new RecordingAudioBackend();
         Context = KadroApp.CreateContext(new KadroAppOptions
         {
@@ -31,6 +32,7 @@ public sealed class GameHarness
             Log = Log,
             Device = Device,
             Input = Input,
+            Keyboard = Keys,
             Audio = Audio,
             Resources = resources,
             ScreenWidth = screenWidth,
@@ -45,6 +47,9 @@ public sealed class GameHarness
     public MemoryLogSink Log { get; }
     public RecordingDeviceServices Device { get; }
     public ScriptedInputSource Input { get; }
+
+    /// <summary>The keyboard: presses queued here reach the game in the next frame.</summary>
+    public KeyPressQueue Keys { get; }
     public RecordingAudioBackend Audio { get; }
 
     public Scene? Scene => Context.Scenes.Active;
@@ -128,6 +133,13 @@ public sealed class GameHarness
         Input.Press(screen);
         Step();
         Input.Release();
+        Step();
+    }
+
+    /// <summary>Presses a key (with modifiers) and steps one frame, in which the game reads it.</summary>
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        Keys.Press(key, modifiers);
         Step();
     }
 

@@ -137,7 +137,7 @@ public sealed class StartUpFlow
             scene.Spawner.LoadSavedBlocks();
         }
 
-        _game.CheckAvailableSpaceForBlocks();
+        bool anyPieceFits = _game.CheckAvailableSpaceForBlocks();
         yield return null;
 
         bool loading = true;
@@ -165,6 +165,9 @@ public sealed class StartUpFlow
         if (MatchLogger.IsFirstTimeOpen()) AnalyticsHelper.LogEvent(AnalyticsEvents.FIRST_LOADING_COMPLETE);
         _game.LoadCurrentMatchPlayedDuration();
         _game.SetState(GameState.Playing, TaskState.Idle);
+        // A restored tray that fits nowhere (saved while the last move was being judged) ends its
+        // match as any other end of a match does, instead of leaving play without a move.
+        if (!anyPieceFits && !_game.IsTutorialRunning) yield return _game.Turn.EndMatchWithNoMove();
     }
 
     /// <summary>The stored match was logged as ended and left no tray to resume: it was lost.</summary>

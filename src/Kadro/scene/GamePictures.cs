@@ -1,10 +1,14 @@
+using System.Reflection;
 using Kadro.Engine;
 
 namespace Kadro;
 
 /// <summary>
 /// Every picture the game can show, grouped by kind: what is drawn together shares a kind, so a host can
-/// give each kind one texture atlas and make all of them while the loading screen is up.
+/// give each kind one texture atlas and make all of them while the loading screen is up. The art classes'
+/// static pictures are gathered by reflection, so a picture added to one of them is preloaded without
+/// more ado; a picture elsewhere must join a kind here (a test checks every picture the scene holds and
+/// draws).
 /// </summary>
 public static class GamePictures
 {
@@ -20,18 +24,36 @@ public static class GamePictures
             board.Add(BlockArt.IconWithStarHighlight(type));
         }
 
-        board.AddRange(new[] { ChromeArt.EmptyCell, ChromeArt.BoardFrame, BoardPoolTemplates.PieceShadow });
-        board.AddRange(new[] { EffectArt.Shard, EffectArt.BeamGlow, EffectArt.Flare, EffectArt.TouchRing, EffectArt.TouchDot });
-        board.AddRange(EffectArt.WoodyOneLine);
-        board.AddRange(EffectArt.WoodyThreeLines);
+        board.AddRange(new[] { ChromeArt.EmptyCell, ChromeArt.BoardFrame });
+        AddStatics(board, typeof(BoardPoolTemplates), typeof(EffectArt), typeof(ScoreFeedbackArt));
 
-        var screens = new List<Picture>
-        {
-            ChromeArt.Background,
-            UIArt.Panel, UIArt.Inset, UIArt.ButtonGreen, UIArt.ButtonGold, UIArt.BarBack, UIArt.BarFill, UIArt.PauseButton,
-            UIArt.Crown, UIArt.Trophy, UIArt.ReplayIcon, UIArt.Glow, UIArt.Ember, UIArt.Spinner, UIArt.Rays,
-            UIArt.HeaderPill, UIArt.BadgeGold,
-        };
+        var screens = new List<Picture> { ChromeArt.Background };
+        AddStatics(screens, typeof(UIArt), typeof(PopupArt));
         return new IReadOnlyList<Picture>[] { board, screens };
+    }
+
+    /// <summary>Every static picture, and every static list of pictures, of the classes, in declaration order.</summary>
+    private static void AddStatics(List<Picture> kind, params Type[] types)
+    {
+        const BindingFlags Statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+        foreach (var type in types)
+        {
+            var members = type.GetFields(Statics).Where(f => !f.IsLiteral).Select(f => (Type: f.FieldType, Get: (Func<object?>)(() => f.GetValue(null))))
+                .Concat(type.GetProperties(Statics).Where(p => p.GetIndexParameters().Length == 0).Select(p => (Type: p.PropertyType, Get: (Func<object?>)(() => p.GetValue(null)))));
+            foreach (var (memberType, get) in members)
+            {
+                if (typeof(Picture).IsAssignableFrom(memberType))
+                {
+                    if (get() is Picture p && !kind.Contains(p)) kind.Add(p);
+                }
+                else if (typeof(IEnumerable<Picture>).IsAssignableFrom(memberType) && get() is IEnumerable<Picture> set)
+                {
+                    foreach (var p in set)
+                    {
+                        if (!kind.Contains(p)) kind.Add(p);
+                    }
+                }
+            }
+        }
     }
 }

@@ -57,10 +57,8 @@ public static partial class GameSceneBuilder
 
         var popups = root.CreateChild("Popups");
         var game = root.CreateChild("GameManager").AddComponent<GameManager>();
-        var continuePopup = popups.CreateChild("Continue").AddComponent<GUIContinue>();
-        var rating = popups.CreateChild("Rating").AddComponent<GUIRating>();
+        var shown = UIScreens.BuildPopups(root, game, new AdManagerRewardedVideos(ads), screens.WaitingScreen);
         var adBreak = popups.CreateChild("AdBreak").AddComponent<GUIAdBreakScreen>();
-        var pause = popups.CreateChild("Pause").AddComponent<GUIPausePopup>();
         var rewardedBooster = popups.CreateChild("RewardedBooster").AddComponent<GUIRewardedVideoPopup>();
         var (spawnedCount, blockFitData, groupIds) = BuildDebugOverlay(root, slots);
         game.Bind(new GameSceneReferences
@@ -73,12 +71,13 @@ public static partial class GameSceneBuilder
             Score = screens.Score,
             Menu = screens.Menu,
             GameOver = screens.GameOver,
-            Continue = continuePopup,
-            Rating = rating,
+            Continue = shown.Continue,
+            Rating = shown.Rating,
             WaitingScreen = screens.WaitingScreen,
             AdBreakScreen = adBreak,
-            PausePopup = pause,
+            PausePopup = shown.Pause,
             RewardedBoosterPopup = rewardedBooster,
+            Highscore = shown.Highscore,
             Camera = camera,
             Transition = screens.Transition,
             StarProgressNode = starProgress,
@@ -104,7 +103,33 @@ public static partial class GameSceneBuilder
         spawner.m_Host = game;
         screens.Menu.m_Host = game;
         screens.GameOver.m_Host = game;
+        BuildKeyboard(systems, game, input, screens, shown, new BasePopup[] { adBreak, rewardedBooster });
         return game;
+    }
+
+    /// <summary>The keyboard's actions, over the screens and popups of the match.</summary>
+    private static void BuildKeyboard(Node systems, GameManager game, PlayerInput input, ScreenSet screens, PopupSet popups, BasePopup[] others)
+    {
+        var keys = systems.AddComponent<KeyboardShortcuts>();
+        keys.m_Game = game;
+        keys.m_Input = input;
+        keys.m_Menu = screens.Menu;
+        keys.m_GameOver = screens.GameOver;
+        keys.m_Continue = popups.Continue;
+        keys.m_Pause = popups.Pause;
+        keys.m_Rating = popups.Rating;
+        keys.m_Quit = popups.Quit;
+        keys.m_Highscore = popups.Highscore;
+        keys.m_OtherPopups = others;
+        if (!systems.Context.Services.TryGet<SceneOptions>(out var options)) return;
+        if (options.DataDirectory != null) keys.m_ScreenshotDirectory = Path.Combine(options.DataDirectory, KeyboardShortcuts.SCREENSHOT_FOLDER);
+        if (options.OpenPopup != null)
+        {
+            var preview = systems.AddComponent<PopupPreview>();
+            preview.m_Popup = options.OpenPopup;
+            preview.m_Game = game;
+            preview.m_Quit = popups.Quit;
+        }
     }
 
     /// <summary>

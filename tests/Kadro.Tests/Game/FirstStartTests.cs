@@ -15,6 +15,10 @@ public class FirstStartTests
             new[] { "comple_tut_3", "start_game", "start_level_001", "first_start_loading", "first_loading_complete" },
             Flow.SentNames(h));
         Assert.Equal("1", Flow.Sent(h).Single(e => e.Name == "start_game")["level"]);
+        // The app start sets these before the crash report's service is up; they reach it once it is.
+        var crash = Kadro.Services.CrashReport.CrashReportService.For(h.Context);
+        Assert.Equal("1", crash.CustomKeys["opened_time"]);
+        Assert.Equal(h.Device.DeviceUniqueIdentifier, crash.UserId);
 
         // A second start is a returning player: no tutorial, no new match until one is played.
         var next = Flow.Start(seed: 4, preferences: store.Clone());
