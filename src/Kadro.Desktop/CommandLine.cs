@@ -43,6 +43,11 @@ internal sealed class DesktopOptions
 
     /// <summary>Append every press and release the game reads to this file (for bug reports and the real-window tests).</summary>
     public string? InputTracePath { get; set; }
+    /// <summary>Write the run's frame times as CSV to this path at exit and print a one-line summary.</summary>
+    public string? FrameStatsPath { get; set; }
+
+    /// <summary>Ask the window for 4x multisampling (off by default: every picture carries its own soft edges).</summary>
+    public bool Msaa { get; set; }
 
     public bool Help { get; set; }
 }
@@ -126,6 +131,8 @@ internal static class CommandLine
             return null;
         }),
         FlagSpec.Text("--input-trace", "PATH", "append every press and release the game reads to PATH, one line each", (o, v) => o.InputTracePath = v),
+        FlagSpec.Text("--frame-stats", "PATH", "at exit, write each frame's update, submit, present and frame times (ms) as CSV to PATH and print a summary", (o, v) => o.FrameStatsPath = v),
+        FlagSpec.Switch("--msaa", "draw with 4x multisampling (off by default; the pictures are already smooth-edged)", o => o.Msaa = true),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 

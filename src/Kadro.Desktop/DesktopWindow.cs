@@ -3,8 +3,10 @@ using Raylib_cs;
 namespace Kadro.Desktop;
 
 /// <summary>
-/// The game's window: resizable, 4x MSAA, with the game's icon. It opens where the player last had it
-/// (kept on screen), else portrait 9:16 sized to the monitor. F11 and Alt+Enter switch fullscreen.
+/// The game's window: resizable, with the game's icon. It opens where the player last had it (kept on
+/// screen), else portrait 9:16 sized to the monitor. F11 and Alt+Enter switch fullscreen. Multisampling is
+/// off unless asked for: every picture is painted with soft edges already, and 4x MSAA costs several
+/// milliseconds a frame on a software renderer for a change hardly any pixel shows.
 /// </summary>
 internal static class DesktopWindow
 {
@@ -30,14 +32,14 @@ internal static class DesktopWindow
         || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     /// <summary>Opens the window at the saved place, or at the size asked for (centred), or portrait on the monitor.</summary>
-    public static bool Open(WindowPlacement? saved, (int Width, int Height)? size = null)
+    public static bool Open(WindowPlacement? saved, (int Width, int Height)? size = null, bool msaa = false)
     {
         if (!DisplayAvailable(Environment.GetEnvironmentVariable)) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run: otherwise the library waits for the next window event while the window is minimised,
         // and the game could neither pause, save nor close until it was restored.
         // Hidden until placed, so the window does not appear in one place and jump to another.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(FallbackWidth, FallbackHeight, "Kadro");
         if (!Raylib.IsWindowReady()) return false;
         // Escape is a key like any other; closing is the window's close button or a signal.
