@@ -414,17 +414,35 @@ public class WorkerThreadAdTests
         h.Preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
         KadroApp.Start(h.Context);
         var mainThread = Environment.CurrentManagedThreadId;
-        Assert.True(h.StepUntil(() => h.Find<AdManager>() != null, 10));
+        Assert.True(StepUntilAnswered(h, () => h.Find<AdManager>() != null));
         var ads = AdGame.Ads(h);
         var threads = new HashSet<int>();
         ads.onWatchVideoReward += _ => threads.Add(Environment.CurrentManagedThreadId);
-        Assert.True(h.StepUntil(() => Flow.Manager(h).pState == GameState.Playing && ads.IsRewardedVideoLoaded(), 60 * 60));
+        Assert.True(StepUntilAnswered(h, () => Flow.Manager(h).pState == GameState.Playing && ads.IsRewardedVideoLoaded()));
 
         ads.ShowRewardedVideo();
-        Assert.True(h.StepUntil(() => AdGame.Networks(h).Stage.FullScreen != null, 600));
+        Assert.True(StepUntilAnswered(h, () => AdGame.Networks(h).Stage.FullScreen != null));
         AdGame.Networks(h).Stage.FullScreen!.Close();
-        Assert.True(h.StepUntil(() => threads.Count > 0, 600));
+        Assert.True(StepUntilAnswered(h, () => threads.Count > 0));
         Assert.Equal(new[] { mainThread }, threads);
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds. Worker threads answer in their own time, which a frame count
+    /// cannot bound on a busy machine: each frame first gives them a moment to hand work over (so game-clock
+    /// time-outs do not race ahead of them), and the bound is a generous deadline.
+    /// </summary>
+    private static bool StepUntilAnswered(GameHarness h, Func<bool> condition)
+    {
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(60)) return false;
+            SpinWait.SpinUntil(() => h.Context.MainThread.Pending > 0, TimeSpan.FromMilliseconds(5));
+            h.Step();
+        }
+
+        return true;
     }
 }
 
