@@ -20,6 +20,9 @@ internal sealed class DesktopOptions
     /// <summary>Where the remote configuration comes from (a JSON file or an http(s) address); null: the data directory's remote_config.json.</summary>
     public Kadro.Services.RemoteConfig.RemoteConfigSource? RemoteConfig { get; set; }
 
+    /// <summary>How the ad networks, consent and store behave, from a settings file; null: the data directory's ad_networks.json, if any.</summary>
+    public Kadro.Services.Ads.AdSdkSettings? AdSettings { get; set; }
+
     /// <summary>A bot plays instead of the mouse; with <see cref="Frames"/> and <see cref="Seed"/> the run repeats exactly.</summary>
     public bool Autoplay { get; set; }
 
@@ -29,7 +32,47 @@ internal sealed class DesktopOptions
     /// <summary>Deal this many trays per difficulty to a greedy player, print the JSON report and exit.</summary>
     public int? SimulateSpawns { get; set; }
 
+    /// <summary>Keys pressed at given frames, through the window's keyboard path (an aid for looking at screens).</summary>
+    public List<ScriptedKey> Keys { get; } = new();
+
+    /// <summary>A popup to open once play has begun (pause, continue, rating, quit, highscore, game-over), for looking at it.</summary>
+    public string? OpenPopup { get; set; }
+
+    /// <summary>The window's size in pixels instead of the portrait fit to the monitor.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
     public bool Help { get; set; }
+}
+
+/// <summary>A key the command line presses at a rendered frame (1 is the first).</summary>
+internal readonly record struct ScriptedKey(int Frame, Raylib_cs.KeyboardKey Key, Kadro.Engine.KeyModifiers Modifiers)
+{
+    /// <summary>Parses "FRAME:KEY" items separated by commas; KEY is a key name with optional Ctrl+, Alt+, Shift+ before it.</summary>
+    public static string? TryParseList(string text, List<ScriptedKey> into)
+    {
+        foreach (var item in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            int colon = item.IndexOf(':');
+            if (colon <= 0 || !int.TryParse(item[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                return $"needs FRAME:KEY items (frame 1 or later), got '{item}'";
+            var mods = Kadro.Engine.KeyModifiers.None;
+            string name = item[(colon + 1)..];
+            while (true)
+            {
+                if (name.StartsWith("Ctrl+", StringComparison.OrdinalIgnoreCase)) mods |= Kadro.Engine.KeyModifiers.Control;
+                else if (name.StartsWith("Alt+", StringComparison.OrdinalIgnoreCase)) mods |= Kadro.Engine.KeyModifiers.Alt;
+                else if (name.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase)) mods |= Kadro.Engine.KeyModifiers.Shift;
+                else break;
+                name = name[(name.IndexOf('+') + 1)..];
+            }
+
+            if (name.Length == 0 || char.IsDigit(name[0]) || !Enum.TryParse<Raylib_cs.KeyboardKey>(name, ignoreCase: true, out var key))
+                return $"does not know the key '{name}' in '{item}'";
+            into.Add(new ScriptedKey(frame, key, mods));
+        }
+
+        return null;
+    }
 }
 
 /// <summary>Outcome of parsing: options, or one line naming what was wrong.</summary>
@@ -47,6 +90,9 @@ internal static class CommandLine
 {
     public const string ProgramName = "kadro";
 
+    /// <summary>The screens --open-popup can open.</summary>
+    public static readonly string[] PopupNames = Kadro.PopupPreview.Names;
+
     public static readonly FlagSpec[] Flags =
     {
         FlagSpec.Text("--data-dir", "DIR", "where preferences and logs are kept (default: the platform's data folder)", (o, v) => o.DataDirectory = v),
@@ -55,9 +101,27 @@ internal static class CommandLine
         FlagSpec.Text("--screenshot", "PATH", "write a PNG of the last frame to PATH", (o, v) => o.ScreenshotPath = v),
         FlagSpec.Text("--gallery", "PATH", "write a PNG sheet of every picture, shape and breaking effect to PATH, then exit", (o, v) => o.GalleryPath = v),
         FlagSpec.Parsed("--remote-config", "SOURCE", "remote configuration from a JSON file or an http(s) address", (o, v) => (o.RemoteConfig = Kadro.Services.RemoteConfig.RemoteConfigSource.TryParse(v, out var e)) == null ? e : null),
+        FlagSpec.Parsed("--ad-settings", "FILE", "how the ad networks, consent and store behave (fill rates, latencies, faults per ad kind)", ParseAdSettings),
         FlagSpec.Integer("--simulate-spawns", "N", "deal N trays per difficulty to a greedy player, print a JSON report, exit", (o, v) => o.SimulateSpawns = v, min: 1),
         FlagSpec.Switch("--autoplay", "a bot plays through the real input path (repeatable with --frames and --seed)", o => o.Autoplay = true),
         FlagSpec.Switch("--debug-overlay", "show the spawner's debug texts: turn, difficulty, best-fit piece, slot groups", o => o.DebugOverlay = true),
+        FlagSpec.Parsed("--keys", "LIST", "press keys at frames, e.g. 60:P,90:Ctrl+Q (keys by name: Escape, Enter, Space, M, F12 ...)",
+            (o, v) => ScriptedKey.TryParseList(v, o.Keys)),
+        FlagSpec.Parsed("--open-popup", "NAME", "open a screen once play begins (for looking at it): " + string.Join(", ", PopupNames), (o, v) =>
+        {
+            if (!PopupNames.Contains(v)) return $"must be one of {string.Join(", ", PopupNames)}, got '{v}'";
+            o.OpenPopup = v;
+            return null;
+        }),
+        FlagSpec.Parsed("--window-size", "WxH", "open the window at this size in pixels (e.g. 1280x720) instead of a portrait fit", (o, v) =>
+        {
+            var parts = v.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 180 || h < 320 || w > 16384 || h > 16384)
+                return $"needs WIDTHxHEIGHT, at least 180x320 and at most 16384 each, got '{v}'";
+            o.WindowSize = (w, h);
+            return null;
+        }),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 
@@ -110,6 +174,23 @@ internal static class CommandLine
         foreach (var f in Flags) sb.Append("  ").Append(Left(f).PadRight(width)).Append(f.Help).Append('\n');
 
         return sb.ToString();
+    }
+
+    private static string? ParseAdSettings(DesktopOptions options, string path)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot read '{path}': {ex.Message}";
+        }
+
+        if (!Kadro.Services.Ads.AdSdkSettings.TryParse(json, out var settings, out var error)) return $"'{path}': {error}";
+        options.AdSettings = settings;
+        return null;
     }
 
     private static FlagSpec? Find(string name)

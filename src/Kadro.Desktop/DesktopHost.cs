@@ -1,4 +1,5 @@
 using Kadro.Engine;
+using Kadro.Services.CrashReport;
 using Raylib_cs;
 
 namespace Kadro.Desktop;
@@ -16,6 +17,7 @@ internal sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly GameContext _context;
     private readonly RaylibInputSource _input;
+    private readonly RaylibKeyboardSource _keyboard;
     private readonly DesktopDeviceServices _device;
     private readonly CloseSignal _closeSignal;
     private readonly AutoPlayer? _bot;
@@ -25,9 +27,10 @@ internal sealed class DesktopHost
     private int _stepFaults;
     private bool _screenshotFailed;
 
-    private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, DesktopDeviceServices device, CloseSignal closeSignal,
-        AutoPlayer? bot)
+    private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, RaylibKeyboardSource keyboard,
+        DesktopDeviceServices device, CloseSignal closeSignal, AutoPlayer? bot)
     {
+        _keyboard = keyboard;
         _bot = bot;
         _options = options;
         _context = context;
@@ -46,22 +49,45 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        using var dirLock = DataDirectoryLock.TryAcquire(dataDir, out var lockError);
+        if (dirLock == null)
+        {
+            Console.Error.WriteLine(lockError);
+            return 1;
+        }
+
+        // Every line anyone reports (engine, host, game) reaches crash.log with its time, and the console.
+        using var crash = new CrashReportService(dataDir, new ConsoleLogSink());
+        var log = new CrashReportLogSink(crash);
+        UnhandledExceptionEventHandler unhandled = (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
+        AppDomain.CurrentDomain.UnhandledException += unhandled;
+        try
+        {
+            return Run(options, dataDir, crash, log);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= unhandled;
+        }
+    }
+
+    private static int Run(DesktopOptions options, string dataDir, CrashReportService crash, ILogSink log)
+    {
         // A screenshot that cannot be written is better known before the game runs.
         var shotError = options.ScreenshotPath == null ? null : Screenshot.PrepareDirectory(options.ScreenshotPath);
         if (shotError != null)
         {
-            Console.Error.WriteLine(shotError);
+            log.Error(shotError);
             return 1;
         }
 
-        using var closeSignal = new CloseSignal();
-        if (!DesktopWindow.Open())
+        using var closeSignal = new CloseSignal(log.Error);
+        if (!DesktopWindow.Open(options.WindowSize))
         {
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
+            log.Error($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
             return 1;
         }
 
-        var log = new ConsoleLogSink();
         IAudioBackend? audio = null;
         try
         {
@@ -70,6 +96,7 @@ internal sealed class DesktopHost
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
             var renderer = new RaylibRenderer(textures, fonts);
             var input = new RaylibInputSource();
+            var keyboard = new RaylibKeyboardSource();
             // With --autoplay the bot's scripted pointer is the game's only input; the mouse is ignored.
             var scripted = options.Autoplay ? new ScriptedInputSource() : null;
             var device = new DesktopDeviceServices(dataDir, log);
@@ -78,19 +105,25 @@ internal sealed class DesktopHost
                 Seed = options.Seed ?? Environment.TickCount,
                 Preferences = new JsonFilePreferenceStore(dataDir, log),
                 Log = log,
+                CrashReport = crash,
                 Device = device,
                 Input = scripted ?? (IInputSource)input,
+                // The bot's run must repeat exactly: the keyboard is as ignored as the mouse.
+                Keyboard = scripted == null ? keyboard : new KeyPressQueue(),
                 Audio = audio,
                 DataDirectory = dataDir,
                 RemoteConfigSource = options.RemoteConfig,
+                AdSettings = options.AdSettings,
                 ShowDebugOverlay = options.DebugOverlay,
+                OpenPopup = options.OpenPopup,
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
                 // A fixed frame count is a repeatable run: worker-thread services must land at the same frame.
                 InlineServices = options.Frames != null,
+                CloseRequested = closeSignal.Signalled,
             });
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
-            var host = new DesktopHost(options, context, input, device, closeSignal, bot);
+            var host = new DesktopHost(options, context, input, keyboard, device, closeSignal, bot);
             host.Loop(renderer);
             return host._screenshotFailed ? 1 : 0;
         }
@@ -112,6 +145,7 @@ internal sealed class DesktopHost
         int targetFps = 0;
         var stepper = new FixedStepper(FrameStep, maxStepsPerFrame: 5);
         int rendered = 0;
+        FeedScriptedKeys(1);
 
         while (!CloseWanted)
         {
@@ -138,6 +172,7 @@ internal sealed class DesktopHost
             for (int i = 0; i < steps; i++) SafeStep(driveBot: true);
 
             rendered++;
+            FeedScriptedKeys(rendered + 1);
             bool last = frames != null && rendered >= frames.Value;
             Render(renderer, last && _options.ScreenshotPath != null);
             if (last) break;
@@ -148,11 +183,46 @@ internal sealed class DesktopHost
         Close();
     }
 
+    /// <summary>Keys from --keys go in as the window's own would, to be read by the next frame's steps.</summary>
+    private void FeedScriptedKeys(int frame)
+    {
+        foreach (var key in _options.Keys)
+        {
+            if (key.Frame == frame) _keyboard.Accept(key.Key, key.Modifiers);
+        }
+    }
+
     private void Render(RaylibRenderer renderer, bool capture)
     {
         _collector.Collect(_context, _drawList);
         _context.UI.CollectDrawables(_drawList);
-        renderer.Draw(_drawList, capture ? () => SaveScreenshot(_options.ScreenshotPath!) : null);
+        // The game's own screenshot (a key) goes to the path it chose; a failure there is only logged.
+        var asked = _context.TakeScreenshotRequest();
+        if (!capture && asked == null)
+        {
+            renderer.Draw(_drawList, null);
+            return;
+        }
+
+        renderer.Draw(_drawList, () =>
+        {
+            if (capture) SaveScreenshot(_options.ScreenshotPath!);
+            if (asked != null) SaveRequestedScreenshot(asked);
+        });
+    }
+
+    private void SaveRequestedScreenshot(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Screenshot.Save(path);
+            _context.Log.Debug("Screenshot saved to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _context.Log.Error($"The screenshot could not be written to '{path}': {e.Message}");
+        }
     }
 
     private void SaveScreenshot(string path)
@@ -165,14 +235,18 @@ internal sealed class DesktopHost
         {
             // Asked for and not delivered: the program says so and ends with a non-zero code.
             _screenshotFailed = true;
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: the screenshot could not be written to '{path}': {e.Message}");
+            _context.Log.Error($"{CommandLine.ProgramName}: the screenshot could not be written to '{path}': {e.Message}");
         }
     }
 
     /// <summary>The one way out: the app loses focus, gets one step to react (save), and the loop ends.</summary>
     private void Close()
     {
-        if (_context.HasFocus) _context.QueueFocus(false);
+        _closeSignal.PickedUp();
+        // Closed while unfocused, the save made when focus went is older than what was played since
+        // (a placement that finished meanwhile): focus comes back for a moment so the loss saves anew.
+        if (!_context.HasFocus) _context.QueueFocus(true);
+        _context.QueueFocus(false);
         SafeStep(driveBot: false);
     }
 
@@ -198,6 +272,7 @@ internal sealed class DesktopHost
     private void TrackWindow()
     {
         _input.Sample(Raylib.IsWindowFocused());
+        _keyboard.Sample(Raylib.IsWindowFocused());
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // While the bot plays, focus and minimising belong to whoever watches the window, not to the player:
         // they must not pause or save a run that has to repeat exactly. Closing still saves (see Close).

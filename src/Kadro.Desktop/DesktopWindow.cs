@@ -20,7 +20,7 @@ internal static class DesktopWindow
         || !string.IsNullOrEmpty(environment("DISPLAY"))
         || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
-    public static bool Open()
+    public static bool Open((int Width, int Height)? size = null)
     {
         if (!DisplayAvailable(Environment.GetEnvironmentVariable)) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -30,7 +30,8 @@ internal static class DesktopWindow
         // Escape is a key like any other; closing is the window's close button or a signal.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
-        FitToMonitor();
+        if (size is { } wanted) Raylib.SetWindowSize(wanted.Width, wanted.Height);
+        else FitToMonitor();
         return true;
     }
 

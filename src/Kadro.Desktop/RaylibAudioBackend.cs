@@ -1,42 +1,124 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kadro.Engine;
 using Raylib_cs;
 
 namespace Kadro.Desktop;
 
-/// <summary>
-/// Plays the game's PCM clips through raylib. Each clip becomes a 16-bit sound once; one-shots use a
-/// small pool of aliases of it so the same sound can overlap itself; a voice gets an alias of its own,
-/// and a looping voice is started again in <see cref="Update"/> when it runs out.
-/// </summary>
-internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+/// <summary>The program's sound: raylib's audio device, watched and reopened by a <see cref="SoundDeviceKeeper"/>.</summary>
+internal static class RaylibAudioBackend
 {
-    private const int MaxOverlaps = 4;
-
-    private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, Voice> _voices = new();
-    private readonly List<int> _finished = new();
-    private int _nextVoice = 1;
-
-    private RaylibAudioBackend()
-    {
-    }
-
     /// <summary>
-    /// Opens the audio device; without one (a server, CI) logs one line and returns a silent backend,
-    /// so the game plays on without sound.
+    /// Opens the audio device; without one (a server, CI) logs one line and plays silently, trying
+    /// again now and then, so the game plays on and sound comes back when a device does.
     /// </summary>
-    public static IAudioBackend Create(ILogSink log)
+    public static SoundDeviceKeeper Create(ILogSink log) => new(RaylibSoundDevice.Open, report: line =>
+    {
+        log.Debug(line);
+        Console.Error.WriteLine(line);
+    });
+}
+
+/// <summary>
+/// raylib's one audio device. Its frames are counted by a processor on the mixed output, which runs
+/// on the device's own thread. Once the sound server has gone, that thread sits in the server
+/// client's poll, which then watches only the client's wake-up pipe, and the library's close waits
+/// for the thread without waking it: so the pipes created while the device opened are remembered,
+/// and <see cref="Unstick"/> writes a byte into them.
+/// </summary>
+internal sealed unsafe class RaylibSoundDevice : ISoundDevice
+{
+    private static long s_framesMixed;
+
+    private readonly List<(string Path, string Target)> _pipes;
+    private readonly RaylibSoundOutput _output = new();
+
+    private RaylibSoundDevice(List<(string Path, string Target)> pipes) => _pipes = pipes;
+
+    public IAudioBackend Output => _output;
+
+    public long FramesMixed => Interlocked.Read(ref s_framesMixed);
+
+    /// <summary>Opens the device, or returns null when there is none (the library reports nothing itself).</summary>
+    public static ISoundDevice? Open()
     {
         QuietAlsa.Install();
-        // raylib's own warning would be a second line for the same fact.
+        var before = Pipes();
+        // raylib's own warning would be a second line for the same fact, and a retry would repeat it.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-        log.Debug("No audio device could be opened; playing silently.");
-        Console.Error.WriteLine("kadro: no audio device, playing silently");
-        return new SilentAudioBackend();
+        if (!Raylib.IsAudioDeviceReady()) return null;
+        var created = Pipes().Where(p => !before.Contains(p)).ToList();
+        Raylib.AttachAudioMixedProcessor(&CountFrames);
+        return new RaylibSoundDevice(created);
     }
+
+    public void Release() => _output.Release();
+
+    public void Close()
+    {
+        Raylib.DetachAudioMixedProcessor(&CountFrames);
+        Raylib.CloseAudioDevice();
+    }
+
+    public void Unstick()
+    {
+        foreach (var (path, target) in _pipes)
+        {
+            try
+            {
+                // The descriptor may have been closed and reused since: only the same pipe is written to.
+                if (new FileInfo(path).LinkTarget != target) continue;
+                using var pipe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                pipe.WriteByte(0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Gone already.
+            }
+        }
+    }
+
+    /// <summary>The process's open pipes as (descriptor path, pipe name); none where there is no /proc.</summary>
+    private static HashSet<(string Path, string Target)> Pipes()
+    {
+        var pipes = new HashSet<(string, string)>();
+        if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self/fd")) return pipes;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles("/proc/self/fd"))
+            {
+                var target = new FileInfo(path).LinkTarget;
+                if (target != null && target.StartsWith("pipe:", StringComparison.Ordinal)) pipes.Add((path, target));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A descriptor closed while listing: the list is only a help for Unstick.
+        }
+
+        return pipes;
+    }
+
+    // Runs on the audio thread for every block the device takes.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void CountFrames(void* buffer, uint frames) => Interlocked.Add(ref s_framesMixed, frames);
+}
+
+/// <summary>
+/// Plays the game's PCM clips through raylib while its device is open. Each clip becomes a 16-bit sound
+/// once; one-shots use a small pool of aliases of it so the same sound can overlap itself; a voice gets
+/// an alias of its own, and a looping voice is started again in <see cref="Update"/> when it runs out.
+/// </summary>
+internal sealed class RaylibSoundOutput : IAudioBackend
+{
+    private const int MaxOverlaps = 4;
+
+    private readonly Dictionary<AudioClip, ClipSounds?> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<int> _finished = new();
+    private int _nextVoice = 1;
 
     public void PlayOneShot(AudioClip clip, float volume)
     {
@@ -91,7 +173,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_clips.TryGetValue(clip, out var sounds)) return sounds;
         sounds = clip.Samples.Length == 0 || clip.SampleRate <= 0 ? null : new ClipSounds(ToSound(clip));
-        _clips[clip] = sounds!;
+        _clips[clip] = sounds;
         return sounds;
     }
 
@@ -114,12 +196,12 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Frees every sound (the device stays open).</summary>
+    public void Release()
     {
         foreach (var id in _voices.Keys.ToArray()) StopVoice(id);
         foreach (var s in _clips.Values) s?.Dispose();
         _clips.Clear();
-        Raylib.CloseAudioDevice();
     }
 
     private readonly record struct Voice(Sound Sound, bool Loop);
@@ -161,15 +243,4 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Raylib.UnloadSound(Main);
         }
     }
-}
-
-/// <summary>The backend of a machine without sound: every request is accepted and nothing plays.</summary>
-internal sealed class SilentAudioBackend : IAudioBackend
-{
-    public void PlayOneShot(AudioClip clip, float volume) { }
-    public int StartVoice(AudioClip clip, float volume, bool loop) => 0;
-    public void StopVoice(int voice) { }
-    public void SetVoiceVolume(int voice, float volume) { }
-    public bool IsVoicePlaying(int voice) => false;
-    public void Update() { }
 }

@@ -18,6 +18,7 @@ internal static class Screenshot
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (Directory.Exists(path)) return $"{CommandLine.ProgramName}: --screenshot '{path}' is a directory, not a file";
+            if (RegularFile.NonRegularKind(path) is { } kind) return $"{CommandLine.ProgramName}: --screenshot '{path}' is {kind}, not a regular file; it is left as it is";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -6,7 +6,9 @@ namespace Kadro;
 /// <summary>
 /// A bot that plays through the real input path: it presses a tray piece, drags it over the board
 /// and releases it, exactly as a finger would, choosing greedily where each piece goes. After a
-/// loss it presses the game-over screen's replay button. Driven once per frame by the host before
+/// loss it watches a video to continue when the continue offer is made, or presses the game-over
+/// screen's replay button. It allows ads on the consent form and closes house ads once their close
+/// button works (a video only once it has earned its reward). Driven once per frame by the host before
 /// the frame is stepped; deterministic for a given seed and fixed step.
 /// <para>
 /// It uses the boosters as a sensible player would, before a dead piece ends the match: Spin when
@@ -20,7 +22,6 @@ public sealed class AutoPlayer
     private const int DragFrames = 8;
     private const int SettleFrames = 14;
     private const int IdleFramesBeforeMove = 20;
-    private const int TapFrames = 2;
 
     /// <summary>The bomb is worth it only where it clears at least this many filled cells.</summary>
     private const int CrowdedSquare = 10;
@@ -55,14 +56,21 @@ public sealed class AutoPlayer
     public int SwitchPresses { get; private set; }
     public int BombPresses { get; private set; }
 
+    /// <summary>Full-screen ads the bot closed.</summary>
+    public int ClosedAds { get; private set; }
+
+    /// <summary>Times the bot pressed the continue offer's watch button.</summary>
+    public int ContinueVideos { get; private set; }
+
+    private Action? _afterTap;
+
     private enum Phase
     {
         Idle,
         Pressing,
         Dragging,
         Settling,
-        TappingReplay,
-        Tapping,
+        TappingButton,
     }
 
     /// <summary>Sets the pointer for the coming frame.</summary>
@@ -106,21 +114,12 @@ public sealed class AutoPlayer
                 }
 
                 break;
-            case Phase.Tapping:
-                if (++_frames >= TapFrames)
-                {
-                    _input.Release();
-                    _phase = Phase.Idle;
-                    // The next tap of a plan follows soon; a fresh look at the game waits as usual.
-                    _idle = _taps.Count > 0 ? IdleFramesBeforeMove - 6 : 0;
-                }
-
-                break;
-            case Phase.TappingReplay:
+            case Phase.TappingButton:
                 if (++_frames >= 2)
                 {
                     _input.Release();
-                    Replays++;
+                    _afterTap?.Invoke();
+                    _afterTap = null;
                     _phase = Phase.Idle;
                     _idle = 0;
                 }
@@ -132,6 +131,7 @@ public sealed class AutoPlayer
     private void Idle(GameManager game)
     {
         if (++_idle < IdleFramesBeforeMove) return;
+        if (HandleOverlays(game)) return;
         if (game.pState == GameState.Lose)
         {
             TryTapReplay(game);
@@ -141,7 +141,7 @@ public sealed class AutoPlayer
         if (game.pState != GameState.Playing || game.pPlacingBlock) return;
         if (_taps.Count > 0)
         {
-            Tap(_taps.Dequeue());
+            TapWorld(_taps.Dequeue());
             return;
         }
 
@@ -173,11 +173,11 @@ public sealed class AutoPlayer
         _frames = 0;
     }
 
-    private void Tap(Vector2 world)
+    /// <summary>A tap on a world point: a booster button, or a piece to turn in Spin mode.</summary>
+    private void TapWorld(Vector2 world)
     {
-        _input.Press(_context.MainCamera!.WorldToScreen(new Vector3(world, 0)));
-        _phase = Phase.Tapping;
-        _frames = 0;
+        var p = _context.MainCamera!.WorldToScreen(new Vector3(world, 0));
+        Tap(new Rect(p.X, p.Y, 0, 0), null);
     }
 
     /// <summary>
@@ -196,9 +196,13 @@ public sealed class AutoPlayer
                 int turns = TurnsToFit(block.relativeGridCoordinates);
                 if (turns > 0)
                 {
-                    if (!boosters.enabledRotate) QueueButton(boosters, BoosterType.ROTATE);
+                    if (!boosters.enabledRotate)
+                    {
+                        QueueButton(boosters, BoosterType.ROTATE);
+                        SpinPresses++;
+                    }
+
                     for (int i = 0; i < turns; i++) _taps.Enqueue(Flat(game.spawner.spawningPositions[slot].Position));
-                    SpinPresses += boosters.enabledRotate ? 0 : 1;
                     return true;
                 }
             }
@@ -306,9 +310,68 @@ public sealed class AutoPlayer
         if (over.m_Layer == null || !over.m_Layer.Enabled || over.isCounting) return;
         var button = over.Node.FindDeep("Replay")?.GetComponent<RectNode>();
         if (button == null || !button.Node.ActiveInHierarchy) return;
-        var r = button.ScreenRect;
+        Tap(button.ScreenRect, () => Replays++);
+    }
+
+    /// <summary>What covers play first: the consent form, a house ad, the continue offer. True when the bot acted or waits.</summary>
+    private bool HandleOverlays(GameManager game)
+    {
+        var consent = _context.Components.Find<ConsentDialog>(includeInactive: true);
+        if (consent?.pShownForm != null && consent.AcceptButton != null)
+        {
+            Tap(consent.AcceptButton.Node.GetComponent<RectNode>()!.ScreenRect, null);
+            return true;
+        }
+
+        var ads = _context.Components.Find<HouseAdScreen>(includeInactive: true);
+        var shown = ads?.pShownAd;
+        if (shown != null)
+        {
+            // A video is watched to its end; other ads are closed as soon as they can be.
+            if (shown.Format == Kadro.Services.Ads.FullScreenFormat.Rewarded && !shown.Rewarded) return true;
+            if (ads!.CloseButtonScreenRect is Rect close) Tap(close, () => ClosedAds++);
+            return true;
+        }
+
+        // The remove-ads offer: later.
+        var removeAds = _context.Components.Find<GUIRemoveAds>(includeInactive: true);
+        if (removeAds != null && removeAds.pStatus == BasePopup.StatusEnums.Shown && FindButton(removeAds.Node, "Later") is UIButton later)
+        {
+            Tap(later.Node.GetComponent<RectNode>()!.ScreenRect, null);
+            return true;
+        }
+
+        var offer = game.m_Continue;
+        if (offer != null && offer.pStatus == BasePopup.StatusEnums.Shown)
+        {
+            var watch = FindButton(offer.Node, "Watch");
+            if (watch != null && watch.Interactable)
+            {
+                Tap(watch.Node.GetComponent<RectNode>()!.ScreenRect, () => ContinueVideos++);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static UIButton? FindButton(Node root, string namePart)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.ActiveInHierarchy && child.Name.Contains(namePart, StringComparison.OrdinalIgnoreCase) && child.GetComponent<UIButton>() is UIButton b) return b;
+            var found = FindButton(child, namePart);
+            if (found != null) return found;
+        }
+
+        return null;
+    }
+
+    private void Tap(Rect r, Action? after)
+    {
         _input.Press(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        _phase = Phase.TappingReplay;
+        _afterTap = after;
+        _phase = Phase.TappingButton;
         _frames = 0;
     }
 

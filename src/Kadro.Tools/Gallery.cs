@@ -77,6 +77,7 @@ public static partial class Gallery
             new("COLOURS (BOARD SIZE, THEN TRAY SIZE)", SectionTitle + CaptionHeight + ColourRows.Length * ColourRow, PaintColours),
             new("BREAKING EFFECTS", SectionTitle + EffectRows * (PanelHeight + PanelLabel + 16), PaintEffects),
             new("EFFECT PICTURES (WOODY ONE LINE, WOODY TWO OR MORE LINES, SHARD, FLARE, BEAM)", SectionTitle + 3 * EffectPictureRow, PaintEffectPictures),
+            PopupSection(),
             BoosterSection(),
         };
         var shapes = ShapeSection();

@@ -16,13 +16,19 @@ public sealed class GameHarness
     /// harnesses with the same seed and the same inputs reach the same state at the same frame. On by
     /// default; off lets them answer from worker threads, as they do in play.
     /// </param>
+    /// <param name="adSettings">
+    /// How the ad networks behave; by default they answer every load with "no fill" and ask no consent
+    /// (<see cref="Kadro.Services.Ads.AdSdkSettings.Unfilled"/>), so play is never covered by an ad.
+    /// </param>
     public GameHarness(int seed = 1, MemoryPreferenceStore? preferences = null, ITextResources? resources = null,
-        int screenWidth = 720, int screenHeight = 1280, bool start = true, bool repeatable = true)
+        int screenWidth = 720, int screenHeight = 1280, bool start = true, bool repeatable = true,
+        Kadro.Services.Ads.AdSdkSettings? adSettings = null)
     {
         Preferences = preferences ?? new MemoryPreferenceStore();
         Log = new MemoryLogSink();
         Device = new RecordingDeviceServices();
         Input = new ScriptedInputSource();
+        Keys = new KeyPressQueue();
         Audio = new RecordingAudioBackend();
         Context = KadroApp.CreateContext(new KadroAppOptions
         {
@@ -31,11 +37,13 @@ public sealed class GameHarness
             Log = Log,
             Device = Device,
             Input = Input,
+            Keyboard = Keys,
             Audio = Audio,
             Resources = resources,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             InlineServices = repeatable,
+            AdSettings = adSettings ?? Kadro.Services.Ads.AdSdkSettings.Unfilled,
         });
         if (start) KadroApp.Start(Context);
     }
@@ -45,6 +53,9 @@ public sealed class GameHarness
     public MemoryLogSink Log { get; }
     public RecordingDeviceServices Device { get; }
     public ScriptedInputSource Input { get; }
+
+    /// <summary>The keyboard: presses queued here reach the game in the next frame.</summary>
+    public KeyPressQueue Keys { get; }
     public RecordingAudioBackend Audio { get; }
 
     public Scene? Scene => Context.Scenes.Active;
@@ -128,6 +139,13 @@ public sealed class GameHarness
         Input.Press(screen);
         Step();
         Input.Release();
+        Step();
+    }
+
+    /// <summary>Presses a key (with modifiers) and steps one frame, in which the game reads it.</summary>
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        Keys.Press(key, modifiers);
         Step();
     }
 

@@ -4,4 +4,7 @@ namespace Kadro;
 public static class KadroInfo
 {
     public const string PackageIdentifier = "com.kadro.game";
+
+    /// <summary>The game's privacy policy page, opened from the pause popup.</summary>
+    public const string PrivacyPolicyUrl = "https://kadro.game/privacy";
 }

@@ -9,6 +9,7 @@ public sealed class GameContextOptions
     public ITextResources? Resources { get; init; }
     public IDeviceServices? Device { get; init; }
     public IInputSource? Input { get; init; }
+    public IKeyboardSource? Keyboard { get; init; }
     public IAudioBackend? Audio { get; init; }
 }
 
@@ -19,7 +20,7 @@ public sealed class GameContextOptions
 /// several contexts (parallel tests) never see each other.
 ///
 /// Frame order of <see cref="Step"/> (fixed):
-/// 1. main-thread queue; 2. input poll and UI event dispatch; 3. focus/pause notifications;
+/// 1. main-thread queue; 2. input poll (pointer, then keyboard) and UI event dispatch; 3. focus/pause notifications;
 /// 4. first-frame and frame steps; 5. tasks; 6. tweens, then the audio backend's update; 7. after-layout steps;
 /// 8. end-of-frame tasks; 9. destroyed components dropped and a requested scene load applied.
 /// Drawing is the host's, after the step.
@@ -46,6 +47,7 @@ public sealed class GameContext
         Tweens = new TweenManager(this);
         Pool = new ObjectPool(this);
         Input = new InputSystem(this, options.Input ?? new ScriptedInputSource());
+        Keyboard = new KeyboardSystem(options.Keyboard ?? new KeyPressQueue());
         Audio = new AudioSystem(options.Audio ?? new RecordingAudioBackend());
         Services = new ServiceRegistry();
         UI = new UISystem(this);
@@ -71,6 +73,7 @@ public sealed class GameContext
     public TweenManager Tweens { get; }
     public ObjectPool Pool { get; }
     public InputSystem Input { get; }
+    public KeyboardSystem Keyboard { get; }
     public AudioSystem Audio { get; }
     public ServiceRegistry Services { get; }
     public UISystem UI { get; }
@@ -114,6 +117,20 @@ public sealed class GameContext
     /// <summary>Asks the host to end the program after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Where the game asked the host to save a picture of the screen, until the host takes it.</summary>
+    public string? PendingScreenshot { get; private set; }
+
+    /// <summary>Asks the host to write the next drawn frame as a PNG at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => PendingScreenshot = path;
+
+    /// <summary>The host takes the request it is about to fulfil (null when there is none).</summary>
+    public string? TakeScreenshotRequest()
+    {
+        var path = PendingScreenshot;
+        PendingScreenshot = null;
+        return path;
+    }
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds (see the class notes for the order).</summary>
     public void Step(float deltaSeconds)
     {
@@ -124,6 +141,7 @@ public sealed class GameContext
             Clock.Advance(deltaSeconds);
             MainThread.Drain();
             Input.Poll();
+            Keyboard.Poll();
             UI.DispatchInput();
             while (_appEvents.Count > 0)
             {

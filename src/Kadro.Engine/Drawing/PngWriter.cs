@@ -13,18 +13,35 @@ public static class PngWriter
     private static readonly byte[] s_signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
     private static readonly uint[] s_crcTable = BuildCrcTable();
 
-    /// <summary>Writes the image to <paramref name="path"/>, creating its directory; the file is replaced whole.</summary>
+    /// <summary>
+    /// Writes the image to <paramref name="path"/>, creating its directory; the file is replaced whole.
+    /// The bytes go to a temporary file created exclusively, under an unpredictable name, in the same
+    /// directory, which is then renamed over the target: a planted file or link is never written
+    /// through. A target that exists and is not a regular file (a device, a directory, a link) is refused.
+    /// </summary>
+    /// <exception cref="IOException">the target is not a regular file, or the file could not be written.</exception>
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        using (var file = File.Create(temp))
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        if (RegularFile.NonRegularKind(full) is { } kind) throw new IOException($"{path} is {kind}, not a regular file; it is left as it is");
+        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Path.GetRandomFileName() + ".tmp");
+        var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        try
         {
-            Encode(file, width, height, rgba);
-        }
+            using (file)
+            {
+                Encode(file, width, height, rgba);
+            }
 
-        File.Move(temp, path, overwrite: true);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
     }
 
     /// <summary>Encodes the image as PNG into a stream.</summary>

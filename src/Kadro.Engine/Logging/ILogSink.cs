@@ -51,10 +51,23 @@ public sealed class ConsoleLogSink : ILogSink
 
     public void Debug(string message)
     {
-        if (Verbose) Console.Out.WriteLine(message);
+        if (Verbose) Write(Console.Out, message);
     }
 
-    public void Error(string message) => Console.Error.WriteLine(message);
+    public void Error(string message) => Write(Console.Error, message);
+
+    // The terminal may be gone (closed, hung up): losing the echo must not fail the caller, whose line
+    // is also kept elsewhere (the crash log), nor the save that follows it.
+    private static void Write(TextWriter writer, string message)
+    {
+        try
+        {
+            writer.WriteLine(message);
+        }
+        catch (IOException)
+        {
+        }
+    }
 }
 
 /// <summary>Sends every line to several sinks.</summary>

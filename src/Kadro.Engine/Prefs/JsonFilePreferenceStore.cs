@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Kadro.Engine;
@@ -8,9 +9,12 @@ namespace Kadro.Engine;
 /// <c>{"int":{...},"float":{...},"string":{...}}</c>. Writes are visible at once; <see cref="Save"/>
 /// writes a temporary file next to it, flushes it to the disk and renames it over the old one, so a
 /// crash during a save leaves either the old file or the new one, never a truncated one.
-/// A file that cannot be read or does not have that shape is moved aside as
-/// <c>prefs.json.corrupt-&lt;UTC time&gt;</c>, the error is logged and play starts from defaults; the
-/// player's file is never overwritten unseen. A failed save is logged and the values stay in memory.
+/// A file that is not JSON text of that shape is moved aside as <c>prefs.json.corrupt-&lt;UTC time&gt;</c>,
+/// the error is logged and play starts from defaults. One value (or section) of the wrong kind only falls
+/// back to its default, after the file is copied aside the same way; a section this version does not know
+/// is kept and written back; a byte-order mark is accepted. A file that exists but cannot be read is left
+/// alone and never saved over. The player's file is never overwritten unseen. A failed save is logged
+/// and the values stay in memory.
 /// </summary>
 public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 {
@@ -23,7 +27,13 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     private readonly ILogSink _log;
     private readonly Func<DateTime> _utcNow;
 
-    // Set when a broken file could not be moved aside: saving would destroy it, so we do not.
+    private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // Sections this version does not know, as raw JSON by name: written back unchanged.
+    private readonly Dictionary<string, string> _unknownSections = new(StringComparer.Ordinal);
+
+    // Set when the file could not be read, or a broken one could not be moved aside: saving would destroy it, so we do not.
     private bool _protectExistingFile;
 
     public JsonFilePreferenceStore(string directory, ILogSink log)
@@ -135,6 +145,12 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         w.WriteStartObject(StringSection);
         foreach (var kv in Sorted(Strings)) w.WriteString(kv.Key, kv.Value);
         w.WriteEndObject();
+        foreach (var kv in _unknownSections)
+        {
+            w.WritePropertyName(kv.Key);
+            w.WriteRawValue(kv.Value, skipInputValidation: true);
+        }
+
         w.WriteEndObject();
     }
 
@@ -143,32 +159,67 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        string? problem;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            problem = Parse(bytes);
+            bytes = RegularFile.ReadAllBytes(FilePath);
+        }
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = "it cannot be read (" + ex.Message + ")";
+            // The file may be perfectly good (a permission, a full disk, a moment's lock): it is the
+            // player's, so it stays as it is and no save replaces it with defaults.
+            _protectExistingFile = true;
+            _log.Error($"Preferences file {FilePath} cannot be read ({ex.Message}). It is left as it is, play starts from defaults " +
+                "and nothing is saved over it.");
+            return;
         }
 
-        if (problem == null) return;
-        Ints.Clear();
-        Floats.Clear();
-        Strings.Clear();
-        KeepAside(problem);
+        var fallbacks = new List<string>();
+        string? problem = Parse(bytes, fallbacks);
+        if (problem != null)
+        {
+            Ints.Clear();
+            Floats.Clear();
+            Strings.Clear();
+            _unknownSections.Clear();
+            KeepAside(problem);
+            return;
+        }
+
+        if (fallbacks.Count > 0) KeepCopy(fallbacks);
     }
 
-    /// <summary>Fills the dictionaries; returns what is wrong with the document, or null when it is sound.</summary>
-    private string? Parse(byte[] bytes)
+    /// <summary>
+    /// Fills the dictionaries. Returns what makes the whole document unusable (not UTF-8, not JSON,
+    /// text that is not Unicode, not an object), or null; a value or section of the wrong kind only
+    /// falls back to its default, noted in <paramref name="fallbacks"/>.
+    /// </summary>
+    private string? Parse(byte[] bytes, List<string> fallbacks)
     {
+        // A text editor may save the file with a byte-order mark.
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Utf8Bom)) span = span[Utf8Bom.Length..];
+        try
+        {
+            _ = StrictUtf8.GetCharCount(span);
+        }
+        catch (DecoderFallbackException)
+        {
+            return "it is not UTF-8 text";
+        }
+
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(span.ToArray());
         }
         catch (JsonException ex)
         {
@@ -179,52 +230,68 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "its top level is not an object";
-            foreach (var section in root.EnumerateObject())
+            try
             {
-                if (section.Value.ValueKind != JsonValueKind.Object) return $"section \"{section.Name}\" is not an object";
-                string? error = section.Name switch
+                foreach (var section in root.EnumerateObject())
                 {
-                    IntSection => ReadInts(section.Value),
-                    FloatSection => ReadFloats(section.Value),
-                    StringSection => ReadStrings(section.Value),
-                    _ => $"it has an unknown section \"{section.Name}\"",
-                };
-                if (error != null) return error;
+                    if (section.Name is not (IntSection or FloatSection or StringSection))
+                    {
+                        // Someone else's (a newer version's) data: kept as written and written back.
+                        _unknownSections[section.Name] = section.Value.GetRawText();
+                        continue;
+                    }
+
+                    if (section.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        fallbacks.Add($"section \"{section.Name}\" is not an object");
+                        continue;
+                    }
+
+                    if (section.Name == IntSection) ReadInts(section.Value, fallbacks);
+                    else if (section.Name == FloatSection) ReadFloats(section.Value, fallbacks);
+                    else ReadStrings(section.Value, fallbacks);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // A key or text holding an escaped lone surrogate cannot become a string.
+                return "it holds text that is not valid Unicode";
             }
         }
 
         return null;
     }
 
-    private string? ReadInts(JsonElement section)
+    private void ReadInts(JsonElement section, List<string> fallbacks)
     {
         foreach (var p in section.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v)) return $"int \"{p.Name}\" is not a 32-bit integer";
-            SetInt(p.Name, v);
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v)) fallbacks.Add($"int \"{p.Name}\" is not a 32-bit integer");
+            else SetInt(p.Name, v);
         }
-
-        return null;
     }
 
-    private string? ReadFloats(JsonElement section)
+    private void ReadFloats(JsonElement section, List<string> fallbacks)
     {
         foreach (var p in section.EnumerateObject())
         {
             float v;
             if (p.Value.ValueKind == JsonValueKind.Number)
             {
-                if (!p.Value.TryGetSingle(out v) || !float.IsFinite(v)) return $"float \"{p.Name}\" is out of range";
+                if (!p.Value.TryGetSingle(out v) || !float.IsFinite(v))
+                {
+                    fallbacks.Add($"float \"{p.Name}\" is out of range");
+                    continue;
+                }
             }
             else if (p.Value.ValueKind != JsonValueKind.String || !TryParseNamedFloat(p.Value.GetString(), out v))
             {
-                return $"float \"{p.Name}\" is not a number";
+                fallbacks.Add($"float \"{p.Name}\" is not a number");
+                continue;
             }
 
             SetFloat(p.Name, v);
         }
-
-        return null;
     }
 
     private static bool TryParseNamedFloat(string? text, out float value)
@@ -239,22 +306,44 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         return text is "NaN" or "Infinity" or "-Infinity";
     }
 
-    private string? ReadStrings(JsonElement section)
+    private void ReadStrings(JsonElement section, List<string> fallbacks)
     {
         foreach (var p in section.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.String) return $"string \"{p.Name}\" is not a string";
-            SetString(p.Name, p.Value.GetString()!);
+            if (p.Value.ValueKind != JsonValueKind.String) fallbacks.Add($"string \"{p.Name}\" is not a string");
+            else SetString(p.Name, p.Value.GetString()!);
         }
-
-        return null;
     }
 
-    private void KeepAside(string problem)
+    /// <summary>Some values fell back to their defaults: the file as it was is copied aside first, so nothing of it is lost.</summary>
+    private void KeepCopy(List<string> fallbacks)
+    {
+        string target = AsideName();
+        string what = string.Join("; ", fallbacks) + (fallbacks.Count == 1 ? ". It falls back to its default" : ". Those fall back to their defaults");
+        try
+        {
+            File.Copy(FilePath, target);
+            _log.Error($"Preferences file {FilePath}: {what}; the file as it was is kept as {target}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _protectExistingFile = true;
+            _log.Error($"Preferences file {FilePath}: {what}; the file could not be copied aside " +
+                $"({ex.Message}), so nothing is saved over it.");
+        }
+    }
+
+    private string AsideName()
     {
         string stamp = _utcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = FilePath + ".corrupt-" + stamp;
         for (int i = 1; File.Exists(target); i++) target = FilePath + ".corrupt-" + stamp + "-" + i;
+        return target;
+    }
+
+    private void KeepAside(string problem)
+    {
+        string target = AsideName();
         try
         {
             File.Move(FilePath, target);

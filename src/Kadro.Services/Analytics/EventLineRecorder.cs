@@ -9,7 +9,9 @@ namespace Kadro.Services.Analytics;
 /// <summary>
 /// Keeps the events a stand-in service was sent, in memory and, when given a file, as one JSON line each:
 /// <c>{"time":"&lt;ISO 8601 UTC&gt;","name":"&lt;event&gt;","parameters":{...}}</c>. A file that cannot be
-/// written is reported once through the log and the game goes on; the events stay in memory.
+/// written is reported once through the log and the game goes on; the events stay in memory. The file is
+/// UTF-8 without a byte-order mark (JSON readers refuse one on line 1) and, like <c>crash.log</c>, is moved
+/// to <c>&lt;name&gt;.1</c> (replacing an older one) once it passes <see cref="MaxFileBytes"/>.
 /// Thread-safe: the outside services may be called from any thread.
 /// </summary>
 public sealed class EventLineRecorder
@@ -19,6 +21,11 @@ public sealed class EventLineRecorder
         // The records are read by people and tools, not embedded in a page: keep text as written.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    /// <summary>Past this size the file is moved aside and a new one starts.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly object _gate = new();
     private readonly List<RecordedEvent> _events = new();
@@ -35,6 +42,9 @@ public sealed class EventLineRecorder
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
     }
+
+    /// <summary>Size at which the file is rotated (tests lower it).</summary>
+    internal long RotateAtBytes { get; set; } = MaxFileBytes;
 
     /// <summary>The file the events go to; null in memory mode.</summary>
     public string? FilePath { get; }
@@ -122,13 +132,28 @@ public sealed class EventLineRecorder
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(FilePath!, line + "\n", Encoding.UTF8);
+            var existing = new FileInfo(FilePath!);
+            if (existing.Exists && existing.Length > RotateAtBytes) Rotate();
+            File.AppendAllText(FilePath!, line + "\n", s_utf8);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             if (_reportedWriteFailure) return;
             _reportedWriteFailure = true;
             _log.Error($"Cannot write {FilePath}: {ex.Message}. Further events are kept in memory only.");
+        }
+    }
+
+    /// <summary>Keeps the record from filling the disk over months of play: one previous file is kept.</summary>
+    private void Rotate()
+    {
+        try
+        {
+            File.Move(FilePath!, FilePath + ".1", overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Appending to a big file beats losing events; the next event tries again.
         }
     }
 }

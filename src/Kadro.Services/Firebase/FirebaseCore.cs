@@ -23,6 +23,7 @@ public sealed class FirebaseCore
     public const string DefaultAppName = "[DEFAULT]";
 
     private readonly MainThreadQueue _mainThread;
+    private readonly List<Action> _whenAppExists = new();
 
     public FirebaseCore(MainThreadQueue mainThread) => _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
 
@@ -47,6 +48,17 @@ public sealed class FirebaseCore
     public FirebaseApp? DefaultApp { get; private set; }
 
     public bool DefaultAppExists => DefaultApp != null;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> now when the default app exists, else on the main thread as soon as
+    /// a check creates it (before that check's own continuation); never, when no check ever succeeds.
+    /// </summary>
+    public void WhenDefaultAppExists(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (DefaultAppExists) action();
+        else _whenAppExists.Add(action);
+    }
 
     /// <summary>Result of the last check delivered to the main thread, or null while none has been.</summary>
     public DependencyStatus? LastStatus { get; private set; }
@@ -78,7 +90,14 @@ public sealed class FirebaseCore
         _mainThread.Enqueue(() =>
         {
             LastStatus = status;
-            if (status == DependencyStatus.Available) DefaultApp ??= new FirebaseApp(DefaultAppName);
+            if (status == DependencyStatus.Available && DefaultApp == null)
+            {
+                DefaultApp = new FirebaseApp(DefaultAppName);
+                var waiting = _whenAppExists.ToArray();
+                _whenAppExists.Clear();
+                foreach (var action in waiting) action();
+            }
+
             onMainThread(status);
         });
 }

@@ -16,6 +16,13 @@ public static class RemoteConfigDocument
         {
             var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
             using var document = JsonDocument.ParseValue(ref reader);
+            // Only whitespace and comments may follow the object; the reader throws on anything else.
+            if (reader.Read())
+            {
+                error = "the document is not valid JSON: something follows its value";
+                return null;
+            }
+
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -52,6 +59,12 @@ public static class RemoteConfigDocument
         catch (JsonException ex)
         {
             error = "the document is not valid JSON: " + ex.Message;
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // A key or text that is not UTF-8 or holds an escaped lone surrogate cannot become a string.
+            error = "the document holds text that is not valid Unicode";
             return null;
         }
     }

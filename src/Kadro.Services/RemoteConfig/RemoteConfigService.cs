@@ -71,19 +71,7 @@ public sealed class RemoteConfigService : IDisposable
     private static RemoteConfigService Create(GameContext context, RemoteConfigSettings settings)
     {
         var core = FirebaseCore.For(context);
-        return new RemoteConfigService(settings, new CrashLogSink(CrashReportService.For(context)), () => core.DefaultAppExists);
-    }
-
-    /// <summary>Routes the stand-in's lines through the crash log, which also forwards them to the context's sink.</summary>
-    private sealed class CrashLogSink : ILogSink
-    {
-        private readonly CrashReportService _crash;
-
-        public CrashLogSink(CrashReportService crash) => _crash = crash;
-
-        public void Debug(string message) => _crash.Log(message, false);
-
-        public void Error(string message) => _crash.Log(message, true);
+        return new RemoteConfigService(settings, new CrashReportLogSink(CrashReportService.For(context)), () => core.DefaultAppExists);
     }
 
     public ConfigInfo Info
@@ -133,18 +121,21 @@ public sealed class RemoteConfigService : IDisposable
         }
 
         var fetch = Task.Run(() => FetchOnWorkerAsync(cancel.Token), CancellationToken.None);
-        if (Settings.CompleteInline) WaitQuietly(fetch);
+        if (Settings.CompleteInline) WaitQuietly(fetch, Settings.StopInlineWait);
         return fetch;
     }
 
-    /// <summary>Waits for the task to end; how it ended stays on the task for the caller to read.</summary>
-    private static void WaitQuietly(Task task)
+    /// <summary>Waits for the task to end, or for <paramref name="stop"/>; how it ended stays on the task for the caller to read.</summary>
+    private static void WaitQuietly(Task task, CancellationToken stop)
     {
         try
         {
-            task.Wait();
+            task.Wait(stop);
         }
         catch (AggregateException)
+        {
+        }
+        catch (OperationCanceledException)
         {
         }
     }
@@ -230,6 +221,12 @@ public sealed class RemoteConfigService : IDisposable
         {
             lock (_gate) _inFlight--;
             throw;
+        }
+        catch (Exception ex)
+        {
+            // Whatever went wrong, this fetch is over: a fetch left counted in flight would keep every
+            // later status pending for the rest of the run.
+            failure = $"{Settings.Source}: {ex.GetType().Name}: {ex.Message}";
         }
 
         lock (_gate)

@@ -30,4 +30,10 @@ public sealed class RemoteConfigSettings
     /// never blocks on a fetch.
     /// </summary>
     public bool CompleteInline { get; init; }
+
+    /// <summary>
+    /// Ends an inline wait early (the program is asked to close): the fetch goes on and ends on its own,
+    /// but the frame that waited for it is let go, so the close is not held up by a slow source.
+    /// </summary>
+    public CancellationToken StopInlineWait { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Kadro.Engine;
 
 namespace Kadro.Services.RemoteConfig;
 
@@ -21,10 +22,11 @@ public sealed class RemoteConfigSource
     public const string DataDirectoryFileName = "remote_config.json";
     public const int MaxRedirects = 3;
 
-    private RemoteConfigSource(string? filePath, Uri? url)
+    private RemoteConfigSource(string? filePath, Uri? url, bool optional = false)
     {
         FilePath = filePath;
         Url = url;
+        Optional = optional;
     }
 
     /// <summary>No source: fetches fail as they would without a network.</summary>
@@ -35,6 +37,9 @@ public sealed class RemoteConfigSource
     public Uri? Url { get; }
 
     public bool IsNone => FilePath == null && Url == null;
+
+    /// <summary>A file that may simply not be there (the data directory's); a missing one is being offline, not an error.</summary>
+    public bool Optional { get; }
 
     public override string ToString() => Url?.ToString() ?? FilePath ?? "(none)";
 
@@ -68,7 +73,7 @@ public sealed class RemoteConfigSource
 
     /// <summary>The data directory's <see cref="DataDirectoryFileName"/>; read at fetch time, so it may appear later.</summary>
     public static RemoteConfigSource ForDataDirectory(string? dataDirectory) =>
-        dataDirectory == null ? None : new RemoteConfigSource(Path.Combine(Path.GetFullPath(dataDirectory), DataDirectoryFileName), null);
+        dataDirectory == null ? None : new RemoteConfigSource(Path.Combine(Path.GetFullPath(dataDirectory), DataDirectoryFileName), null, optional: true);
 
     internal static bool IsWebScheme(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
 
@@ -92,13 +97,27 @@ public sealed class RemoteConfigSource
         }
     }
 
-    private static async Task<byte[]> ReadFileAsync(string path, long maxBytes, CancellationToken cancel)
+    /// <summary>
+    /// Only a regular file is read, opened without blocking (a FIFO or device is refused at once); the
+    /// read runs on its own worker so the time limit holds whatever the file system does.
+    /// </summary>
+    private async Task<byte[]> ReadFileAsync(string path, long maxBytes, CancellationToken cancel)
     {
-        if (!File.Exists(path)) throw new RemoteConfigSourceException($"{path} does not exist", offline: true);
         try
         {
-            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
-            return await ReadLimitedAsync(stream, maxBytes, path, cancel).ConfigureAwait(false);
+            return await Task.Run(() => RegularFile.ReadAllBytes(path, maxBytes), CancellationToken.None).WaitAsync(cancel).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new RemoteConfigSourceException($"{path} does not exist", offline: Optional, inner: ex);
+        }
+        catch (FileTooLargeException ex)
+        {
+            throw new RemoteConfigSourceException(ex.Message, inner: ex);
+        }
+        catch (NotRegularFileException ex)
+        {
+            throw new RemoteConfigSourceException(ex.Message, inner: ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -88,17 +88,11 @@ public sealed partial class Board
         _ => "Board_Video_1",
     };
 
-    /// <summary>Parses a document; text that is not JSON logs one error line and gives null.</summary>
+    /// <summary>Parses a document; text that cannot be read (not JSON, not valid Unicode) logs one error line and gives null.</summary>
     internal JsonNode? ParseDocument(string text, string source)
     {
-        try
-        {
-            return JsonNode.Parse(text);
-        }
-        catch (System.Text.Json.JsonException ex)
-        {
-            Logger.e($"Board document {source} is not JSON: {ex.Message}");
-            return null;
-        }
+        var root = DocumentText.TryParse(text, out var error);
+        if (root == null) Logger.e($"Board document {source} cannot be read: {error}");
+        return root;
     }
 }

@@ -3,7 +3,8 @@ namespace Kadro;
 /// <summary>
 /// What the game does when the app loses or regains focus while a match is played: a drag the
 /// system interrupted is cancelled, and the match in progress is written and flushed on a loss.
-/// A match that is starting, replaying or lost is never written back.
+/// A match that is starting, replaying or lost is never written back; one saved while a piece is
+/// being placed is written as it stood before the placement (<see cref="MatchSnapshot"/>).
 /// </summary>
 public sealed class FocusSaver
 {
@@ -22,9 +23,18 @@ public sealed class FocusSaver
         }
 
         var scene = _game.Scene;
-        scene.Board.SaveBoardData();
-        scene.Spawner.SaveBlocks();
-        scene.Score.SaveData();
+        if (_game.Turn.matchBeforePlacement is { } before)
+        {
+            // A placement is under way: its piece is in neither the tray nor the board yet.
+            before.Store();
+        }
+        else
+        {
+            scene.Board.SaveBoardData();
+            scene.Spawner.SaveBlocks();
+            scene.Score.SaveData();
+        }
+
         _game.SaveCurrentMatchPlayedDuration();
         PrefsUtils.Save();
     }

@@ -57,15 +57,12 @@ public sealed partial class GameManager
     public void ShowSwitchRewardedVideoPopup() => ShowRewardedVideoPopup(BoosterType.SWITCH);
     public void ShowBombRewardedVideoPopup() => ShowRewardedVideoPopup(BoosterType.BOMB);
 
-    /// <summary>
-    /// A booster's "+": the offer of that booster for a rewarded video. STAND-IN until the rewarded
-    /// booster popup lands: the popup stand-in logs that it is not available, and nothing is granted.
-    /// </summary>
+    /// <summary>A booster's "+": the offer of that booster for a rewarded video.</summary>
     public void ShowRewardedVideoPopup(BoosterType type)
     {
         SoundManager.Instance.PlayClick();
-        Logger.d("Rewarded booster offer asked for", type, "(the offer is not available yet; nothing is granted)");
-        m_RewardedBoosterPopup.Show(null);
+        m_RewardedBoosterPopup.Show();
+        m_RewardedBoosterPopup.InitBoosterType(type);
     }
 
     public void RewardRotateByWatchingVideo() => m_BoosterController.RewardRotateByWatchingVideo();

@@ -11,7 +11,7 @@ namespace Kadro;
 /// <see cref="TutorialFlow"/>, <see cref="BombTurn"/> and <see cref="SpawnerDebugOverlay"/>. The scene references come as one
 /// checked <see cref="GameSceneReferences"/> from the scene builder (<see cref="Bind"/>).
 /// </summary>
-public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost, IPlayerInputHandler, IScreenTypeHolder
+public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost, IPlayerInputHandler, IScreenTypeHolder, IMonetizationHost
 {
     /// <summary>Longest the start-up waits for remote configuration and ads.</summary>
     public const float STARTUP_WAIT_LIMIT = 8f;
@@ -69,6 +69,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public GUIAdBreakScreen m_AdBreakScreen => Scene.AdBreakScreen;
     public GUIPausePopup m_PausePopup => Scene.PausePopup;
     public GUIRewardedVideoPopup m_RewardedBoosterPopup => Scene.RewardedBoosterPopup;
+    public GUIHighscore m_Highscore => Scene.Highscore;
     public Camera2D m_Camera => Scene.Camera;
     public GUITransition m_Transition => Scene.Transition;
     public Node m_StarProgressNode => Scene.StarProgressNode;
@@ -203,10 +204,31 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     // Screens the menus open through the game manager.
     public void OnPressedPauseButton() => m_Menu.PressedPause();
     public void ShowPausePopup() => m_PausePopup.Show();
-    public void ShowRating(int type) => m_Rating.Show(type);
+    public void ShowRating(GUIRating.Type type) => m_Rating.Show(type);
     public void ShowWaitingScreen() => m_WaitingScreen.Show();
     public void HideWaitingScreen() => m_WaitingScreen.Hide();
     public void ShowLeaderboard() => m_ScreenType = ScreenType.LEADERBOARD;
+
+    /// <summary>The store page's address: the store's prefix and this app's package identifier.</summary>
+    public const string STORE_PAGE_PREFIX = "market://details?id=";
+
+    void IScreenHost.Replay(int preloadGameType) => Replay((PreloadGameType)preloadGameType);
+
+    public void OpenPrivacyPolicy(string address)
+    {
+        m_ScreenType = ScreenType.POLICY;
+        if (!Context.Device.OpenUrl(address)) Logger.e("The privacy policy could not be opened: ", address);
+    }
+
+    public void OpenStorePage()
+    {
+        m_ScreenType = ScreenType.RATING;
+        Context.Device.OpenUrl(STORE_PAGE_PREFIX + Context.Device.PackageIdentifier);
+    }
+
+    public void SetCanTouch(bool canTouch) => m_Input.m_CanTouch = canTouch;
+
+    public void HideBanner() => AdManager.Instance.HideBanner();
     public void CleanBoard() => m_Board.ResetAllElements();
 
     public void SetupLayoutForBoosterMode() =>

@@ -25,6 +25,9 @@ public sealed record GameSceneReferences
     public required GUIAdBreakScreen AdBreakScreen { get; init; }
     public required GUIPausePopup PausePopup { get; init; }
     public required GUIRewardedVideoPopup RewardedBoosterPopup { get; init; }
+
+    /// <summary>The celebration shown before the game-over screen when the match set a new best.</summary>
+    public required GUIHighscore Highscore { get; init; }
     public required Camera2D Camera { get; init; }
     public required GUITransition Transition { get; init; }
     public required Node StarProgressNode { get; init; }

@@ -27,6 +27,8 @@ public sealed class LoseAndReplayFlow
         SoundManager.Instance.PlayLose();
         int losingScore = scene.Score.currentScore;
         int highscore = scene.Score.highScore;
+        // A new best is one that beat an earlier record during this match (the score keeper celebrated it).
+        bool newBest = losingScore > 0 && losingScore >= highscore && scene.Score.hasShownNewBestScore;
         _game.MoveBackAllBlocks();
         scene.Score.HandleLose();
         scene.Spawner.HandleLose();
@@ -48,6 +50,13 @@ public sealed class LoseAndReplayFlow
         ads.ShowInterstitial(InterstitialTypes.GENERAL);
         while (showingInterstitial && Context.Clock.RealTime - startShowingTime < INTERSTITIAL_WAIT) yield return null;
         ads.onClosedInterstitial -= OnClosed;
+
+        if (newBest)
+        {
+            bool celebrating = true;
+            scene.Highscore.Show(() => celebrating = false);
+            while (celebrating) yield return null;
+        }
 
         scene.GameOver.Show(losingScore, highscore);
     }
@@ -116,7 +125,7 @@ public sealed class LoseAndReplayFlow
         if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_RATING_POPUP, true) && played > 2
             && !PrefsUtils.GetBool(PrefsKeys.PREFS_ASKED_RATING, false))
         {
-            scene.Rating.Show(GUIRating.Normal);
+            scene.Rating.Show(GUIRating.Type.Normal);
             PrefsUtils.SetBool(PrefsKeys.PREFS_ASKED_RATING, true);
         }
 

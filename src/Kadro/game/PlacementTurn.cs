@@ -20,6 +20,7 @@ public sealed class PlacementTurn
     private bool m_CanPlaceBlock;
     private bool m_PlacingBlock;
     private int m_PlacedBlockCount;
+    private MatchSnapshot? _beforePlacement;
 
     // Cells broken per column and per row in one placement, and the order each was first counted.
     private readonly Dictionary<int, int> _brokenCountByColumn = new(10);
@@ -37,6 +38,12 @@ public sealed class PlacementTurn
     /// <summary>A placement task is running.</summary>
     public bool pPlacingBlock => m_PlacingBlock;
 
+    /// <summary>
+    /// While a placement is between its release and the test after the refill, the match as it stood at
+    /// the release: what a save must write then (see <see cref="MatchSnapshot"/>). Null otherwise.
+    /// </summary>
+    public MatchSnapshot? matchBeforePlacement => m_PlacingBlock ? _beforePlacement : null;
+
     /// <summary>Start-up: no piece placed yet.</summary>
     public void BeginStartUp() => m_PlacedBlockCount = 0;
 
@@ -48,6 +55,7 @@ public sealed class PlacementTurn
     {
         m_CanPlaceBlock = true;
         m_PlacingBlock = false;
+        _beforePlacement = null;
         m_PlacedBlockCount = 0;
     }
 
@@ -181,6 +189,7 @@ public sealed class PlacementTurn
         m_PlacedBlockCount++;
         m_CanPlaceBlock = false;
         m_PlacingBlock = true;
+        _beforePlacement = MatchSnapshot.Take(Scene.Board, Scene.Spawner, Scene.Score);
         _game.StartTask(DoPlaceBlock(index));
         if (_game.IsTutorialRunning) Scene.Tutorial.Hide();
     }
@@ -258,14 +267,28 @@ public sealed class PlacementTurn
         }
 
         _game.HandleTutorial();
+        // Board, tray and score agree again: saves write the match as it is from here on.
+        _beforePlacement = null;
         if (CheckAvailableSpaceForBlocks())
         {
             m_PlacingBlock = false;
             yield break;
         }
 
+        yield return EndMatchWithNoMove();
+    }
+
+    /// <summary>
+    /// No piece of the tray fits: the match is logged as ended, then the continue popup is offered
+    /// (when enabled and a rewarded video is ready) or the match is lost. The placement turn ends this
+    /// way, and so does a start-up whose restored tray fits nowhere.
+    /// </summary>
+    public IEnumerator EndMatchWithNoMove()
+    {
+        // Until the continue or the loss settles it, no release may start a placement.
+        m_PlacingBlock = true;
         _game.LogEventEndMatch();
-        if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_CONTINUE_POPUP, true) && AdManager.Instance.IsRewardedVideoLoaded())
+        if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_CONTINUE_POPUP, true) && Scene.Continue.IsRewardedVideoLoaded())
         {
             Scene.Input.m_CanTouch = false;
             bool showing = true, shouldBeRewarded = false;

@@ -35,8 +35,15 @@ public sealed class StartUpFlow
         });
     }
 
-    /// <summary>The bidding SDK needs nothing on a desktop; kept as the start-up step it is on a phone.</summary>
-    public void InitAmazon() { }
+    /// <summary>Sets up the header-bidding SDK for the mediation network's bids.</summary>
+    public void InitAmazon()
+    {
+        var aps = Kadro.Services.Ads.AdServices.For(Context).Aps;
+        aps.Initialize(Quenda.Ads.KadroAdData.ApsAppKey);
+        aps.SetAdNetworkInfo(Kadro.Services.Ads.ApsAdNetwork.Max);
+        aps.SetMraidPolicy(Kadro.Services.Ads.ApsMraidPolicy.Custom);
+        aps.SetMraidSupportedVersions("1.0", "2.0", "3.0");
+    }
 
     public IEnumerator WaitToFlushAnalytics()
     {
@@ -93,7 +100,9 @@ public sealed class StartUpFlow
 
         bool enableAOA = PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_APP_OPEN_AD, true);
         float initialStartTime = Context.Clock.Time;
-        while (!((RemoteConfigure.Instance.hasFetched && ads.HasInitialized && (ads.IsAppOpenAdLoaded() || !enableAOA))
+        // An app-open ad is waited for only while one is being requested: a start that requests none (the
+        // tutorial is not done yet) or whose request has ended unfilled does not wait out the limit for it.
+        while (!((RemoteConfigure.Instance.hasFetched && ads.HasInitialized && (ads.IsAppOpenAdLoaded() || !enableAOA || !ads.pRequestingAppOpenAd))
                  || Context.Clock.Time - initialStartTime >= GameManager.STARTUP_WAIT_LIMIT))
         {
             yield return null;
@@ -137,7 +146,7 @@ public sealed class StartUpFlow
             scene.Spawner.LoadSavedBlocks();
         }
 
-        _game.CheckAvailableSpaceForBlocks();
+        bool anyPieceFits = _game.CheckAvailableSpaceForBlocks();
         yield return null;
 
         bool loading = true;
@@ -165,6 +174,9 @@ public sealed class StartUpFlow
         if (MatchLogger.IsFirstTimeOpen()) AnalyticsHelper.LogEvent(AnalyticsEvents.FIRST_LOADING_COMPLETE);
         _game.LoadCurrentMatchPlayedDuration();
         _game.SetState(GameState.Playing, TaskState.Idle);
+        // A restored tray that fits nowhere (saved while the last move was being judged) ends its
+        // match as any other end of a match does, instead of leaving play without a move.
+        if (!anyPieceFits && !_game.IsTutorialRunning) yield return _game.Turn.EndMatchWithNoMove();
     }
 
     /// <summary>The stored match was logged as ended and left no tray to resume: it was lost.</summary>

@@ -1,5 +1,7 @@
 using Kadro.Engine;
+using Kadro.Services.Ads;
 using Kadro.Services.Analytics;
+using Kadro.Services.CrashReport;
 using Kadro.Services.Firebase;
 using Kadro.Services.RemoteConfig;
 
@@ -11,8 +13,15 @@ public sealed class KadroAppOptions
     public int Seed { get; init; } = Environment.TickCount;
     public IPreferenceStore? Preferences { get; init; }
     public ILogSink? Log { get; init; }
+
+    /// <summary>
+    /// The crash report the host already writes to (so its own lines and the engine's reach the same
+    /// <c>crash.log</c>); null: one is made for <see cref="DataDirectory"/>, forwarding to <see cref="Log"/>.
+    /// </summary>
+    public CrashReportService? CrashReport { get; init; }
     public IDeviceServices? Device { get; init; }
     public IInputSource? Input { get; init; }
+    public IKeyboardSource? Keyboard { get; init; }
     public IAudioBackend? Audio { get; init; }
 
     /// <summary>Overrides of text resources (tests); the embedded resources are the fallback.</summary>
@@ -32,8 +41,20 @@ public sealed class KadroAppOptions
     /// </summary>
     public bool InlineServices { get; init; }
 
+    /// <summary>Signalled when the host is asked to close: a frame waiting on an inline service stops waiting.</summary>
+    public CancellationToken CloseRequested { get; init; }
+
+    /// <summary>
+    /// How the ad networks, the consent service and the store behave; null: the data directory's
+    /// ad_networks.json when there is one, else the play defaults.
+    /// </summary>
+    public AdSdkSettings? AdSettings { get; init; }
+
     /// <summary>Shows the spawner's debug overlay (turn count, difficulty, best-fit piece, slot groups).</summary>
     public bool ShowDebugOverlay { get; init; }
+
+    /// <summary>A screen to open once play has begun (one of <see cref="PopupPreview.Names"/>), for looking at it.</summary>
+    public string? OpenPopup { get; init; }
 
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
@@ -55,20 +76,25 @@ public static class KadroApp
             Log = options.Log,
             Device = options.Device,
             Input = options.Input,
+            Keyboard = options.Keyboard,
             Audio = options.Audio,
             Resources = options.Resources ?? EmbeddedResources,
         });
         context.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         // The scene builder reads the host's choices for the scene from here.
-        context.Services.Set(new SceneOptions(options.ShowDebugOverlay));
+        context.Services.Set(new SceneOptions(options.ShowDebugOverlay, options.DataDirectory, options.OpenPopup));
         ReportingServices.Register(context, options.DataDirectory);
-        PlatformServices.Install(context, options.DataDirectory);
+        PlatformServices.Install(context, options.DataDirectory, options.CrashReport);
         FirebaseCore.For(context).CompleteInline = options.InlineServices;
         RemoteConfigService.Register(context, new RemoteConfigSettings
         {
             Source = options.RemoteConfigSource ?? Kadro.Services.RemoteConfig.RemoteConfigSource.ForDataDirectory(options.DataDirectory),
             CompleteInline = options.InlineServices,
+            StopInlineWait = options.CloseRequested,
         });
+        // Repeatable runs count the networks' delays on the game's clock and answer between frames.
+        AdServices.Register(context, options.AdSettings ?? AdSdkSettings.ForDataDirectory(options.DataDirectory, context.Log),
+            options.DataDirectory, inline: options.InlineServices, seed: options.Seed);
         context.Scenes.Register(SceneNames.Preload, BuildPreload);
         context.Scenes.Register(SceneNames.GamePlay, GameSceneBuilder.Build);
         return context;

@@ -34,6 +34,9 @@ public sealed class PlayerInput : BaseBehaviour
     /// <summary>What this input drives (the game manager); an input without one only plays its touch effect.</summary>
     public IPlayerInputHandler? m_Handler;
 
+    // After a drag cancelled by a key, the finger still down must not press again until it lifts.
+    private bool m_CancelledUntilRelease;
+
     /// <summary>
     /// Told each frame whether the player leaves the screen alone (true) or presses or drags (false),
     /// so the ad break never opens under a finger; set by the scene builder.
@@ -55,6 +58,12 @@ public sealed class PlayerInput : BaseBehaviour
         m_OnCanInteractWithAds?.Invoke(true);
         if (!m_Initialized || IsPointerOverUI()) return;
         var input = Context.Input;
+        if (m_CancelledUntilRelease)
+        {
+            if (input.TouchCount == 0 || input.GetTouch(0).Phase is TouchPhase.Ended or TouchPhase.Canceled) m_CancelledUntilRelease = false;
+            return;
+        }
+
         if (input.TouchCount == 1)
         {
             var touch = input.GetTouch(0);
@@ -89,6 +98,18 @@ public sealed class PlayerInput : BaseBehaviour
         }
 
         if (m_CurrentTouchState != FingerTouchState.RELEASED) CancelTouch();
+    }
+
+    /// <summary>
+    /// Lets go of a held piece as a cancelled touch does (it flies back); the finger still down is then
+    /// ignored until it lifts. True when a piece was held.
+    /// </summary>
+    public bool CancelDrag()
+    {
+        if (!m_HasSelected || m_SelectedIndex < 0) return false;
+        CancelTouch();
+        m_CancelledUntilRelease = true;
+        return true;
     }
 
     /// <summary>A touch lost without an ended phase: a held piece flies back.</summary>

@@ -20,6 +20,7 @@ public static partial class GameSceneBuilder
         var context = root.Context;
 
         var ads = root.CreateChild("AdManager").AddComponent<AdManager>();
+        var iap = root.CreateChild("IAPManager").AddComponent<IAPManager>();
         var remote = root.CreateChild("RemoteConfigure").AddComponent<RemoteConfigure>();
 
         var scoreGroup = root.CreateChild("ScoreGroup");
@@ -60,11 +61,10 @@ public static partial class GameSceneBuilder
 
         var popups = root.CreateChild("Popups");
         var game = root.CreateChild("GameManager").AddComponent<GameManager>();
-        var continuePopup = popups.CreateChild("Continue").AddComponent<GUIContinue>();
-        var rating = popups.CreateChild("Rating").AddComponent<GUIRating>();
-        var adBreak = popups.CreateChild("AdBreak").AddComponent<GUIAdBreakScreen>();
-        var pause = popups.CreateChild("Pause").AddComponent<GUIPausePopup>();
-        var rewardedBooster = popups.CreateChild("RewardedBooster").AddComponent<GUIRewardedVideoPopup>();
+        var shown = UIScreens.BuildPopups(root, game, new AdManagerRewardedVideos(ads), screens.WaitingScreen);
+        var adBreak = AdPopupScreens.BuildAdBreakScreen(popups);
+        var rewardedBooster = AdPopupScreens.BuildRewardedVideoPopup(popups);
+        var removeAds = AdPopupScreens.BuildRemoveAds(popups);
         var (spawnedCount, blockFitData, groupIds) = BuildDebugOverlay(root, slots);
         game.Bind(new GameSceneReferences
         {
@@ -76,12 +76,13 @@ public static partial class GameSceneBuilder
             Score = screens.Score,
             Menu = screens.Menu,
             GameOver = screens.GameOver,
-            Continue = continuePopup,
-            Rating = rating,
+            Continue = shown.Continue,
+            Rating = shown.Rating,
             WaitingScreen = screens.WaitingScreen,
             AdBreakScreen = adBreak,
-            PausePopup = pause,
+            PausePopup = shown.Pause,
             RewardedBoosterPopup = rewardedBooster,
+            Highscore = shown.Highscore,
             Camera = camera,
             Transition = screens.Transition,
             StarProgressNode = starProgress,
@@ -103,11 +104,62 @@ public static partial class GameSceneBuilder
         // The lower parts get what they ask of the game, not the game manager itself.
         input.m_Handler = game;
         input.m_OnCanInteractWithAds = free => ads.pCanInteractWithAds = free;
-        ads.m_ScreenTypeHolder = game;
+        ads.m_Host = game;
+        iap.m_Host = game;
+        rewardedBooster.m_Input = input;
+        rewardedBooster.m_Host = game;
+        removeAds.m_Input = input;
+        removeAds.m_Host = game;
+        // The pause popup's remove-ads button buys through the store: subscribed right before, gone in its handler.
+        shown.Pause.m_PurchaseRemoveAds = onDone =>
+        {
+            void Handle(bool succeed, string productId)
+            {
+                iap.onPurchased -= Handle;
+                onDone(succeed, productId);
+            }
+
+            iap.onPurchased += Handle;
+            iap.PurchaseRemoveAds();
+        };
         spawner.m_Host = game;
         screens.Menu.m_Host = game;
         screens.GameOver.m_Host = game;
+        var keys = BuildKeyboard(systems, game, input, screens, shown, new BasePopup[] { adBreak, rewardedBooster, removeAds });
+        // What the ad networks and the store put on screen, over everything else.
+        var houseAds = HouseAdScreen.Build(root);
+        var consent = ConsentDialog.Build(root);
+        var store = StoreDialog.Build(root);
+        keys.m_OverlayInFront = () => houseAds.pShownAd != null || consent.pShownForm != null || store.pShownPurchase != null;
+        keys.m_CloseOverlay = () => houseAds.pShownAd is { CanClose: true } ad && ad.Close();
         return game;
+    }
+
+    /// <summary>The keyboard's actions, over the screens and popups of the match.</summary>
+    private static KeyboardShortcuts BuildKeyboard(Node systems, GameManager game, PlayerInput input, ScreenSet screens, PopupSet popups, BasePopup[] others)
+    {
+        var keys = systems.AddComponent<KeyboardShortcuts>();
+        keys.m_Game = game;
+        keys.m_Input = input;
+        keys.m_Menu = screens.Menu;
+        keys.m_GameOver = screens.GameOver;
+        keys.m_Continue = popups.Continue;
+        keys.m_Pause = popups.Pause;
+        keys.m_Rating = popups.Rating;
+        keys.m_Quit = popups.Quit;
+        keys.m_Highscore = popups.Highscore;
+        keys.m_OtherPopups = others;
+        if (!systems.Context.Services.TryGet<SceneOptions>(out var options)) return keys;
+        if (options.DataDirectory != null) keys.m_ScreenshotDirectory = Path.Combine(options.DataDirectory, KeyboardShortcuts.SCREENSHOT_FOLDER);
+        if (options.OpenPopup != null)
+        {
+            var preview = systems.AddComponent<PopupPreview>();
+            preview.m_Popup = options.OpenPopup;
+            preview.m_Game = game;
+            preview.m_Quit = popups.Quit;
+        }
+
+        return keys;
     }
 
     /// <summary>

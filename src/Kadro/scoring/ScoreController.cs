@@ -25,7 +25,7 @@ public sealed class ScoreController : BaseBehaviour
     public HeaderComboEffect? m_ComboFX;
 
     /// <summary>Shows the floating score over broken lines.</summary>
-    public IFloatingScoreHook m_FloatingScore = NoFloatingScore.Instance;
+    public IFloatingScoreHook m_FloatingScore = PooledFloatingScore.Instance;
 
     /// <summary>The game manager's header.</summary>
     public GUIMenu? m_Menu;
@@ -33,6 +33,9 @@ public sealed class ScoreController : BaseBehaviour
     private int m_CurrentScore;
     private int m_HighScore;
     private bool m_HasShownNewBestScore;
+    // The best score as it stood when this match began: only beating a record older than the match
+    // celebrates (the match's own score, stored by a focus save, is not a record to beat).
+    private int m_BestBeforeMatch;
     private int m_CurrentCombo;
     private int m_ContinuousPlacedUnMatchableBlockNumber;
 
@@ -49,8 +52,10 @@ public sealed class ScoreController : BaseBehaviour
         m_CurrentCombo = PrefsUtils.GetInt(PrefsKeys.PREFS_LAST_COMBO, 0);
         if (m_CurrentCombo > 2) m_ComboFX?.Play();
         UpdateGUI(true);
-        // A resumed match that already holds the record does not celebrate it again.
+        // A resumed match that already holds the record does not celebrate it again. Below the record,
+        // the record is older than the match (a match's score only grows).
         if (m_CurrentScore == m_HighScore) m_HasShownNewBestScore = true;
+        m_BestBeforeMatch = m_HighScore;
     }
 
     public void SaveData()
@@ -74,6 +79,7 @@ public sealed class ScoreController : BaseBehaviour
 
         UpdateGUI(true);
         m_HasShownNewBestScore = false;
+        m_BestBeforeMatch = m_HighScore;
         m_CurrentCombo = 0;
         PrefsUtils.SetInt(PrefsKeys.PREFS_LAST_COMBO, 0);
         m_ComboFX?.Stop(true);
@@ -89,11 +95,11 @@ public sealed class ScoreController : BaseBehaviour
     /// <summary>The placement points: one per square of the placed piece.</summary>
     public void AddScore(int bonusScore)
     {
-        m_CurrentScore += bonusScore;
+        m_CurrentScore = SaturatingAdd(m_CurrentScore, bonusScore);
         if (m_CurrentScore > m_HighScore)
         {
             // Only a record that existed before this match is worth celebrating.
-            if (!m_HasShownNewBestScore && PrefsUtils.GetInt(PrefsKeys.PREFS_HIGH_SCORE, 0) >= 1)
+            if (!m_HasShownNewBestScore && m_BestBeforeMatch >= 1)
             {
                 m_HasShownNewBestScore = true;
                 m_NewBestAnimator?.Play(NEW_BEST_STATE);
@@ -109,9 +115,9 @@ public sealed class ScoreController : BaseBehaviour
     /// <summary>A placement that completed lines: combo, line points, floating text, vibration, header effect.</summary>
     public void HandlePlacedMatchableBlock(int brokenRowColCount, Vector3 position, GridElementType type)
     {
-        m_CurrentCombo += 1;
-        int points = GetScoreByBrokenRowColCount(brokenRowColCount) * GetComboMultiplier(m_CurrentCombo);
-        m_CurrentScore += points;
+        m_CurrentCombo = SaturatingAdd(m_CurrentCombo, 1);
+        int points = LinePoints(brokenRowColCount, m_CurrentCombo);
+        m_CurrentScore = SaturatingAdd(m_CurrentScore, points);
         if (m_CurrentScore > m_HighScore) m_HighScore = m_CurrentScore;
         AddScoreText(m_CurrentCombo, brokenRowColCount, position, type, points);
         UpdateGUI(false);
@@ -134,8 +140,7 @@ public sealed class ScoreController : BaseBehaviour
 
     /// <summary>Shows the floating points of a line break, kept inside the view horizontally.</summary>
     public void AddScoreText(int currentCombo, int brokenRowColCount, Vector3 position, GridElementType type) =>
-        AddScoreText(currentCombo, brokenRowColCount, position, type,
-            GetScoreByBrokenRowColCount(brokenRowColCount) * GetComboMultiplier(currentCombo));
+        AddScoreText(currentCombo, brokenRowColCount, position, type, LinePoints(brokenRowColCount, currentCombo));
 
     private void AddScoreText(int currentCombo, int brokenRowColCount, Vector3 position, GridElementType type, int points)
     {
@@ -165,8 +170,17 @@ public sealed class ScoreController : BaseBehaviour
         3 => 600,
         4 => 1000,
         5 => 1500,
-        _ => brokenRowColCount * 400,
+        _ => (int)Math.Min(brokenRowColCount * 400L, int.MaxValue),
     };
+
+    /// <summary>
+    /// Scores and combos stop at the integer limit instead of wrapping to a negative number (a stored
+    /// score can be anything the file says).
+    /// </summary>
+    public static int SaturatingAdd(int value, int add) => (int)Math.Clamp((long)value + add, int.MinValue, int.MaxValue);
+
+    private static int LinePoints(int brokenRowColCount, int combo) =>
+        (int)Math.Min((long)GetScoreByBrokenRowColCount(brokenRowColCount) * GetComboMultiplier(combo), int.MaxValue);
 
     /// <summary>1 up to a combo of 2, then half the combo rounded down (3 → 1, 4 → 2, 6 → 3).</summary>
     public static int GetComboMultiplier(int combo) => combo <= 2 ? 1 : (int)(combo * 0.5f);

@@ -9,8 +9,8 @@ using Kadro.Services.Firebase;
 /// (<see cref="CrashReportService"/>), which also forwards each line to the context's
 /// <see cref="ILogSink"/> (debug or error level). The multi-item forms join each item's text followed
 /// by one space ("x", 5 gives "x 5 "). Called outside any context (a worker thread), lines go to the
-/// standard error stream instead. Keys, user id and exceptions reach the crash report only once the
-/// service's default app exists.
+/// standard error stream instead. Keys and the user id set before the service's default app exists
+/// reach the crash report as soon as it does; exceptions only once it exists.
 /// </summary>
 public static class Logger
 {
@@ -38,21 +38,26 @@ public static class Logger
         CrashReportService.For(GameContext.Current).Log(message, isError);
     }
 
-    /// <summary>Sets a custom key when the default app exists; the platform metadata always gets the pair.</summary>
+    /// <summary>
+    /// Sets a custom key once the default app exists (at once, or as soon as it is made: the app start sets
+    /// its keys before the services are up); the platform metadata always gets the pair at once.
+    /// </summary>
     public static void CrashlyticsSetKey(string key, string value)
     {
         if (!GameContext.HasCurrent) return;
         var context = GameContext.Current;
         var crash = CrashReportService.For(context);
-        if (FirebaseCore.For(context).DefaultAppExists) crash.SetCustomKey(key, value);
+        FirebaseCore.For(context).WhenDefaultAppExists(() => crash.SetCustomKey(key, value));
         crash.SetPlatformMetadata(key, value);
     }
 
+    /// <summary>Sets the user identifier once the default app exists, like <see cref="CrashlyticsSetKey"/>.</summary>
     public static void CrashlyticsSetUserId(string identifier)
     {
         if (!GameContext.HasCurrent) return;
         var context = GameContext.Current;
-        if (FirebaseCore.For(context).DefaultAppExists) CrashReportService.For(context).SetUserId(identifier);
+        var crash = CrashReportService.For(context);
+        FirebaseCore.For(context).WhenDefaultAppExists(() => crash.SetUserId(identifier));
     }
 
     public static void CrashlyticsException(Exception e)

@@ -12,10 +12,11 @@ namespace Kadro;
 /// </summary>
 public static class PlatformServices
 {
-    public static void Install(GameContext context, string? dataDirectory)
+    /// <param name="crashReport">A crash report the host made already; null makes one that forwards to the context's log.</param>
+    public static void Install(GameContext context, string? dataDirectory, CrashReportService? crashReport = null)
     {
         context.Services.Set(new FirebaseCore(context.MainThread));
-        context.Services.Set(new CrashReportService(dataDirectory, context.Log));
+        context.Services.Set(crashReport ?? new CrashReportService(dataDirectory, context.Log));
         var autoSave = context.Scenes.PersistentRoot.CreateChild("[Preference auto-save]");
         autoSave.AddComponent<PreferenceAutoSave>();
     }

@@ -98,10 +98,10 @@ public static class GameSounds
         BoxOpening = BoxOpening(),
         BoosterIconFlying = BoosterIconFlying(),
         StartGame = StartGame(),
-        Good = Praise("good", 3, 0.07f, 0.4f),
-        Great = Praise("great", 4, 0.065f, 0.5f),
-        Perfect = Praise("perfect", 5, 0.06f, 0.65f),
-        Amazing = Amazing(),
+        Good = Voice("good", Praise(3, 0.07f, 0.4f)),
+        Great = Voice("great", Praise(4, 0.065f, 0.5f)),
+        Perfect = Voice("perfect", Praise(5, 0.06f, 0.65f)),
+        Amazing = Voice("amazing", AmazingChime()),
     };
 
     // Degrees of C major pentatonic (see SoundVoices.Penta): 0 C4, 5 C5, 7 E5, 8 G5, 10 C6, 15 C7.
@@ -264,32 +264,81 @@ public static class GameSounds
         (Glass(Penta(12), 0.55f, 0.7f), 0.06f),
         (Marimba(Penta(5), 0.3f, 0.5f), 0f)));
 
+    /// <summary>Loudness (RMS) of every spoken word in its clip, so no praise jumps out over another.</summary>
+    public const float VOICE_RMS = 0.1f;
+
+    /// <summary>How loud the chime sits under the word, against the word's own level.</summary>
+    private const float ChimeUnderVoice = 0.3f;
+
     /// <summary>
-    /// Stands in for a spoken praise word, which these tools cannot make: a bright ascending
-    /// arpeggio from C5 whose length and ring grow with the praise ("Good" three notes, "Great"
-    /// four, "Perfect" five), ending on a held glass chord.
+    /// A spoken praise word (recorded by tools/make-praise-voices.sh and embedded) over a soft chime that
+    /// starts with it. The clip is levelled by the word's loudness, not its peak, and kept below clipping.
     /// </summary>
-    private static AudioClip Praise(string name, int notes, float step, float ring)
+    private static AudioClip Voice(string name, float[] chime)
+    {
+        var word = ReadVoice(name);
+        float rms = Rms(word);
+        if (rms > 0) Scale(word, VOICE_RMS / rms);
+        float chimePeak = Peak(chime);
+        if (chimePeak > 0) Scale(chime, ChimeUnderVoice * Peak(word) / chimePeak);
+        var mix = Sum((word, 0f), (chime, 0.02f));
+        float peak = Peak(mix);
+        if (peak > 0.85f) Scale(mix, 0.85f / peak);
+        return Finish(name, mix, Peak(mix));
+    }
+
+    private static float[] ReadVoice(string name)
+    {
+        string resource = "Kadro.voices.praise_" + name;
+        using var stream = typeof(GameSounds).Assembly.GetManifestResourceStream(resource)
+            ?? throw new InvalidOperationException($"The recorded clip {resource} is not embedded in the game.");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return WavReader.Read(copy.GetBuffer().AsSpan(0, (int)copy.Length), Rate);
+    }
+
+    /// <summary>
+    /// The chime under a praise word: a bright ascending arpeggio from C5 whose length and ring grow with
+    /// the praise ("Good" three notes, "Great" four, "Perfect" five), ending on a held glass note.
+    /// </summary>
+    private static float[] Praise(int notes, float step, float ring)
     {
         int[] degrees = { 5, 7, 8, 10, 12 };
         var run = new float[notes];
         for (int i = 0; i < notes; i++) run[i] = Penta(degrees[i]);
         float end = (notes - 1) * step;
-        return Finish(name, Sum(
+        return Sum(
             (Arpeggio(run, step, ring, Bright), 0f),
-            (Glass(Penta(degrees[notes - 1] + 5), ring, 0.25f), end)));
+            (Glass(Penta(degrees[notes - 1] + 5), ring, 0.25f), end));
     }
 
-    /// <summary>
-    /// Stands in for the spoken "Amazing": the grandest flourish, an eight-note run up two octaves
-    /// landing on a wide ringing chord with a glint on top.
-    /// </summary>
-    private static AudioClip Amazing()
+    /// <summary>The grandest chime, under "Amazing": an eight-note run up two octaves onto a wide ringing chord.</summary>
+    private static float[] AmazingChime()
     {
         var run = Arpeggio(new[] { Penta(5), Penta(6), Penta(7), Penta(8), Penta(9), Penta(10), Penta(12), Penta(13) }, 0.05f, 0.4f, Bright);
         var layers = new List<(float[], float)> { (run, 0f), (Glass(Penta(17), 0.8f, 0.25f), 0.45f) };
         foreach (var d in new[] { 5, 8, 10, 12, 15 }) layers.Add((Bright(Penta(d), 0.9f), 0.4f));
-        return Finish("amazing", Sum(layers.ToArray()));
+        return Sum(layers.ToArray());
+    }
+
+    private static float Peak(float[] buffer)
+    {
+        float peak = 0;
+        foreach (var v in buffer) peak = MathF.Max(peak, MathF.Abs(v));
+        return peak;
+    }
+
+    private static float Rms(float[] buffer)
+    {
+        if (buffer.Length == 0) return 0;
+        double sum = 0;
+        foreach (var v in buffer) sum += v * v;
+        return (float)Math.Sqrt(sum / buffer.Length);
+    }
+
+    private static void Scale(float[] buffer, float gain)
+    {
+        for (int i = 0; i < buffer.Length; i++) buffer[i] *= gain;
     }
 
     /// <summary>

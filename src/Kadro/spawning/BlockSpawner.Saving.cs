@@ -7,7 +7,10 @@ namespace Kadro;
 public sealed partial class BlockSpawner
 {
     /// <summary>Writes the tray and the spawn counters; an entirely empty tray is stored as empty text. Not flushed here.</summary>
-    public void SaveBlocks()
+    public void SaveBlocks() => PrefsUtils.SetString(PrefsKeys.PREFS_BLOCK_SAVED_DATA, GetBlocksData());
+
+    /// <summary>The tray document of the tray as it is now, or empty text for an entirely empty tray.</summary>
+    public string GetBlocksData()
     {
         var pieces = new JsonObject?[SLOT_COUNT];
         bool any = false;
@@ -26,7 +29,7 @@ public sealed partial class BlockSpawner
             angles.Add((int)data.lastSpawnAngle);
         }
 
-        PrefsUtils.SetString(PrefsKeys.PREFS_BLOCK_SAVED_DATA, any ? TrayDocument.Write(pieces, m_SpawnedCount, counts, angles) : "");
+        return any ? TrayDocument.Write(pieces, m_SpawnedCount, counts, angles) : "";
     }
 
     /// <summary>
@@ -42,19 +45,15 @@ public sealed partial class BlockSpawner
             return;
         }
 
-        JsonObject? record;
-        try
+        var parsed = DocumentText.TryParse(text, out var error);
+        if (parsed == null)
         {
-            record = JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException ex)
-        {
-            Logger.e("Block Spawner: the saved tray is not JSON (" + ex.Message + "); spawning a fresh tray");
+            Logger.e("Block Spawner: the saved tray is not readable (" + error + "); spawning a fresh tray");
             SpawnAllBlocks();
             return;
         }
 
-        if (record == null)
+        if (parsed is not JsonObject record)
         {
             Logger.e("Block Spawner: the saved tray is not a tray document; spawning a fresh tray");
             SpawnAllBlocks();

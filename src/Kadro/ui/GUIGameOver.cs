@@ -36,6 +36,9 @@ public sealed class GUIGameOver : BaseBehaviour
     public int highscore => m_Highscore;
     public bool isCounting => _countTask is { IsRunning: true };
 
+    /// <summary>Whether the screen is up and not on its way out (what Enter's "play again" acts on).</summary>
+    public bool isShowing => m_Layer is { Enabled: true } && (m_AnimationPlayer == null || m_AnimationPlayer.CurrentState == SHOW_STATE);
+
     public void Configure()
     {
         m_Layer ??= Node.GetComponent<UILayer>();
@@ -72,6 +75,12 @@ public sealed class GUIGameOver : BaseBehaviour
     {
         SoundManager.Instance.PlayClick();
         m_Host?.ShowLeaderboard();
+    }
+
+    public void ShowRating()
+    {
+        SoundManager.Instance.PlayClick();
+        m_Host?.ShowRating(GUIRating.Type.FromGameOver);
     }
 
     public void Share() => SoundManager.Instance.PlayClick();

@@ -80,8 +80,9 @@ public sealed class GUIMenu : BaseBehaviour
         _currentScore = shown;
         int whole = (int)shown;
         SetText(_scoreText, whole, ref _shownScore);
-        // Setting a new record: the best score counts along with the score.
-        if (_targetScore == _targetHighScore) SetText(_highScoreText, whole, ref _shownHighScore);
+        // Setting a new record: the best score counts along with the score once the count passes the
+        // best shown; below it the old best stays, as a best never goes down.
+        if (_targetScore == _targetHighScore && whole > _shownHighScore) SetText(_highScoreText, whole, ref _shownHighScore);
     }
 
     private static void SetText(TextLabel? label, int value, ref int shown)

@@ -30,6 +30,7 @@ public static partial class UIScreens
     public static ScreenSet Build(Node root, Camera2D? camera)
     {
         var menu = BuildHeader(root, out var comboFx, out var newBest);
+        FloatingScoreTemplate.Register(root.Context.Pool);
         var score = root.CreateChild("ScoreController").AddComponent<ScoreController>();
         score._camera = camera;
         score.m_Menu = menu;

@@ -1,7 +1,7 @@
 namespace Kadro;
 
 /// <summary>
-/// Base of the popups that later issues build (continue, pause, rating, ad break, rewarded booster).
+/// Base of the popups that later issues build (ad break, rewarded booster).
 /// NOT-AVAILABLE STAND-IN: it has no layout, stays hidden, and a show request is logged and ignored,
 /// so everything that asks whether a popup is open gets a plain "no".
 /// </summary>

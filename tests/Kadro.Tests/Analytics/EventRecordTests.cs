@@ -57,6 +57,42 @@ public sealed class EventRecordTests : IDisposable
         Assert.Equal("a+b <c> é", doc.RootElement.GetProperty("parameters").GetProperty("s").GetString());
     }
 
+    [Theory]
+    [InlineData("analytics.jsonl")]
+    [InlineData("attribution.jsonl")]
+    public void Both_files_start_with_the_first_event_without_a_byte_order_mark_and_rotate_past_the_size_limit(string fileName)
+    {
+        EventLineRecorder recorder;
+        Action<string> record;
+        if (fileName == "analytics.jsonl")
+        {
+            var analytics = new AnalyticsServiceStandIn(_dir, new MemoryLogSink(), () => Stamp);
+            (recorder, record) = (analytics.Recorder, name => analytics.LogEvent(name));
+        }
+        else
+        {
+            var attribution = new AttributionServiceStandIn(_dir, new MemoryLogSink(), () => Stamp);
+            (recorder, record) = (attribution.Recorder, name => attribution.SendEvent(name, new Dictionary<string, string>()));
+        }
+
+        string path = Path.Combine(_dir, fileName);
+        record("first");
+        // The raw bytes: a reader that skips a byte-order mark would hide one.
+        Assert.StartsWith("{\"time\"", System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(path)));
+
+        recorder.RotateAtBytes = 300;
+        for (int i = 0; i < 8; i++) record("event_" + i);
+
+        var previous = File.ReadAllLines(path + ".1");
+        var current = File.ReadAllLines(path);
+        Assert.True(new FileInfo(path).Length <= 300 + 100, "the file went on growing past its limit");
+        // Nothing is lost in the move, and each file holds whole lines.
+        var kept = previous.Concat(current).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
+        var all = new[] { "first" }.Concat(Enumerable.Range(0, 8).Select(i => "event_" + i)).ToList();
+        Assert.True(kept.Count >= 4, $"only {kept.Count} events kept across the two files");
+        Assert.Equal(all.TakeLast(kept.Count), kept);
+    }
+
     [Fact]
     public void A_file_that_cannot_be_written_is_reported_once_and_the_events_are_kept()
     {

@@ -90,7 +90,10 @@ public class BoardDocumentTests
     [Theory]
     [InlineData("not json")]
     [InlineData("{\"grid\":[")]
-    public void Stored_text_that_is_not_json_logs_one_error_and_loads_nothing(string text)
+    // Keys that decode to a lone surrogate: a node tree throws only when the key is looked at.
+    [InlineData("{\"grid\":[{\"coordX\":1,\"coordY\":1,\"type\":1,\"\\ud800\":true}]}")]
+    [InlineData("{\"\\udfff\":0,\"grid\":[{\"coordX\":1,\"coordY\":1,\"type\":1}]}")]
+    public void Stored_text_that_cannot_be_read_logs_one_error_and_loads_nothing(string text)
     {
         var f = new BoardFixture();
         f.Prefs.SetString(Kadro.Board.PREFS_BOARD_SAVED_DATA, text);

@@ -115,15 +115,16 @@ public class BoosterStockTests
     [InlineData(BoosterType.ROTATE)]
     [InlineData(BoosterType.SWITCH)]
     [InlineData(BoosterType.BOMB)]
-    public void A_plus_asks_for_the_rewarded_offer_of_its_booster_and_grants_nothing_by_itself(BoosterType type)
+    public void A_plus_opens_the_rewarded_offer_of_its_booster_and_grants_nothing_by_itself(BoosterType type)
     {
         var h = StartWith();
         var boosters = Controller(h);
         var before = (boosters.pRotateRemainingCount, boosters.pSwitchRemainingCount, boosters.pBombRemainingCount);
+        var popup = h.Find<GUIRewardedVideoPopup>()!;
         var plus = boosters.ButtonFor(type)!.m_PlusObject!;
         h.Tap(Flat(plus.Position));
-        h.Step(5);
-        Assert.Contains(h.Log.Lines, l => l.Contains("Rewarded booster offer asked for " + type, StringComparison.Ordinal));
+        Assert.True(h.StepUntil(() => popup.pStatus == BasePopup.StatusEnums.Shown, 60));
+        Assert.Equal(type, popup.pBoosterType);
         Assert.Equal(before, (boosters.pRotateRemainingCount, boosters.pSwitchRemainingCount, boosters.pBombRemainingCount));
         // The press went to the "+", not to the button under it.
         Assert.False(boosters.enabledRotate || boosters.enabledBomb);

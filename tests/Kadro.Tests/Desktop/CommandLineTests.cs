@@ -19,6 +19,22 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_looking_flags_parse_keys_with_modifiers_a_window_size_and_a_screen()
+    {
+        var r = CommandLine.Parse(new[] { "--keys", "60:P, 90:Ctrl+Q,120:shift+alt+Enter", "--window-size=1280x720", "--open-popup", "game-over" });
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.Equal(new[]
+        {
+            new ScriptedKey(60, Raylib_cs.KeyboardKey.P, Kadro.Engine.KeyModifiers.None),
+            new ScriptedKey(90, Raylib_cs.KeyboardKey.Q, Kadro.Engine.KeyModifiers.Control),
+            new ScriptedKey(120, Raylib_cs.KeyboardKey.Enter, Kadro.Engine.KeyModifiers.Shift | Kadro.Engine.KeyModifiers.Alt),
+        }, o.Keys);
+        Assert.Equal((1280, 720), o.WindowSize);
+        Assert.Equal("game-over", o.OpenPopup);
+    }
+
+    [Fact]
     public void No_flags_means_defaults_and_help_is_a_switch()
     {
         var none = CommandLine.Parse(Array.Empty<string>());
@@ -41,6 +57,13 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "1.5" }, "--frames needs a whole number")]
     [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--keys", "P" }, "--keys needs FRAME:KEY items")]
+    [InlineData(new[] { "--keys", "0:P" }, "--keys needs FRAME:KEY items (frame 1 or later), got '0:P'")]
+    [InlineData(new[] { "--keys", "5:Ctrl+Nope" }, "--keys does not know the key 'Nope'")]
+    [InlineData(new[] { "--keys", "5:65" }, "--keys does not know the key '65'")]
+    [InlineData(new[] { "--window-size", "1280" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-size", "100x100" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--open-popup", "shop" }, "--open-popup must be one of pause, continue")]
     public void A_bad_command_line_is_one_line_naming_the_flag(string[] args, string expected)
     {
         var r = CommandLine.Parse(args);

@@ -53,9 +53,32 @@ public class RealWindowTests
         }
     }
 
+    [SkippableFact]
+    public void F12_through_the_windows_keyboard_saves_a_screenshot_in_the_data_directory()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display: run the tests under xvfb-run.");
+        var dir = Directory.CreateTempSubdirectory("kadro-keys-").FullName;
+        try
+        {
+            var (code, stdout, stderr) = RunDesktop($"--frames 40 --keys 20:F12 --window-size 400x500 --data-dir \"{dir}\" --seed 1");
+            _output.WriteLine(stdout);
+            _output.WriteLine(stderr);
+            Assert.Equal(0, code);
+            var shots = Directory.Exists(Path.Combine(dir, "screenshots")) ? Directory.GetFiles(Path.Combine(dir, "screenshots"), "kadro-*.png") : Array.Empty<string>();
+            var shot = Assert.Single(shots);
+            var (width, height, _) = TestPng.Read(shot);
+            Assert.Equal((400, 500), (width, height));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("TERM")]
     [InlineData("INT")] // what Ctrl+C sends
+    [InlineData("HUP")] // the terminal that started the game was closed
     public void A_termination_signal_closes_the_game_like_the_window_and_exits_0(string signal)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display (DISPLAY is unset): run the tests under xvfb-run.");
@@ -110,7 +133,7 @@ public class RealWindowTests
     /// <summary>Whether this process ignores the signal (the SigIgn mask of /proc/self/status), as children then do.</summary>
     private static bool IsIgnoredHere(string signal)
     {
-        int number = signal switch { "INT" => 2, "TERM" => 15, _ => 0 };
+        int number = signal switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => 0 };
         if (number == 0 || !File.Exists("/proc/self/status")) return false;
         foreach (var line in File.ReadLines("/proc/self/status"))
         {

@@ -152,13 +152,28 @@ internal static class Flow
 
     public static bool GameOverShown(GameHarness h) => Manager(h).guiGameOver.m_Layer!.Enabled;
 
-    /// <summary>Taps the game-over screen's replay button on the screen and waits for the next match.</summary>
-    public static void TapReplay(GameHarness h)
+    /// <summary>
+    /// Taps the game-over screen's replay button on the screen and waits for the next match. When the
+    /// rating popup comes with it, taps its later button as a player would; returns whether it came.
+    /// </summary>
+    public static bool TapReplay(GameHarness h)
     {
         var button = Manager(h).guiGameOver.Node.FindDeep("Replay")!.GetComponent<RectNode>()!;
-        var r = button.ScreenRect;
-        h.TapScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        TapRect(h, button);
         Assert.True(h.StepUntil(() => Manager(h).pState == GameState.Playing && !GameOverShown(h), 60));
+        var rating = Manager(h).m_Rating;
+        if (!rating.pIsShowing) return false;
+        h.StepUntil(() => rating.pStatus == BasePopup.StatusEnums.Shown, 60);
+        TapRect(h, rating.Node.FindDeep("Later")!.GetComponent<RectNode>()!);
+        Assert.True(h.StepUntil(() => rating.pStatus == BasePopup.StatusEnums.Hided, 60));
+        return true;
+    }
+
+    /// <summary>Taps the middle of a UI element on the screen.</summary>
+    public static void TapRect(GameHarness h, RectNode rect)
+    {
+        var r = rect.ScreenRect;
+        h.TapScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
     }
 
     public static IReadOnlyList<RecordedEvent> Sent(GameHarness h) =>

@@ -103,6 +103,36 @@ public class LoseFlowTests
     }
 
     [Fact]
+    public void A_restored_tray_that_fits_nowhere_ends_its_match_at_start_like_any_other_loss()
+    {
+        // Saved while the last move was being judged: two-square pieces and only isolated holes left.
+        var h = new GameHarness(seed: 2, start: false);
+        var p = h.Preferences;
+        p.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
+        p.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 6);
+        p.SetInt(PrefsKeys.PREFS_LAST_SCORE, 321);
+        p.SetString(PrefsKeys.PREFS_BOARD_SAVED_DATA, BoardDocument.Write(TwoHolesPerLine().Select(c => new BoardDocument.Cell(c.X, c.Y, 1, false)).ToList()));
+        var domino = TrayDocument.WritePiece(2, 1, 0, null);
+        p.SetString(PrefsKeys.PREFS_BLOCK_SAVED_DATA, TrayDocument.Write(new[] { domino, domino.DeepClone().AsObject(), domino.DeepClone().AsObject() }, 12, [], []));
+        KadroApp.Start(h.Context);
+        AwaitServicesCheck(h);
+
+        var game = Manager(h);
+        Assert.True(h.StepUntil(() => game.pState == GameState.Lose, 60 * 20), $"the game stayed {game.pState} with no move");
+        Assert.True(h.StepUntil(() => GameOverShown(h) && !game.guiGameOver.isCounting, 60 * 15), "no game-over screen");
+        Assert.Equal("321", game.guiGameOver.m_CurrentScoreText!.Text);
+        Assert.Equal(1, Count(SentNames(h), "end_game"));
+        Assert.Equal("6", Sent(h).Single(e => e.Name == "end_game")["level"]);
+        h.StepSeconds(1);
+
+        TapReplay(h);
+        Assert.Equal("7", Sent(h).Single(e => e.Name == "start_game")["level"]);
+        Place(h, 0, 4, 4);
+        Assert.True(game.scoreController.currentScore > 0);
+        Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
     public void Tapping_replay_twice_starts_one_match()
     {
         var h = Start(beforeStart: h => h.Preferences.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 1));
@@ -120,25 +150,57 @@ public class LoseFlowTests
         Assert.Equal(2, h.Preferences.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0));
     }
 
+    [Theory]
+    [InlineData(99, true)]
+    [InlineData(5000, false)]
+    public void A_match_that_beat_the_old_best_celebrates_before_the_game_over_screen(int bestBefore, bool celebrates)
+    {
+        var h = Start(beforeStart: h =>
+        {
+            // A match in progress at 100 points, against an older best.
+            h.Preferences.SetInt(PrefsKeys.PREFS_LAST_SCORE, 100);
+            h.Preferences.SetInt(PrefsKeys.PREFS_HIGH_SCORE, bestBefore);
+        });
+        var game = Manager(h);
+        var celebration = game.m_Highscore!;
+        Arrange(h, TwoHolesPerLine(), new Piece?[] { new(1), new(2), new(2) });
+        Place(h, 0, 0, 0);
+        Assert.Equal(GameState.Lose, game.pState);
+        bool celebrated = false;
+        bool overDuringCelebration = false;
+        Assert.True(h.StepUntil(() =>
+        {
+            celebrated |= celebration.pIsShowing;
+            overDuringCelebration |= celebration.pIsShowing && GameOverShown(h);
+            return GameOverShown(h);
+        }, 60 * 15));
+        Assert.Equal(celebrates, celebrated);
+        Assert.False(overDuringCelebration);
+        Assert.Equal(celebrates ? 1 : 0, Played(h, s => s.m_FireworkClip));
+    }
+
     [Fact]
     public void The_rating_offer_comes_once_with_the_third_match_started_from_the_game_over_screen()
     {
         var h = Start(beforeStart: h => h.Preferences.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 1));
-        int Offers() => h.Log.Lines.Count(l => l.Contains("GUIRating is not available yet", StringComparison.Ordinal));
+        int offers = 0;
+        int Offers() => offers;
 
         LoseMatch(h);
-        TapReplay(h);
+        if (TapReplay(h)) offers++;
         Assert.Equal(0, Offers());
         Assert.False(h.Preferences.HasKey(PrefsKeys.PREFS_ASKED_RATING));
 
         LoseMatch(h);
-        TapReplay(h);
+        if (TapReplay(h)) offers++;
         Assert.Equal(3, h.Preferences.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0));
         Assert.Equal(1, Offers());
         Assert.Equal(1, h.Preferences.GetInt(PrefsKeys.PREFS_ASKED_RATING, 0));
+        // Closed from the game-over replay (a normal opening), it gave the touch back.
+        Assert.True(Manager(h).input.m_CanTouch);
 
         LoseMatch(h);
-        TapReplay(h);
+        if (TapReplay(h)) offers++;
         Assert.Equal(1, Offers());
     }
 

@@ -37,8 +37,23 @@ public class TouchFlowTests
         h.Step(2);
 
         Assert.Equal(fires ? 1 : 0, Played(h, s => s.m_ClickClip) - clicks);
-        Assert.Equal(fires ? 1 : 0, h.Log.Lines.Count(l => l.Contains("GUIPausePopup is not available yet", StringComparison.Ordinal)));
+        Assert.Equal(fires, Manager(h).m_PausePopup.pIsShowing);
         Assert.Equal("", Manager(h).input.m_SelectedObjectTag);
+    }
+
+    [Fact]
+    public void The_pause_popup_takes_the_touches_so_the_tray_behind_it_stays_put()
+    {
+        var h = Start();
+        var game = Manager(h);
+        game.ShowPausePopup();
+        h.StepSeconds(0.3f);
+        var piece = game.spawner.GetBlock(1);
+        h.Drag(SlotPoint(h, 1), Cell(h, 4, 4));
+        h.Step(30);
+        Assert.False(game.input.m_HasSelected);
+        Assert.Same(piece, game.spawner.GetBlock(1));
+        Assert.True(game.m_PausePopup.pIsShowing);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using Kadro.Engine;
 
@@ -99,30 +101,35 @@ public class JsonFilePreferenceStoreTests
         Assert.Equal(20, Open(dir, new MemoryLogSink()).GetInt("prefs_score", 0));
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("not json at all")]
-    [InlineData("{\"int\":{\"prefs_a\":1}")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"int\":[1]}")]
-    [InlineData("{\"int\":{\"prefs_a\":\"1\"}}")]
-    [InlineData("{\"int\":{\"prefs_a\":1.5}}")]
-    [InlineData("{\"int\":{\"prefs_a\":4294967296}}")]
-    [InlineData("{\"float\":{\"prefs_f\":true}}")]
-    [InlineData("{\"float\":{\"prefs_f\":1e60}}")]
-    [InlineData("{\"string\":{\"prefs_s\":null}}")]
-    [InlineData("{\"int\":{},\"extra\":{}}")]
-    public void A_broken_file_is_kept_aside_logged_and_play_starts_from_defaults(string content)
+    private static readonly byte[] Bom = { 0xEF, 0xBB, 0xBF };
+
+    /// <summary>Files no value can be read from. Bytes, so that text which is not UTF-8 can be among them.</summary>
+    public static TheoryData<string, byte[]> UnusableFiles => new()
     {
+        { "empty", Array.Empty<byte>() },
+        { "not JSON", "not json at all"u8.ToArray() },
+        { "cut short", "{\"int\":{\"prefs_a\":1}"u8.ToArray() },
+        { "an array", "[1,2,3]"u8.ToArray() },
+        { "not UTF-8", [.. "{\"string\":{\"prefs_s\":\""u8, 0xC3, 0x28, 0xFF, .. "\"}}"u8] },
+        { "a lone surrogate in a text", "{\"int\":{\"prefs_a\":1},\"string\":{\"prefs_s\":\"x\\ud800\"}}"u8.ToArray() },
+        { "a lone surrogate in a key", "{\"int\":{\"prefs_\\udc00\":1}}"u8.ToArray() },
+        { "a lone surrogate in a section name", "{\"\\ud800\":{}}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFiles))]
+    public void An_unusable_file_is_kept_aside_logged_and_play_starts_from_defaults(string what, byte[] content)
+    {
+        _ = what;
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("prefs.json"), content);
+        File.WriteAllBytes(dir.File("prefs.json"), content);
         var log = new MemoryLogSink();
 
         var store = Open(dir, log);
 
         string aside = dir.File("prefs.json.corrupt-20260304T050607Z");
         Assert.Equal(aside, store.CorruptFileKeptAt);
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.False(File.Exists(dir.File("prefs.json")));
         Assert.Single(log.Errors, l => l.Contains("unusable") && l.Contains(aside));
         Assert.False(store.HasKey("prefs_a"));
@@ -130,9 +137,116 @@ public class JsonFilePreferenceStoreTests
 
         store.SetInt("prefs_a", 2);
         store.Save();
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.Equal(2, Open(dir, log).GetInt("prefs_a", 0));
     }
+
+    [Theory]
+    [InlineData("{\"int\":{\"prefs_bad\":\"1\",\"prefs_n\":3}}", "\"prefs_bad\"")]
+    [InlineData("{\"int\":{\"prefs_bad\":1.5,\"prefs_n\":3}}", "\"prefs_bad\"")]
+    [InlineData("{\"int\":{\"prefs_n\":3,\"prefs_bad\":4294967296}}", "\"prefs_bad\"")]
+    [InlineData("{\"float\":{\"prefs_bad\":true},\"int\":{\"prefs_n\":3}}", "\"prefs_bad\"")]
+    [InlineData("{\"float\":{\"prefs_bad\":1e60},\"int\":{\"prefs_n\":3}}", "\"prefs_bad\"")]
+    [InlineData("{\"string\":{\"prefs_bad\":null},\"int\":{\"prefs_n\":3}}", "\"prefs_bad\"")]
+    [InlineData("{\"string\":[\"prefs_bad\"],\"int\":{\"prefs_n\":3}}", "section \"string\"")]
+    public void A_value_of_the_wrong_kind_falls_back_alone_and_the_file_as_it_was_is_kept(string content, string culprit)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), content);
+        var log = new MemoryLogSink();
+
+        var store = Open(dir, log);
+
+        Assert.Equal(3, store.GetInt("prefs_n", 0)); // the best score, say: not lost with its neighbour
+        Assert.False(store.HasKey("prefs_bad"));
+        string copy = dir.File("prefs.json.corrupt-20260304T050607Z");
+        Assert.Equal(content, File.ReadAllText(copy));
+        Assert.Single(log.Errors, l => l.Contains(culprit) && l.Contains("falls back to its default") && l.Contains(copy));
+
+        store.SetInt("prefs_m", 1);
+        store.Save();
+        var again = Open(dir, log);
+        Assert.Equal(3, again.GetInt("prefs_n", 0));
+        Assert.Equal(1, again.GetInt("prefs_m", 0));
+        Assert.Equal(content, File.ReadAllText(copy));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted_and_an_unknown_section_is_written_back_unchanged()
+    {
+        using var dir = new TempDir();
+        const string extra = "{\"x\":[1,{\"y\":\"z\"}],\"w\":\"\\ud800 stays as written\"}";
+        File.WriteAllBytes(dir.File("prefs.json"), [.. Bom, .. Encoding.UTF8.GetBytes("{\"int\":{\"prefs_a\":5},\"newer\":" + extra + "}")]);
+        var log = new MemoryLogSink();
+
+        var store = Open(dir, log);
+        Assert.Equal(5, store.GetInt("prefs_a", 0));
+        store.SetInt("prefs_b", 6);
+        store.Save();
+
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+        var written = File.ReadAllBytes(dir.File("prefs.json"));
+        Assert.False(written.AsSpan().StartsWith(Bom));
+        using var doc = JsonDocument.Parse(written);
+        Assert.Equal(extra, doc.RootElement.GetProperty("newer").GetRawText());
+        Assert.Equal(6, Open(dir, log).GetInt("prefs_b", 0));
+    }
+
+    /// <summary>Things at prefs.json that exist but cannot be read as a file.</summary>
+    public static TheoryData<string> UnreadableFiles => new() { "no permission", "a FIFO", "a directory" };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void A_file_that_cannot_be_read_is_left_as_it_is_and_never_saved_over(string what)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "POSIX permissions and FIFOs");
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        string path = dir.File("prefs.json");
+        switch (what)
+        {
+            case "no permission":
+                Skip.If(geteuid() == 0, "root reads any file");
+                File.WriteAllText(path, "{\"int\":{\"prefs_high_score\":5549}}");
+                File.SetUnixFileMode(path, UnixFileMode.None);
+                break;
+            case "a FIFO":
+                Assert.Equal(0, mkfifo(path, 0x180));
+                break;
+            default:
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        var log = new MemoryLogSink();
+        // A FIFO without a writer would hold a plain open forever; the store must not wait for one.
+        var store = Open(dir, log);
+        store.SetInt("prefs_high_score", 1);
+        store.Save();
+
+        Assert.Null(store.CorruptFileKeptAt);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "*.corrupt-*"));
+        Assert.Contains(log.Errors, l => l.Contains("cannot be read") && l.Contains("nothing is saved over it"));
+        Assert.Contains(log.Errors, l => l.Contains("not saved"));
+        if (what == "no permission")
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal("{\"int\":{\"prefs_high_score\":5549}}", File.ReadAllText(path));
+        }
+        else
+        {
+            Assert.Equal(what == "a directory", Directory.Exists(path));
+            Assert.False(File.Exists(dir.File("prefs.json.tmp")));
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
 
     [Fact]
     public void A_second_broken_file_in_the_same_second_does_not_replace_the_first()

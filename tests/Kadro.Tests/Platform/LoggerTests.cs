@@ -27,7 +27,7 @@ public class LoggerTests
     }
 
     [Fact]
-    public void Keys_user_and_exceptions_wait_for_the_default_app_but_platform_metadata_does_not()
+    public void Keys_and_user_set_early_arrive_when_the_default_app_is_made_exceptions_wait_and_platform_metadata_does_not()
     {
         var ctx = new GameContext();
         var crash = CrashReportService.For(ctx);
@@ -43,12 +43,17 @@ public class LoggerTests
         var check = FirebaseCore.For(ctx).CheckAndFixDependencies(_ => { });
         Assert.True(SpinWait.SpinUntil(() => check.IsCompleted, TimeSpan.FromSeconds(10)));
         ctx.Step(1f / 60f);
+        // The app start sets these before the services are up: they must not be lost.
+        Assert.Equal("1", crash.CustomKeys["opened_time"]);
+        Assert.Equal("device-1", crash.UserId);
+        Assert.Empty(crash.Exceptions);
+
         Logger.CrashlyticsSetKey("opened_time", "2");
-        Logger.CrashlyticsSetUserId("device-1");
+        Logger.CrashlyticsSetUserId("device-2");
         Logger.CrashlyticsException(new InvalidOperationException("late"));
 
         Assert.Equal("2", crash.CustomKeys["opened_time"]);
-        Assert.Equal("device-1", crash.UserId);
+        Assert.Equal("device-2", crash.UserId);
         Assert.Contains("late", Assert.Single(crash.Exceptions));
     }
 

@@ -112,6 +112,8 @@ public class ScoreControllerTests
         var (scene, score, _) = Create();
         var player = score.m_NewBestAnimator!;
         score.AddScore(4);
+        // A focus loss stores the match's own score as the best: that is no older record to beat.
+        score.SaveData();
         score.HandlePlacedMatchableBlock(1, Vector3.Zero, GridElementType.Blue);
         score.AddScore(4);
         Assert.Null(player.CurrentState);
@@ -162,6 +164,21 @@ public class ScoreControllerTests
         Assert.Equal("700", score.m_Menu._highScoreText!.Text);
         score.AddScore(9);
         Assert.Null(score.m_NewBestAnimator!.CurrentState);
+    }
+
+    [Fact]
+    public void Scores_and_the_combo_stop_at_the_integer_limit_instead_of_turning_negative()
+    {
+        var (scene, score, floating) = Create(Prefs(lastScore: int.MaxValue - 5, highScore: int.MaxValue - 5, lastCombo: int.MaxValue));
+        score.LoadSavedData();
+
+        score.AddScore(9);
+        Assert.Equal((int.MaxValue, int.MaxValue), (score.currentScore, score.highScore));
+        score.HandlePlacedMatchableBlock(6, Vector3.Zero, GridElementType.Blue);
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue), (score.currentScore, score.highScore, score.currentCombo));
+        Assert.All(floating.Shown, shown => Assert.True(shown.Points > 0));
+        score.SaveData();
+        Assert.Equal(int.MaxValue, scene.Preferences.GetInt("prefs_high_score", 0));
     }
 
     [Fact]

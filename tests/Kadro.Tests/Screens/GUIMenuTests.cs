@@ -53,6 +53,27 @@ public class GUIMenuTests
     }
 
     [Fact]
+    public void Counting_up_past_the_old_best_the_best_shown_never_goes_down()
+    {
+        var scene = new ScreensScene();
+        var menu = scene.Set.Menu;
+        menu.UpdateScore(150, 190, true);
+        menu.UpdateScore(250, 250, false);
+        int previous = 190;
+        for (int frame = 0; frame < 80; frame++) // the 1.2 s count of a 100-point jump
+        {
+            scene.Step();
+            int best = int.Parse(menu._highScoreText!.Text);
+            int shown = int.Parse(menu._scoreText!.Text);
+            Assert.True(best >= previous, $"frame {frame}: the best went from {previous} down to {best}");
+            Assert.Equal(Math.Max(190, shown), best);
+            previous = best;
+        }
+
+        Assert.Equal(("250", "250"), (menu._scoreText!.Text, menu._highScoreText!.Text));
+    }
+
+    [Fact]
     public void A_forced_update_changes_both_texts_at_once()
     {
         var scene = new ScreensScene();

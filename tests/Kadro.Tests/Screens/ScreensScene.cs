@@ -71,4 +71,14 @@ internal sealed class RecordingHost : IScreenHost
     public void ShowPausePopup() => Calls.Add("pause");
     public void ReplayAfterGameOver() => Calls.Add("replay");
     public void ShowLeaderboard() => Calls.Add("leaderboard");
+    public void Replay(int preloadGameType) => Calls.Add("replay " + (PreloadGameType)preloadGameType);
+    public void ShowRating(GUIRating.Type type) => Calls.Add("rating " + type);
+    public void OpenPrivacyPolicy(string address) => Calls.Add("policy " + address);
+    public void OpenStorePage() => Calls.Add("store");
+    public void HideBanner() => Calls.Add("hide banner");
+
+    /// <summary>The touch input's flag as the popups last set it.</summary>
+    public bool CanTouch { get; private set; } = true;
+
+    public void SetCanTouch(bool canTouch) => CanTouch = canTouch;
 }

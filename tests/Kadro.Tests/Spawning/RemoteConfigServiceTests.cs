@@ -68,6 +68,10 @@ public class RemoteConfigServiceTests
     [InlineData("{\"a\":null}")]
     [InlineData("{\"a\":1,")]
     [InlineData("")]
+    [InlineData("{\"difficulty\":1} garbage {")]
+    [InlineData("{\"difficulty\":1}{\"difficulty\":2}")]
+    [InlineData("{\"a\":\"x\\ud800\"}")]
+    [InlineData("{\"\\udc00\":1}")]
     public async Task A_document_that_is_not_an_object_of_scalars_fails_with_one_error_and_keeps_the_old_values(string body)
     {
         string current = "{\"k\":\"old\"}";
@@ -82,8 +86,15 @@ public class RemoteConfigServiceTests
 
         Assert.Equal(LastFetchStatus.Failure, service.Info.LastFetchStatus);
         Assert.Equal(FetchFailureReason.Error, service.Info.LastFetchFailureReason);
-        Assert.Single(_log.Errors);
+        Assert.Contains("fetch failed", Assert.Single(_log.Errors));
         Assert.Equal("old", service.GetValue("k").StringValue);
+
+        // The failed fetch is over: the next one runs and its result is what the status tells.
+        current = "{\"k\":\"new\"}";
+        Assert.Equal(TaskStatus.RanToCompletion, await Ended(service.FetchAsync(TimeSpan.Zero)));
+        Assert.Equal(LastFetchStatus.Success, service.Info.LastFetchStatus);
+        await service.ActivateAsync();
+        Assert.Equal("new", service.GetValue("k").StringValue);
     }
 
     [Fact]
@@ -104,6 +115,28 @@ public class RemoteConfigServiceTests
         using var service = Service(server.Url(), timeout: TimeSpan.FromMilliseconds(200));
 
         Assert.Equal(TaskStatus.Faulted, await Ended(service.FetchAsync(TimeSpan.Zero)));
+        Assert.Contains("longer than", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public async Task A_close_lets_an_inline_wait_go_at_once_and_the_fetch_still_ends_at_its_time_limit()
+    {
+        using var server = new LoopbackHttpServer((_, _, c) => Task.Delay(Timeout.Infinite, c));
+        using var closing = new CancellationTokenSource();
+        closing.Cancel(); // the program was told to close while the frame waits
+        using var service = new RemoteConfigService(new RemoteConfigSettings
+        {
+            Source = RemoteConfigSource.TryParse(server.Url(), out _)!,
+            Timeout = TimeSpan.FromSeconds(1),
+            CompleteInline = true,
+            StopInlineWait = closing.Token,
+        }, _log);
+
+        var fetch = service.FetchAsync(TimeSpan.Zero);
+
+        // Returned without waiting for the silent server; the fetch itself still ends, at its limit.
+        Assert.False(fetch.IsCompleted);
+        Assert.Equal(TaskStatus.Faulted, await Ended(fetch));
         Assert.Contains("longer than", Assert.Single(_log.Errors));
     }
 
@@ -170,6 +203,55 @@ public class RemoteConfigServiceTests
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>File sources that are there but are not a file to read, or that the player named and are missing.</summary>
+    public static TheoryData<string, string> BadFileSources => new()
+    {
+        { "FIFO on the command line", "a FIFO" },
+        { "FIFO as the data directory's file", "a FIFO" },
+        { "device on the command line", "a character device" },
+        { "directory on the command line", "a directory" },
+        { "missing file on the command line", "does not exist" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BadFileSources))]
+    public async Task A_file_source_that_is_not_a_regular_file_fails_at_once_with_an_error_naming_it(string what, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and /dev/zero as on Linux");
+        string dir = Path.Combine(Path.GetTempPath(), "kadro-rc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string named = what switch
+            {
+                "FIFO as the data directory's file" => Path.Combine(dir, RemoteConfigSource.DataDirectoryFileName),
+                "device on the command line" => "/dev/zero",
+                "directory on the command line" => dir,
+                _ => Path.Combine(dir, "remote.json"),
+            };
+            if (what.StartsWith("FIFO", StringComparison.Ordinal)) Assert.Equal(0, mkfifo(named, 0x180));
+            var source = what.EndsWith("data directory's file", StringComparison.Ordinal)
+                ? RemoteConfigSource.ForDataDirectory(dir)
+                : RemoteConfigSource.TryParse(named, out _)!;
+            // The time limit holds for files as for addresses; a FIFO nobody writes to never ends, and
+            // the fetch must end anyway (a repeatable run waits for it on the main thread).
+            using var service = new RemoteConfigService(new RemoteConfigSettings { Source = source, Timeout = TimeSpan.FromSeconds(5) }, _log);
+
+            Assert.Equal(TaskStatus.Faulted, await Ended(service.FetchAsync(TimeSpan.Zero)).WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.Equal(LastFetchStatus.Failure, service.Info.LastFetchStatus);
+            var error = Assert.Single(_log.Errors);
+            Assert.Contains(named, error);
+            Assert.Contains(reason, error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
 
     [Fact]
     public async Task Fetches_beyond_the_allowance_are_throttled_until_the_window_ends()

@@ -83,6 +83,8 @@ public class TraySavingTests
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"blocks\":")]
+    [InlineData("{\"blocks\":[{\"numberId\":6,\"\\ud800\":1}],\"spawnedCount\":7}")]
+    [InlineData("{\"spawnedCount\":7,\"\\udc00x\":[]}")]
     public void Malformed_saved_text_is_logged_and_a_fresh_tray_is_spawned(string text)
     {
         var f = new SpawnerFixture();

@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Kadro.Tests.Desktop;
+
+/// <summary>The real program against a second copy of itself and against hostile files in its data directory.</summary>
+public class HostileStartTests
+{
+    private static readonly Regex Stamped = new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ", RegexOptions.Multiline);
+
+    private readonly ITestOutputHelper _output;
+
+    public HostileStartTests(ITestOutputHelper output) => _output = output;
+
+    [SkippableFact]
+    public void A_second_game_on_one_data_directory_is_refused_in_one_line_and_a_kill_leaves_no_lock()
+    {
+        Skip.IfNot(DesktopProcess.HasDisplay, "No X display (DISPLAY is unset): run the tests under xvfb-run.");
+        var dir = Directory.CreateTempSubdirectory("kadro-lock-").FullName;
+        try
+        {
+            using var first = DesktopProcess.Start($"--data-dir \"{dir}\" --seed 1");
+            var firstErr = first.StandardError.ReadToEndAsync();
+            // The first game has its lock once it writes its log (the lock comes before the log).
+            var crashLog = Path.Combine(dir, "crash.log");
+            Assert.True(SpinWait.SpinUntil(() => first.HasExited || (File.Exists(crashLog) && new FileInfo(crashLog).Length > 0), TimeSpan.FromSeconds(60)),
+                "the first game never started");
+            if (first.HasExited) Assert.Fail("the first game ended by itself: " + firstErr.Result);
+
+            var (code, _, stderr) = DesktopProcess.Run($"--frames 1 --data-dir \"{dir}\"");
+            Assert.Equal(1, code);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("already running", line);
+            Assert.Contains(dir, line);
+
+            first.Kill(); // SIGKILL: no close path, no cleanup of its own
+            first.WaitForExit();
+            var (after, _, afterErr) = DesktopProcess.Run($"--frames 1 --data-dir \"{dir}\"");
+            _output.WriteLine(afterErr);
+            Assert.Equal(0, after);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Data directories with broken or hostile files, and what crash.log must say about each.</summary>
+    public static TheoryData<string> HostileSetups => new()
+    {
+        "prefs.json not UTF-8, remote_config.json a FIFO",
+        "--remote-config a FIFO, prefs.json with a lone surrogate",
+        "--remote-config a missing file",
+        "--remote-config a directory",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileSetups))]
+    public void Hostile_files_never_hang_or_crash_the_start_and_every_error_reaches_crash_log_with_its_time(string setup)
+    {
+        Skip.IfNot(DesktopProcess.HasDisplay, "No X display (DISPLAY is unset): run the tests under xvfb-run.");
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs as on Linux");
+        var dir = Directory.CreateTempSubdirectory("kadro-hostile-").FullName;
+        try
+        {
+            string prefs = Path.Combine(dir, "prefs.json");
+            string flag = "";
+            var expected = new List<string>();
+            switch (setup)
+            {
+                case "prefs.json not UTF-8, remote_config.json a FIFO":
+                    File.WriteAllBytes(prefs, [.. "{\"string\":{\"s\":\""u8, 0xC3, 0x28, .. "\"}}"u8]);
+                    Assert.Equal(0, mkfifo(Path.Combine(dir, "remote_config.json"), 0x180));
+                    expected.Add("unusable");
+                    expected.Add(Path.Combine(dir, "remote_config.json") + " is a FIFO");
+                    break;
+                case "--remote-config a FIFO, prefs.json with a lone surrogate":
+                    File.WriteAllText(prefs, "{\"string\":{\"s\":\"\\ud800\"}}");
+                    string fifo = Path.Combine(dir, "pipe");
+                    Assert.Equal(0, mkfifo(fifo, 0x180));
+                    flag = $"--remote-config \"{fifo}\"";
+                    expected.Add("unusable");
+                    expected.Add(fifo + " is a FIFO");
+                    break;
+                case "--remote-config a missing file":
+                    string missing = Path.Combine(dir, "nowhere", "remote.json");
+                    flag = $"--remote-config \"{missing}\"";
+                    expected.Add(missing + " does not exist");
+                    break;
+                default:
+                    flag = $"--remote-config \"{dir}\"";
+                    expected.Add(dir + " is a directory");
+                    break;
+            }
+
+            // --frames makes the fetch finish inline: a source that never ends would hold the first frames forever.
+            var (code, _, stderr) = DesktopProcess.Run($"--frames 30 --data-dir \"{dir}\" --seed 3 {flag}", TimeSpan.FromSeconds(60));
+            _output.WriteLine(stderr);
+            Assert.Equal(0, code);
+
+            var log = File.ReadAllText(Path.Combine(dir, "crash.log"));
+            var lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var fragment in expected)
+            {
+                var line = Assert.Single(lines, l => l.Contains(fragment));
+                Assert.Matches(Stamped, line);
+                Assert.Contains(fragment, stderr); // and the console still says it too
+            }
+
+            Assert.DoesNotContain(lines, l => l.Contains("offline"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+}

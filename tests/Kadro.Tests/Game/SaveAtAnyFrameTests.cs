@@ -1,0 +1,90 @@
+using Kadro.Engine;
+using static Kadro.Tests.Game.Flow;
+
+namespace Kadro.Tests.Game;
+
+/// <summary>
+/// A save can come at any frame: a focus loss, a close, a signal. Whatever frame of a placement it
+/// lands on, the next start must restore a match the player could have had: the piece back in its
+/// slot with the score before it, or the placement done (lines broken and scored, the tray refilled),
+/// with the turn counter kept, and play going on from there.
+/// </summary>
+public class SaveAtAnyFrameTests
+{
+    private sealed record Match(string Cells, string Tray, int Score, int Combo, int Turn);
+
+    private static Match Read(GameHarness h)
+    {
+        var game = Manager(h);
+        var board = game.board;
+        var cells = new System.Text.StringBuilder();
+        for (int x = 0; x < 10; x++)
+        {
+            for (int y = 0; y < 10; y++)
+            {
+                var c = board.GetElement(x, y)!;
+                cells.Append(c.typeData == null ? "-" : c.typeData.type.ToString()[..2]);
+            }
+        }
+
+        var tray = string.Join(" ", Enumerable.Range(0, 3).Select(i =>
+            game.spawner.GetBlock(i) is { } b ? $"{b.Id}/{b.blockAngle}/{b.typeData!.type}" : "empty"));
+        return new Match(cells.ToString(), tray, game.scoreController.currentScore, game.scoreController.currentCombo, game.spawner.spawnedCount);
+    }
+
+    [Theory]
+    [InlineData(false)] // a single square that breaks nothing, two pieces left in the tray
+    [InlineData(true)] // the tray's last piece completes a row: the lines break, then the tray refills
+    public void A_save_at_any_frame_of_a_placement_restores_a_consistent_playable_match(bool lastPieceBreaksALine)
+    {
+        var h = Start(seed: 5);
+        var game = Manager(h);
+        var row = Enumerable.Range(1, 9).Select(x => (x, 0)).ToArray();
+        Arrange(h, row.Concat(new[] { (4, 4), (4, 5) }),
+            lastPieceBreaksALine
+                ? new Piece?[] { null, null, new(1, GridElementType.Green) }
+                : new Piece?[] { new(1, GridElementType.Green), new(2, GridElementType.Red), new(3, GridElementType.Yellow) });
+        int slot = lastPieceBreaksALine ? 2 : 0;
+        var (x, y) = lastPieceBreaksALine ? (0, 0) : (7, 7);
+        // Earlier turns of the match: the turn counter must survive the save.
+        game.spawner.spawnedCount = 40;
+        var before = Read(h);
+
+        Hold(h, slot, x, y);
+        h.Release();
+        var saves = new List<(int Frame, MemoryPreferenceStore Saved)>();
+        for (int frame = 0; frame < 200 && (frame == 0 || game.pPlacingBlock); frame++)
+        {
+            // Each step delivers the focus back and at once loses it again: one save at the start of every frame.
+            if (frame > 0) h.Context.QueueFocus(true);
+            h.Context.QueueFocus(false);
+            h.Step();
+            saves.Add((frame, h.Preferences.Clone()));
+        }
+
+        Assert.False(game.pPlacingBlock, "the placement never ended");
+        var after = Read(h);
+        Assert.NotEqual(before, after);
+        if (lastPieceBreaksALine)
+        {
+            Assert.Equal(before.Turn + 1, after.Turn);
+            Assert.DoesNotContain("empty", after.Tray);
+        }
+
+        Assert.True(saves.Count > 10, $"the placement took only {saves.Count} frames");
+        foreach (var (frame, saved) in saves)
+        {
+            var next = Start(seed: 9, preferences: saved);
+            var restored = Read(next);
+            Assert.True(restored == before || restored == after,
+                $"a save at frame {frame} of the placement restored a match that never was:\n{restored}\nbefore: {before}\nafter: {after}");
+            // Playable: the match goes on with a piece that fits.
+            var resumed = Manager(next);
+            Assert.True(resumed.CheckAvailableSpaceForBlocks());
+            int piece = Enumerable.Range(0, 3).First(i => resumed.spawner.GetBlock(i) != null);
+            var (fx, fy) = FirstFit(next, piece);
+            Place(next, piece, fx, fy);
+            Assert.True(Read(next).Score > restored.Score, $"a save at frame {frame}: the next placement scored nothing");
+        }
+    }
+}
