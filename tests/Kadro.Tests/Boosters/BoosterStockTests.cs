@@ -73,7 +73,20 @@ public class BoosterStockTests
         int tally = Manager(h).board.typeCountDictionary.Values.Sum();
         var old = spawner.GetBlock(1)!;
 
-        TapButton(h, BoosterType.SWITCH);
+        // Frame by frame: the tray breaks and empties, the single squares come in unseen, then they grow.
+        Manager(h).SelectBoosterSwitch();
+        var seen = new List<string>();
+        for (int f = 0; f < 4; f++)
+        {
+            var pieces = Enumerable.Range(0, 3).Select(spawner.GetBlock).ToArray();
+            string state = pieces.All(p => p == null) ? "empty"
+                : pieces.All(p => p != null && p.Id == 1 && p.Node.LocalScale.X == 0) ? "hidden squares"
+                : pieces.All(p => p != null && p.Id == 1) ? "showing squares" : "old tray";
+            if (seen.Count == 0 || seen[^1] != state) seen.Add(state);
+            h.Step();
+        }
+
+        Assert.Equal(new[] { "empty", "hidden squares", "showing squares" }, seen.SkipWhile(s => s == "old tray"));
         h.Step(20);
 
         for (int i = 0; i < 3; i++)
