@@ -41,6 +41,14 @@ internal sealed class DesktopOptions
     /// <summary>The window's size in pixels instead of the portrait fit to the monitor.</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 
+    /// <summary>Append every press and release the game reads to this file (for bug reports and the real-window tests).</summary>
+    public string? InputTracePath { get; set; }
+    /// <summary>Write the run's frame times as CSV to this path at exit and print a one-line summary.</summary>
+    public string? FrameStatsPath { get; set; }
+
+    /// <summary>Ask the window for 4x multisampling (off by default: every picture carries its own soft edges).</summary>
+    public bool Msaa { get; set; }
+
     public bool Help { get; set; }
 }
 
@@ -113,7 +121,7 @@ internal static class CommandLine
             o.OpenPopup = v;
             return null;
         }),
-        FlagSpec.Parsed("--window-size", "WxH", "open the window at this size in pixels (e.g. 1280x720) instead of a portrait fit", (o, v) =>
+        FlagSpec.Parsed("--window-size", "WxH", "open the window at this size in pixels (e.g. 1280x720) instead of where it was left; the place is not remembered", (o, v) =>
         {
             var parts = v.Split('x');
             if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
@@ -122,6 +130,9 @@ internal static class CommandLine
             o.WindowSize = (w, h);
             return null;
         }),
+        FlagSpec.Text("--input-trace", "PATH", "append every press and release the game reads to PATH, one line each", (o, v) => o.InputTracePath = v),
+        FlagSpec.Text("--frame-stats", "PATH", "at exit, write each frame's update, submit, present and frame times (ms) as CSV to PATH and print a summary", (o, v) => o.FrameStatsPath = v),
+        FlagSpec.Switch("--msaa", "draw with 4x multisampling (off by default; the pictures are already smooth-edged)", o => o.Msaa = true),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 

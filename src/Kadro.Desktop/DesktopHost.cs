@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kadro.Engine;
 using Kadro.Services.CrashReport;
 using Raylib_cs;
@@ -24,6 +25,7 @@ internal sealed class DesktopHost
     private readonly WorldDrawCollector _collector = new();
     private readonly DrawList _drawList = new();
     private readonly WindowState _window = new();
+    private readonly FrameStats? _stats;
     private int _stepFaults;
     private bool _screenshotFailed;
 
@@ -37,6 +39,7 @@ internal sealed class DesktopHost
         _input = input;
         _device = device;
         _closeSignal = closeSignal;
+        if (options.FrameStatsPath != null) _stats = new FrameStats(options.Frames ?? 36_000);
     }
 
     public static int Run(DesktopOptions options)
@@ -81,8 +84,19 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        string? traceError = null;
+        using var trace = options.InputTracePath == null ? null : InputTrace.Open(options.InputTracePath, out traceError);
+        if (options.InputTracePath != null && trace == null)
+        {
+            log.Error(traceError!);
+            return 1;
+        }
+
         using var closeSignal = new CloseSignal(log.Error);
-        if (!DesktopWindow.Open(options.WindowSize))
+        // A size asked for on the command line is for looking at screens: it neither uses nor replaces the
+        // place the player left the window in.
+        bool rememberPlace = options.WindowSize == null;
+        if (!DesktopWindow.Open(rememberPlace ? WindowPlacement.Load(dataDir, log) : null, options.WindowSize, options.Msaa))
         {
             log.Error($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
             return 1;
@@ -95,7 +109,10 @@ internal sealed class DesktopHost
             using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"), log);
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
             var renderer = new RaylibRenderer(textures, fonts);
+            textures.Preload(GamePictures.Kinds());
             var input = new RaylibInputSource();
+            string? unhooked = input.Hook();
+            if (trace != null) trace.Inner = input;
             var keyboard = new RaylibKeyboardSource();
             // With --autoplay the bot's scripted pointer is the game's only input; the mouse is ignored.
             var scripted = options.Autoplay ? new ScriptedInputSource() : null;
@@ -107,7 +124,7 @@ internal sealed class DesktopHost
                 Log = log,
                 CrashReport = crash,
                 Device = device,
-                Input = scripted ?? (IInputSource)input,
+                Input = scripted ?? trace ?? (IInputSource)input,
                 // The bot's run must repeat exactly: the keyboard is as ignored as the mouse.
                 Keyboard = scripted == null ? keyboard : new KeyPressQueue(),
                 Audio = audio,
@@ -121,15 +138,18 @@ internal sealed class DesktopHost
                 // A fixed frame count is a repeatable run: worker-thread services must land at the same frame.
                 InlineServices = options.Frames != null,
                 CloseRequested = closeSignal.Signalled,
+                SoundsInBackground = true,
             });
+            if (unhooked != null) context.Log.Debug($"Mouse events are sampled once per frame: {unhooked}");
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
             var host = new DesktopHost(options, context, input, keyboard, device, closeSignal, bot);
             host.Loop(renderer);
-            return host._screenshotFailed ? 1 : 0;
+            return host._screenshotFailed | !host.SaveFrameStats() ? 1 : 0;
         }
         finally
         {
             (audio as IDisposable)?.Dispose();
+            if (rememberPlace) DesktopWindow.Placement.Save(dataDir, log);
             Raylib.CloseWindow();
         }
     }
@@ -146,6 +166,7 @@ internal sealed class DesktopHost
         var stepper = new FixedStepper(FrameStep, maxStepsPerFrame: 5);
         int rendered = 0;
         FeedScriptedKeys(1);
+        long frameStart = Stopwatch.GetTimestamp();
 
         while (!CloseWanted)
         {
@@ -164,24 +185,47 @@ internal sealed class DesktopHost
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
                 stepper.Reset();
+                frameStart = Stopwatch.GetTimestamp();
                 continue;
             }
 
             int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
             // Each step also gives the audio backend its update.
             for (int i = 0; i < steps; i++) SafeStep(driveBot: true);
+            long updated = Stopwatch.GetTimestamp();
 
             rendered++;
             FeedScriptedKeys(rendered + 1);
             bool last = frames != null && rendered >= frames.Value;
-            Render(renderer, last && _options.ScreenshotPath != null);
+            Submit(renderer, last && _options.ScreenshotPath != null);
+            long submitted = Stopwatch.GetTimestamp();
+            RaylibRenderer.Present();
+            long presented = Stopwatch.GetTimestamp();
+            _stats?.Record(frameStart, updated, submitted, presented);
+            if (rendered == 1) StartWarmup();
+            if (rendered == 1 && _stats != null)
+            {
+                _stats.MarkFirstFrame();
+                _stats.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+            frameStart = presented;
             if (last) break;
         }
 
         // Without --frames the last frame is whatever was on screen when closing began.
-        if (frames == null && _options.ScreenshotPath != null) Render(renderer, capture: true);
+        if (frames == null && _options.ScreenshotPath != null)
+        {
+            Submit(renderer, capture: true);
+            RaylibRenderer.Present();
+        }
+
         Close();
     }
+
+    private readonly CancellationTokenSource _warmupCancel = new();
+
+    /// <summary>After the first frame: the game's code is compiled on a worker while loading (see <see cref="CodeWarmup"/>).</summary>
+    private void StartWarmup() => CodeWarmup.Start(_warmupCancel.Token);
 
     /// <summary>Keys from --keys go in as the window's own would, to be read by the next frame's steps.</summary>
     private void FeedScriptedKeys(int frame)
@@ -192,7 +236,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private void Render(RaylibRenderer renderer, bool capture)
+    private void Submit(RaylibRenderer renderer, bool capture)
     {
         _collector.Collect(_context, _drawList);
         _context.UI.CollectDrawables(_drawList);
@@ -200,11 +244,11 @@ internal sealed class DesktopHost
         var asked = _context.TakeScreenshotRequest();
         if (!capture && asked == null)
         {
-            renderer.Draw(_drawList, null);
+            renderer.Submit(_drawList, null);
             return;
         }
 
-        renderer.Draw(_drawList, () =>
+        renderer.Submit(_drawList, () =>
         {
             if (capture) SaveScreenshot(_options.ScreenshotPath!);
             if (asked != null) SaveRequestedScreenshot(asked);
@@ -225,6 +269,21 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>Writes the frame times when asked for and prints their summary; false when the file could not be written.</summary>
+    private bool SaveFrameStats()
+    {
+        if (_stats == null) return true;
+        var error = _stats.Save(_options.FrameStatsPath!);
+        if (error != null)
+        {
+            _context.Log.Error($"{CommandLine.ProgramName}: the frame times could not be written to '{_options.FrameStatsPath}': {error}");
+            return false;
+        }
+
+        Console.Out.WriteLine(_stats.Summary());
+        return true;
+    }
+
     private void SaveScreenshot(string path)
     {
         try
@@ -242,6 +301,7 @@ internal sealed class DesktopHost
     /// <summary>The one way out: the app loses focus, gets one step to react (save), and the loop ends.</summary>
     private void Close()
     {
+        _warmupCancel.Cancel();
         _closeSignal.PickedUp();
         // Closed while unfocused, the save made when focus went is older than what was played since
         // (a placement that finished meanwhile): focus comes back for a moment so the loss saves anew.
@@ -271,6 +331,7 @@ internal sealed class DesktopHost
 
     private void TrackWindow()
     {
+        DesktopWindow.Track();
         _input.Sample(Raylib.IsWindowFocused());
         _keyboard.Sample(Raylib.IsWindowFocused());
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

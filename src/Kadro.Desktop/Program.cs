@@ -26,6 +26,7 @@ public static class Program
             return 0;
         }
 
+        NativeHeap.ReturnLargeBlocks();
         return DesktopHost.Run(options);
     }
 

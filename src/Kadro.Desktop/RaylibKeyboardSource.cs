@@ -22,8 +22,10 @@ internal sealed class RaylibKeyboardSource : IKeyboardSource
         int code;
         while ((code = Raylib.GetKeyPressed()) != 0)
         {
-            // A key pressed while the window was in the background belongs to another program.
-            if (windowFocused) Accept((KeyboardKey)code, modifiers);
+            // A key pressed while the window was in the background belongs to another program; Alt+Enter
+            // (like F11) switches fullscreen and is the window's, not a press of the popup's default button.
+            bool windowKey = (modifiers & KeyModifiers.Alt) != 0 && (KeyboardKey)code is KeyboardKey.Enter or KeyboardKey.KpEnter;
+            if (windowFocused && !windowKey) Accept((KeyboardKey)code, modifiers);
         }
     }
 

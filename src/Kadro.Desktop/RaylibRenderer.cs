@@ -12,9 +12,11 @@ namespace Kadro.Desktop;
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
+    private static readonly string[] s_skip = (Environment.GetEnvironmentVariable("KSKIP") ?? "").Split(',');
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    private bool _wasHidden;
 
     public RaylibRenderer(TextureCache textures, FontSet fonts)
     {
@@ -25,11 +27,43 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Draws one frame; <paramref name="capture"/> runs after everything is on the back buffer, before it is shown.</summary>
     public void Draw(DrawList list, Action? capture = null)
     {
+        Submit(list, capture);
+        Present();
+    }
+
+    /// <summary>Shows the frame <see cref="Submit"/> drew (raylib swaps the buffers and polls the window's events).</summary>
+    public static void Present() => Raylib.EndDrawing();
+
+    /// <summary>Draws the list to the back buffer; <paramref name="capture"/> runs once everything is there.</summary>
+    public void Submit(DrawList list, Action? capture = null)
+    {
+        _textures.Pump();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Opaque(list.Background));
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var items = list.Items;
-        for (int i = 0; i < items.Count; i++)
+        int first = FirstVisible(items, out bool cover);
+        // The pictures are made while the loading screen hides the game; should that take longer, the
+        // frame that reveals the game waits for them, so that no later frame paints one.
+        bool hidden = cover && first > 0;
+        if (_wasHidden && !hidden && !_textures.PreloadComplete)
+        {
+            _textures.FinishPreload();
+            first = FirstVisible(items, out cover);
+        }
+
+        _wasHidden = hidden;
+        if (cover)
+        {
+            // An opaque picture over the whole screen needs no blending: it is written, not mixed, which halves its cost.
+            Rlgl.DisableColorBlend();
+            var item = items[first++];
+            DrawPicture(in item);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int i = first; i < items.Count; i++)
         {
             var item = items[i];
             switch (item.Kind)
@@ -49,7 +83,30 @@ internal sealed class RaylibRenderer : IDisposable
         // Ending the blend mode flushes the batch, so a capture sees the whole frame.
         Raylib.EndBlendMode();
         capture?.Invoke();
-        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The last item that hides the whole screen under an opaque picture (the background; the loading screen's
+    /// over the game), with <paramref name="cover"/> set; else 0. Whatever lies under it is neither drawn nor,
+    /// on the first frames, painted.
+    /// </summary>
+    private int FirstVisible(List<DrawItem> items, out bool cover)
+    {
+        cover = true;
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.Kind != DrawItemKind.Picture || item.Picture == null || item.Rotation != 0 || item.Color.A < 1f || item.FillAmount < 1f) continue;
+            if (item.DrawMode == SpriteDrawMode.Sliced && HasBorder(item.Picture)) continue;
+            float w = MathF.Abs(item.Size.X), h = MathF.Abs(item.Size.Y);
+            float left = item.Position.X - item.Pivot.X * w, top = item.Position.Y - item.Pivot.Y * h;
+            if (left > 0 || top > 0 || left + w < sw || top + h < sh) continue;
+            if (_textures.IsOpaque(item.Picture)) return i;
+        }
+
+        cover = false;
+        return 0;
     }
 
     private static RColor Opaque(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), (byte)255);
@@ -64,7 +121,8 @@ internal sealed class RaylibRenderer : IDisposable
 
     private void DrawPicture(in DrawItem item)
     {
-        if (item.Picture == null || !_textures.TryGet(item.Picture, out var texture)) return;
+        if (item.Picture == null || !_textures.TryGet(item.Picture, out var region)) return;
+        if (s_skip.Contains(item.Picture.Name)) return;
         bool flipX = item.Size.X < 0, flipY = item.Size.Y < 0;
         float w = MathF.Abs(item.Size.X), h = MathF.Abs(item.Size.Y);
         if (w <= 0 || h <= 0 || item.Color.A <= 0) return;
@@ -76,14 +134,15 @@ internal sealed class RaylibRenderer : IDisposable
 
         if (item.DrawMode == SpriteDrawMode.Sliced && HasBorder(item.Picture))
         {
-            DrawSliced(texture, item.Picture, in item, w * fill, h, origin, tint);
+            DrawSliced(region, item.Picture, in item, w * fill, h, origin, tint);
             return;
         }
 
-        var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
+        var source = region.Source;
+        source.Width *= fill;
         if (flipX) source.Width = -source.Width;
         if (flipY) source.Height = -source.Height;
-        Raylib.DrawTexturePro(texture, source, new Rectangle(item.Position.X, item.Position.Y, w * fill, h), origin, item.Rotation, tint);
+        Raylib.DrawTexturePro(region.Texture, source, new Rectangle(item.Position.X, item.Position.Y, w * fill, h), origin, item.Rotation, tint);
     }
 
     private static bool HasBorder(Picture p) => p.Border.Left > 0 || p.Border.Top > 0 || p.Border.Right > 0 || p.Border.Bottom > 0;
@@ -92,7 +151,7 @@ internal sealed class RaylibRenderer : IDisposable
     /// Nine-slice drawn as nine quads so that the border can be scaled (raylib's own n-patch keeps
     /// borders at texture pixels). Borders shrink together when the rectangle is smaller than they are.
     /// </summary>
-    private static void DrawSliced(Texture2D texture, Picture picture, in DrawItem item, float w, float h, Vector2 origin, RColor tint)
+    private static void DrawSliced(TextureRegion region, Picture picture, in DrawItem item, float w, float h, Vector2 origin, RColor tint)
     {
         var b = picture.Border;
         float scale = item.SliceScale > 0 ? item.SliceScale : 1f;
@@ -111,8 +170,9 @@ internal sealed class RaylibRenderer : IDisposable
             bo *= k;
         }
 
-        Span<float> srcX = stackalloc float[] { 0, b.Left, texture.Width - b.Right, texture.Width };
-        Span<float> srcY = stackalloc float[] { 0, b.Top, texture.Height - b.Bottom, texture.Height };
+        var s = region.Source;
+        Span<float> srcX = stackalloc float[] { s.X, s.X + b.Left, s.X + s.Width - b.Right, s.X + s.Width };
+        Span<float> srcY = stackalloc float[] { s.Y, s.Y + b.Top, s.Y + s.Height - b.Bottom, s.Y + s.Height };
         Span<float> dstX = stackalloc float[] { 0, l, w - r, w };
         Span<float> dstY = stackalloc float[] { 0, t, h - bo, h };
         for (int row = 0; row < 3; row++)
@@ -124,7 +184,7 @@ internal sealed class RaylibRenderer : IDisposable
                 var source = new Rectangle(srcX[col], srcY[row], srcX[col + 1] - srcX[col], srcY[row + 1] - srcY[row]);
                 // Each piece turns about the item's pivot: its origin is the pivot seen from the piece's corner.
                 var pieceOrigin = origin - new Vector2(dstX[col], dstY[row]);
-                Raylib.DrawTexturePro(texture, source, new Rectangle(item.Position.X, item.Position.Y, dw, dh), pieceOrigin, item.Rotation, tint);
+                Raylib.DrawTexturePro(region.Texture, source, new Rectangle(item.Position.X, item.Position.Y, dw, dh), pieceOrigin, item.Rotation, tint);
             }
         }
     }

@@ -22,6 +22,7 @@ public sealed class AutoPlayer
     private const int DragFrames = 8;
     private const int SettleFrames = 14;
     private const int IdleFramesBeforeMove = 20;
+    private const int TapFrames = 2;
 
     /// <summary>The bomb is worth it only where it clears at least this many filled cells.</summary>
     private const int CrowdedSquare = 10;
@@ -48,13 +49,11 @@ public sealed class AutoPlayer
     /// <summary>Pieces the bot has released over a legal place.</summary>
     public int Placements { get; private set; }
 
+    /// <summary>Taps the bot made: booster buttons, and pieces to turn them.</summary>
+    public int Taps { get; private set; }
+
     /// <summary>Matches the bot restarted from the game-over screen.</summary>
     public int Replays { get; private set; }
-
-    /// <summary>Booster buttons the bot pressed, by booster.</summary>
-    public int SpinPresses { get; private set; }
-    public int SwitchPresses { get; private set; }
-    public int BombPresses { get; private set; }
 
     /// <summary>Full-screen ads the bot closed.</summary>
     public int ClosedAds { get; private set; }
@@ -64,6 +63,11 @@ public sealed class AutoPlayer
 
     private Action? _afterTap;
 
+    /// <summary>Booster buttons the bot pressed, by booster.</summary>
+    public int SpinPresses { get; private set; }
+    public int SwitchPresses { get; private set; }
+    public int BombPresses { get; private set; }
+
     private enum Phase
     {
         Idle,
@@ -71,6 +75,7 @@ public sealed class AutoPlayer
         Dragging,
         Settling,
         TappingButton,
+        Tapping,
     }
 
     /// <summary>Sets the pointer for the coming frame.</summary>
@@ -114,6 +119,17 @@ public sealed class AutoPlayer
                 }
 
                 break;
+            case Phase.Tapping:
+                if (++_frames >= TapFrames)
+                {
+                    _input.Release();
+                    Taps++;
+                    _phase = Phase.Idle;
+                    // The next tap of a plan follows soon; a fresh look at the game waits as usual.
+                    _idle = _taps.Count > 0 ? IdleFramesBeforeMove - 6 : 0;
+                }
+
+                break;
             case Phase.TappingButton:
                 if (++_frames >= 2)
                 {
@@ -141,20 +157,29 @@ public sealed class AutoPlayer
         if (game.pState != GameState.Playing || game.pPlacingBlock) return;
         if (_taps.Count > 0)
         {
-            TapWorld(_taps.Dequeue());
+            Tap(_taps.Dequeue());
             return;
         }
 
-        ReadBoard(game);
-        var boosters = game.pBoosterController;
-        if (boosters.enabledBomb)
+        GridCoordinate anchor;
+        if (game.m_CurrentTutorialData is { } step)
         {
-            DragBomb(game);
-            return;
+            if (!FollowLesson(game, step, out anchor)) return;
+            _slot = 1;
         }
+        else
+        {
+            ReadBoard(game);
+            var boosters = game.pBoosterController;
+            if (boosters.enabledBomb)
+            {
+                DragBomb(game);
+                return;
+            }
 
-        if (PlanBooster(game, boosters)) return;
-        if (!ChooseMove(game, out _slot, out var anchor)) return;
+            if (PlanBooster(game, boosters)) return;
+            if (!ChooseMove(game, out _slot, out anchor)) return;
+        }
 
         var block = game.spawner.GetBlock(_slot)!;
         var slotNode = game.spawner.spawningPositions[_slot];
@@ -173,11 +198,35 @@ public sealed class AutoPlayer
         _frames = 0;
     }
 
-    /// <summary>A tap on a world point: a booster button, or a piece to turn in Spin mode.</summary>
-    private void TapWorld(Vector2 world)
+    /// <summary>
+    /// A lesson step takes exactly its targets: the bot drags the middle piece there when it covers
+    /// them as it is turned now, and otherwise does what the hand shows: tap the rotate button, then the piece.
+    /// </summary>
+    private bool FollowLesson(GameManager game, TutorialData step, out GridCoordinate anchor)
     {
-        var p = _context.MainCamera!.WorldToScreen(new Vector3(world, 0));
-        Tap(new Rect(p.X, p.Y, 0, 0), null);
+        anchor = default;
+        var block = game.spawner.GetBlock(1);
+        if (block == null) return false;
+        var targets = new HashSet<GridCoordinate>(step.targetPositions);
+        foreach (var t in step.targetPositions)
+        {
+            if (!TutorialData.CoversExactlyFrom(block.relativeGridCoordinates, t, targets)) continue;
+            anchor = t;
+            return true;
+        }
+
+        var tapAt = game.pBoosterController.enabledRotate
+            ? Flat(game.spawner.spawningPositions[1].Position)
+            : Flat(game.pBoosterController.GetButtonRotatePosition());
+        Tap(tapAt);
+        return false;
+    }
+
+    private void Tap(Vector2 world)
+    {
+        _input.Press(_context.MainCamera!.WorldToScreen(new Vector3(world, 0)));
+        _phase = Phase.Tapping;
+        _frames = 0;
     }
 
     /// <summary>
@@ -196,13 +245,9 @@ public sealed class AutoPlayer
                 int turns = TurnsToFit(block.relativeGridCoordinates);
                 if (turns > 0)
                 {
-                    if (!boosters.enabledRotate)
-                    {
-                        QueueButton(boosters, BoosterType.ROTATE);
-                        SpinPresses++;
-                    }
-
+                    if (!boosters.enabledRotate) QueueButton(boosters, BoosterType.ROTATE);
                     for (int i = 0; i < turns; i++) _taps.Enqueue(Flat(game.spawner.spawningPositions[slot].Position));
+                    SpinPresses += boosters.enabledRotate ? 0 : 1;
                     return true;
                 }
             }

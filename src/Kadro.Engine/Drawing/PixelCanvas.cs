@@ -15,11 +15,24 @@ public sealed partial class PixelCanvas : ICanvas
 
     /// <param name="glyphs">Turns text into coverage; null draws placeholder boxes (headless).</param>
     public PixelCanvas(int width, int height, IGlyphRasterizer? glyphs = null)
+        : this(width, height, null, glyphs)
+    {
+    }
+
+    /// <summary>
+    /// A canvas painting into <paramref name="buffer"/> (at least width * height * 4 floats; its start is
+    /// cleared), so a tool painting many pictures in a row reuses one buffer instead of making one each.
+    /// </summary>
+    public PixelCanvas(int width, int height, float[]? buffer, IGlyphRasterizer? glyphs = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A canvas needs a positive size.");
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        int n = width * height * 4;
+        if (buffer == null) buffer = new float[n];
+        else if (buffer.Length < n) throw new ArgumentException($"The buffer holds {buffer.Length} floats; a {width}x{height} canvas needs {n}.", nameof(buffer));
+        else Array.Clear(buffer, 0, n);
+        _px = buffer;
         Glyphs = glyphs ?? BoxGlyphRasterizer.Instance;
     }
 
@@ -65,14 +78,22 @@ public sealed partial class PixelCanvas : ICanvas
     public byte[] ToPremultipliedRgba()
     {
         var bytes = new byte[Width * Height * 4];
-        for (int i = 0; i < bytes.Length; i++) bytes[i] = Color.ToByte(_px[i]);
+        WritePremultipliedRgba(bytes);
         return bytes;
+    }
+
+    /// <summary>Writes the pixels as premultiplied RGBA bytes to the start of <paramref name="destination"/>.</summary>
+    public void WritePremultipliedRgba(Span<byte> destination)
+    {
+        int n = Width * Height * 4;
+        if (destination.Length < n) throw new ArgumentException($"{n} bytes are needed.", nameof(destination));
+        for (int i = 0; i < n; i++) destination[i] = Color.ToByte(_px[i]);
     }
 
     public void Clear(Color color)
     {
         var p = Premultiply(color);
-        for (int i = 0; i < _px.Length; i += 4)
+        for (int i = 0, n = Width * Height * 4; i < n; i += 4)
         {
             _px[i] = p.X;
             _px[i + 1] = p.Y;

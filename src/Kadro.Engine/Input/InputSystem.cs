@@ -22,6 +22,9 @@ public sealed class InputSystem
 
     public IInputSource Source { get; set; }
 
+    /// <summary>Whether the pointer is a finger or a mouse (pieces sit differently above each).</summary>
+    public PointerKind PointerKind => Source.Kind;
+
     public int TouchCount => _touchCount;
 
     /// <summary>Pointer position of the last sample (also when no button is down).</summary>

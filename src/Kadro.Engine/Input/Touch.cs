@@ -17,9 +17,19 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 /// <summary>The pointer as the platform reports it, sampled once per frame.</summary>
 public readonly record struct PointerState(bool Down, Vector2 Position, bool Lost = false);
 
+/// <summary>What the pointer is: a finger covers what it touches, a mouse pointer only its tip.</summary>
+public enum PointerKind
+{
+    Touch,
+    Mouse,
+}
+
 /// <summary>Seam between the frame loop and a real or scripted pointer.</summary>
 public interface IInputSource
 {
+    /// <summary>What drives this pointer; scripted pointers (tests, the bot) act as a finger.</summary>
+    PointerKind Kind => PointerKind.Touch;
+
     /// <summary>
     /// Samples the pointer. <see cref="PointerState.Lost"/> means the touch was taken away
     /// (button released outside the window, focus lost) and must end as cancelled.

@@ -7,6 +7,11 @@ namespace Kadro;
 public sealed partial class Block
 {
     public const float LIFT_ABOVE_FINGER = 3.5f;
+
+    /// <summary>Under a mouse: the gap between the pointer's tip and the lowest squares of a held piece.</summary>
+    public const float MOUSE_GAP = 0.2f;
+
+    private const float HALF_SQUARE = 0.5f;
     public const float MOVE_THRESHOLD = 0.2f;
     public const float SPEED_DRAGGING = 150f;
     public const float SPEED_HELD = 60f;
@@ -39,7 +44,11 @@ public sealed partial class Block
         tweens.Clear();
     }
 
-    /// <summary>Finger down on the piece: it jumps 3.5 units above the finger at full size.</summary>
+    /// <summary>
+    /// Finger down on the piece: it jumps 3.5 units above the finger at full size. Under a mouse it stays
+    /// in its slot until the pointer moves (a plain click does not make it leap and fly back), then sits
+    /// just above the pointer's tip.
+    /// </summary>
     public void HandleSelected(Vector3 worldPos)
     {
         m_TargetPosition = Lifted(worldPos);
@@ -48,7 +57,27 @@ public sealed partial class Block
         m_HandReleased = false;
         m_ShouldMoveBack = false;
         m_ShouldBePlaced = false;
+        _pickedUp = false;
         if (m_IsRotateMode) return;
+        if (UnderMouse)
+        {
+            m_TargetPosition = Node.Position;
+            return;
+        }
+
+        PickUp();
+    }
+
+    /// <summary>A click under the mouse that never moved the piece: it stayed in its slot, so nothing failed.</summary>
+    public bool pStayedInSlot => UnderMouse && !_pickedUp && !m_IsRotateMode;
+
+    private bool _pickedUp;
+
+    private bool UnderMouse => Context.Input.PointerKind == PointerKind.Mouse;
+
+    private void PickUp()
+    {
+        _pickedUp = true;
         m_ShouldMove = true;
         ScaleWithChildren(1f, 0.9f, 0.2f);
         for (int i = 0; i < elements.Count; i++)
@@ -62,19 +91,52 @@ public sealed partial class Block
         EnableShadow(false);
     }
 
-    private static Vector3 Lifted(Vector3 worldPos) => new(worldPos.X, worldPos.Y + LIFT_ABOVE_FINGER, worldPos.Z);
+    /// <summary>
+    /// Where the piece goes for a pointer position, kept wholly in view so a piece dragged to or past
+    /// the window's edge stays visible there. A finger hides what it touches, so the piece floats 3.5
+    /// units above it; a mouse pointer only covers its tip, so the piece's lowest squares sit just above
+    /// the tip, centred on it: placing on the bottom row means pointing at the bottom row.
+    /// </summary>
+    private Vector3 Lifted(Vector3 worldPos)
+    {
+        var target = UnderMouse
+            ? new Vector3(worldPos.X - m_BlockRect.x, worldPos.Y + MOUSE_GAP + HALF_SQUARE - (m_BlockRect.y - m_BlockRect.height * 0.5f), worldPos.Z)
+            : new Vector3(worldPos.X, worldPos.Y + LIFT_ABOVE_FINGER, worldPos.Z);
+        return KeptInView(target);
+    }
 
-    /// <summary>The finger moved. A jitter under 0.2 units from the selection point does not count as moving.</summary>
+    private Vector3 KeptInView(Vector3 target)
+    {
+        var camera = Context.MainCamera;
+        if (camera == null) return target;
+        var eye = camera.Node.Position;
+        // Held pieces are drawn at full size: their squares reach half a square beyond their centres.
+        float halfW = m_BlockRect.width * 0.5f + HALF_SQUARE, halfH = m_BlockRect.height * 0.5f + HALF_SQUARE;
+        float cx = target.X + m_BlockRect.x, cy = target.Y + m_BlockRect.y;
+        cx = Clamp(cx, eye.X - camera.HalfWidth + halfW, eye.X + camera.HalfWidth - halfW);
+        cy = Clamp(cy, eye.Y - camera.HalfHeight + halfH, eye.Y + camera.HalfHeight - halfH);
+        return new Vector3(cx - m_BlockRect.x, cy - m_BlockRect.y, target.Z);
+    }
+
+    // A view narrower than the piece keeps the piece centred on it.
+    private static float Clamp(float v, float min, float max) => min > max ? (min + max) * 0.5f : Math.Clamp(v, min, max);
+
+    /// <summary>
+    /// The finger moved. A jitter under 0.2 units from the selection point does not count as moving; under
+    /// a mouse the first real move picks the piece up.
+    /// </summary>
     public void HandleMoving(Vector3 worldPos)
     {
         m_TargetPosition = Lifted(worldPos);
         float d = Vector3.Distance(m_TargetPosition, m_LastTargetPosition);
         if (d < MOVE_THRESHOLD && !m_HandMoving)
         {
-            if (!m_IsRotateMode) m_ShouldMove = true;
+            if (!m_IsRotateMode && _pickedUp) m_ShouldMove = true;
+            else if (!m_IsRotateMode) m_TargetPosition = Node.Position;
             return;
         }
 
+        if (!_pickedUp && !m_IsRotateMode) PickUp();
         if (!m_HandMoving) ScaleWithChildren(1f, 0.85f, 0.05f);
         m_HandMoving = true;
         m_ShouldMove = true;

@@ -141,6 +141,13 @@ public sealed partial class Block : BaseBehaviour
         m_OriginalPosition = Node.Position;
     }
 
+    /// <summary>The slot moved (a new layout): remember its new world position, and head there if flying back.</summary>
+    public void UpdateOriginalPosition(Vector3 worldPos)
+    {
+        m_OriginalPosition = worldPos;
+        if (m_ShouldMoveBack) m_TargetPosition = worldPos;
+    }
+
     public void EnableShadow(bool enabled)
     {
         foreach (var e in elements) e.pEnableShadow = enabled;

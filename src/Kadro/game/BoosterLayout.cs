@@ -22,21 +22,67 @@ public readonly record struct BoosterLayout(
             : new BoosterLayout(score, new(0, 0, 0), new(0, -5.87f, 0), new(0, -6.8f, 0),
                 new(-0.76f, 6.43f, 0), new(3.8f, 6.25f, 0), new(0, 7.75f, 0));
     }
+
+    /// <summary>Visible half-height the tall column is drawn for (a 9:19.5 phone, about); taller windows spread it.</summary>
+    public const float TALL_DESIGN_HALF_HEIGHT = 11.4f;
+
+    /// <summary>
+    /// A window taller than the tall column was made for: the header and star bar move up and the booster
+    /// row and tray down by half the extra height each, so the groups stay spread over the window instead
+    /// of leaving empty bands above and below.
+    /// </summary>
+    private static BoosterLayout Stretched(BoosterLayout l, float halfHeight)
+    {
+        var up = new Vector3(0, MathF.Max(0, halfHeight - TALL_DESIGN_HALF_HEIGHT) * 0.5f, 0);
+        return l with { Menu = l.Menu + up, StarProgress = l.StarProgress + up, Chest = l.Chest + up, BonusGroup = l.BonusGroup - up, TrayGroup = l.TrayGroup - up };
+    }
+
+    /// <summary>Centre of the right-hand column of the landscape layout; the board's centre mirrors it.</summary>
+    public const float LANDSCAPE_COLUMN_X = 5.75f;
+
+    public const float LANDSCAPE_BOARD_X = -5.6f;
+
+    /// <summary>
+    /// The layout for a screen shape. Tall and portrait screens use the phone table above; a landscape
+    /// window puts the board on the left and, in the column beside it, the header, the star bar and
+    /// chest under it, the booster row and the tray, each group the same size and in the same order
+    /// as in portrait.
+    /// </summary>
+    public static BoosterLayout For(ScreenShape shape, bool boosters, float halfHeight = TALL_DESIGN_HALF_HEIGHT)
+    {
+        if (shape == ScreenShape.Tall) return Stretched(For(true, boosters), halfHeight);
+        if (shape != ScreenShape.Landscape) return For(false, boosters);
+        var portrait = For(false, boosters);
+        const float x = LANDSCAPE_COLUMN_X;
+        var menu = new Vector3(x, boosters ? 4.3f : 3.6f, 0);
+        return new BoosterLayout(
+            ScoreGroup: portrait.ScoreGroup + new Vector3(x, 0, 0),
+            Board: new Vector3(LANDSCAPE_BOARD_X, 0, 0),
+            BonusGroup: new Vector3(x, -1.05f, 0),
+            TrayGroup: new Vector3(x, boosters ? -4.15f : -2.6f, 0),
+            // The star bar and the chest keep their places under the header.
+            StarProgress: menu + (portrait.StarProgress - portrait.Menu),
+            Chest: menu + (portrait.Chest - portrait.Menu),
+            Menu: menu);
+    }
 }
 
-/// <summary>Places the screen's groups for the booster setting and the screen's shape.</summary>
+/// <summary>
+/// Places the screen's groups for the booster setting and the screen's shape. The game applies it at
+/// start-up and again whenever the window changes size, so the layout follows the window.
+/// </summary>
 public static class BoosterLayoutPlacement
 {
     /// <summary>Screens narrower than 9:16 count as tall; exactly 9:16 does not.</summary>
-    public const float TALL_ASPECT = 0.5625f;
+    public const float TALL_ASPECT = ScreenShapes.TALL_ASPECT;
 
     public static void Apply(GameSceneReferences scene, bool boosters)
     {
-        bool tall = scene.Camera.Aspect < TALL_ASPECT;
+        var shape = ScreenShapes.For(scene.Camera.Aspect);
         scene.ChestNode.SetActive(boosters);
         scene.StarProgressNode.SetActive(boosters);
         scene.BonusGroupNode.SetActive(boosters);
-        var layout = BoosterLayout.For(tall, boosters);
+        var layout = BoosterLayout.For(shape, boosters, MultipleResolutionCamera.HalfHeightFor(scene.Camera.Aspect));
         scene.ScoreGroupNode.LocalPosition = layout.ScoreGroup;
         scene.BoardNode.LocalPosition = layout.Board;
         scene.BonusGroupNode.LocalPosition = layout.BonusGroup;
@@ -44,5 +90,7 @@ public static class BoosterLayoutPlacement
         scene.StarProgressNode.LocalPosition = layout.StarProgress;
         scene.ChestNode.LocalPosition = layout.Chest;
         scene.MenuNode.LocalPosition = layout.Menu;
+        // The tray moved: pieces resting in it moved along, and any piece flying back goes to the new slot.
+        scene.Spawner.RefreshSlotPositions();
     }
 }

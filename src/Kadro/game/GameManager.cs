@@ -30,6 +30,8 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     private readonly TutorialFlow _tutorial;
     private readonly SpawnerDebugOverlay _debugOverlay;
     private readonly BombTurn _bomb;
+    private Action? _onScreenResized;
+    private bool _layoutApplied;
 
     public GameManager()
     {
@@ -124,6 +126,8 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
 
     protected override void OnCreate()
     {
+        _onScreenResized = OnScreenResized;
+        Context.ScreenResized += _onScreenResized;
         m_State = GameState.StartUp;
         m_TaskState = TaskState.Idle;
         Context.Device.TargetFrameRate = 60;
@@ -149,6 +153,7 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
                 break;
             case GameState.Playing:
                 Playing();
+                _tutorial.FollowStep();
                 break;
             case GameState.Lose:
                 if (m_TaskState == TaskState.Idle) StartTask(_loseAndReplay.DoLoseGame());
@@ -160,6 +165,8 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
 
     protected override void OnDestroyed()
     {
+        if (_onScreenResized != null) Context.ScreenResized -= _onScreenResized;
+        _onScreenResized = null;
         _turn.Release();
         _bomb.Release();
     }
@@ -187,6 +194,17 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void HandleTutorial() => _tutorial.HandleTutorial();
     public bool DidShowTutorial() => TutorialFlow.DidShowTutorial();
     public void ShowTutorialAnimation(Block block) => _tutorial.ShowTutorialAnimation(block);
+    public System.Drawing.RectangleF GetTutorialTargetUnitRect() => _tutorial.GetTutorialTargetUnitRect();
+    public float UnitToPixel(float unit) => _tutorial.UnitToPixel(unit);
+
+    /// <summary>Whether the piece, as it is turned now, fits the running lesson step's frame.</summary>
+    public bool FitsTutorialTargets(Block block) => _tutorial.FitsTargets(block);
+
+    /// <summary>The step being played, or none.</summary>
+    public TutorialData? m_CurrentTutorialData => _tutorial.pCurrentTutorialData;
+
+    /// <summary>Tutorial steps started.</summary>
+    public int m_TutorialStep => _tutorial.pTutorialStep;
 
     // Match logging.
     public void LogEventSpecialEvents() => _match.LogEventSpecialEvents();
@@ -231,8 +249,17 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void HideBanner() => AdManager.Instance.HideBanner();
     public void CleanBoard() => m_Board.ResetAllElements();
 
-    public void SetupLayoutForBoosterMode() =>
+    public void SetupLayoutForBoosterMode()
+    {
+        _layoutApplied = true;
         BoosterLayoutPlacement.Apply(Scene, PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_BOOSTERS, true));
+    }
+
+    // Once start-up has laid the screen out, every change of the window's size lays it out again.
+    private void OnScreenResized()
+    {
+        if (_layoutApplied) SetupLayoutForBoosterMode();
+    }
 
     // The spawner's debug overlay.
     public void UpdateDebugSpawnedCountText(int spawnedCount) => _debugOverlay.UpdateDebugSpawnedCountText(spawnedCount);

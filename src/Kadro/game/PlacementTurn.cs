@@ -50,6 +50,13 @@ public sealed class PlacementTurn
     /// <summary>Start-up, once board and tray are configured: nothing previewed, no lines counted.</summary>
     public void ResetDragEvaluation() => m_BrokenLines = 0;
 
+    /// <summary>A tutorial step starts: nothing previewed or about to break from before it.</summary>
+    public void ClearDragEvaluation()
+    {
+        m_CheckingElements.Clear();
+        m_WillBreakElementCoordinates.Clear();
+    }
+
     /// <summary>A new match from either replay: any release may place again, and the count restarts.</summary>
     public void BeginNextMatch()
     {
@@ -178,7 +185,8 @@ public sealed class PlacementTurn
         block.HandleRelease();
         if (!m_CanPlaceBlock || m_PlacingBlock || hasCanceled || m_CheckingElements.Count == 0)
         {
-            if (!turnedByTap) SoundManager.Instance.PlayPlacedFailed();
+            // A tap that turned the piece, or a plain mouse click on it, did not try to place it: no failure to sound.
+            if (!turnedByTap && !block.pStayedInSlot) SoundManager.Instance.PlayPlacedFailed();
             UnhighlightCheckingElements();
             block.MoveBack();
             ForgetDragEvaluation();
@@ -269,7 +277,8 @@ public sealed class PlacementTurn
         _game.HandleTutorial();
         // Board, tray and score agree again: saves write the match as it is from here on.
         _beforePlacement = null;
-        if (CheckAvailableSpaceForBlocks())
+        // A lesson step always has its move (perhaps after a turn), so it never ends the match.
+        if (CheckAvailableSpaceForBlocks() || _game.IsTutorialRunning)
         {
             m_PlacingBlock = false;
             yield break;
@@ -373,15 +382,12 @@ public sealed class PlacementTurn
         {
             var block = Scene.Spawner.GetBlock(i);
             if (block == null) continue;
-            if (Scene.Board.CheckIfAvailableForBlock(block.relativeGridCoordinates))
-            {
-                block.Activate();
-                result = true;
-            }
-            else
-            {
-                block.Deactivate();
-            }
+            bool fits = Scene.Board.CheckIfAvailableForBlock(block.relativeGridCoordinates);
+            if (fits) result = true;
+            // During a lesson step the piece is lit only when it fits the frame, as its hint says.
+            bool lit = _game.IsTutorialRunning ? _game.Tutorials.FitsTargets(block) : fits;
+            if (lit) block.Activate();
+            else block.Deactivate();
         }
 
         return result;

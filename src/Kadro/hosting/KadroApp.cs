@@ -56,6 +56,13 @@ public sealed class KadroAppOptions
     /// <summary>A screen to open once play has begun (one of <see cref="PopupPreview.Names"/>), for looking at it.</summary>
     public string? OpenPopup { get; init; }
 
+    /// <summary>
+    /// The sound clips are read from the data directory's cache (or made) on a worker thread after the first
+    /// frame, instead of while the scene is built; the game is silent until they arrive. Off by default, so
+    /// headless runs hear every sound from the first frame.
+    /// </summary>
+    public bool SoundsInBackground { get; init; }
+
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 }
@@ -83,6 +90,8 @@ public static class KadroApp
         context.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         // The scene builder reads the host's choices for the scene from here.
         context.Services.Set(new SceneOptions(options.ShowDebugOverlay, options.DataDirectory, options.OpenPopup));
+
+        context.Services.Set(new SoundLoading(options.SoundsInBackground, options.DataDirectory));
         ReportingServices.Register(context, options.DataDirectory);
         PlatformServices.Install(context, options.DataDirectory, options.CrashReport);
         FirebaseCore.For(context).CompleteInline = options.InlineServices;

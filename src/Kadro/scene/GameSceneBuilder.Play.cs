@@ -101,6 +101,10 @@ public static partial class GameSceneBuilder
             GroupIdTextInBottomBlocks = groupIds,
         });
 
+        BuildTutorialOverlay(tutorial, board.Node);
+        tutorial.m_Shapes = catalogues.blockConfigures;
+        tutorial.m_UnitToPixel = game.UnitToPixel;
+
         // The lower parts get what they ask of the game, not the game manager itself.
         input.m_Handler = game;
         input.m_OnCanInteractWithAds = free => ads.pCanInteractWithAds = free;
@@ -160,6 +164,54 @@ public static partial class GameSceneBuilder
         }
 
         return keys;
+    }
+
+    /// <summary>
+    /// The lesson's overlay, hung under the board so it moves with it: the veil's four bands, the
+    /// target frame, the caption and the hand. Hidden until a step runs.
+    /// </summary>
+    private static void BuildTutorialOverlay(TutorialController tutorial, Node boardNode)
+    {
+        var layout = boardNode.CreateChild("Tutorial");
+        layout.SetActive(false);
+        for (int i = 0; i < tutorial.m_VeilBands.Length; i++)
+        {
+            var band = layout.CreateChild("Veil " + (i + 1)).AddComponent<SpriteRenderer>();
+            band.Picture = TutorialArt.Veil;
+            band.Color = TutorialArt.VeilColour;
+            band.SortingOrder = TutorialController.VEIL_ORDER;
+            tutorial.m_VeilBands[i] = band;
+        }
+
+        var frame = layout.CreateChild("Highlight").AddComponent<SpriteRenderer>();
+        frame.Picture = TutorialArt.Frame;
+        frame.DrawMode = SpriteDrawMode.Sliced;
+        frame.SortingOrder = TutorialController.FRAME_ORDER;
+
+        var captionNode = layout.CreateChild("Caption");
+        var back = captionNode.CreateChild("Back").AddComponent<SpriteRenderer>();
+        back.Picture = TutorialArt.CaptionBack;
+        back.DrawMode = SpriteDrawMode.Sliced;
+        back.Size = new Vector2(8.8f, 0.95f);
+        back.SortingOrder = TutorialController.FRAME_ORDER;
+        var caption = captionNode.AddComponent<TextLabel>();
+        caption.FontSize = 0.5f;
+        caption.Color = Color.White;
+        caption.Outline = UIArt.TextShadow;
+        caption.SortingOrder = TutorialController.CAPTION_ORDER;
+
+        var hand = layout.CreateChild("Hand");
+        hand.SetActive(false);
+        var handSprite = hand.AddComponent<SpriteRenderer>();
+        handSprite.Picture = TutorialArt.Hand;
+        handSprite.Size = new Vector2(TutorialArt.HAND_SIZE * 0.8f, TutorialArt.HAND_SIZE);
+        handSprite.Pivot = TutorialArt.HandTipPivot;
+        handSprite.SortingOrder = TutorialController.HAND_ORDER;
+
+        tutorial.m_TutorialLayout = layout;
+        tutorial.m_HighlightNode = frame.Node;
+        tutorial.m_HandNode = hand;
+        tutorial.m_Caption = caption;
     }
 
     /// <summary>

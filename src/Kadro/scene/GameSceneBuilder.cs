@@ -66,6 +66,7 @@ public static partial class GameSceneBuilder
         frame.Size = new Vector2(10.4f, 10.4f);
         frame.SortingOrder = -10;
         var backdrop = boardNode.CreateChild("Backdrop");
+        var backdrops = backdrop.AddComponent<CellBackdrops>();
         for (int y = 0; y < Board.GRID_NUMBER; y++)
         {
             for (int x = 0; x < Board.GRID_NUMBER; x++)
@@ -75,11 +76,13 @@ public static partial class GameSceneBuilder
                 sr.Picture = ChromeArt.EmptyCell;
                 sr.Size = Vector2.One;
                 sr.SortingOrder = -5;
+                backdrops.m_Backdrops[x, y] = sr;
             }
         }
 
         var board = boardNode.AddComponent<Board>();
         board.m_Container = boardNode.CreateChild("Grid");
+        backdrops.m_Board = board;
         return board;
     }
 }

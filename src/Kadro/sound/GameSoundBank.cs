@@ -39,6 +39,53 @@ public sealed class GameSoundBank
     public required AudioClip Perfect { get; init; }
     public required AudioClip Amazing { get; init; }
 
+    /// <summary>How many clips <see cref="All"/> gives.</summary>
+    public static int ClipCount => 23 + GameSounds.BLAST_CLIP_COUNT + GameSounds.STAR_CLIP_COUNT;
+
+    /// <summary>The bank from its clips in the order of <see cref="All"/> (how the cache stores them).</summary>
+    public static GameSoundBank FromClips(IReadOnlyList<AudioClip> clips)
+    {
+        if (clips.Count != ClipCount) throw new ArgumentException($"A bank has {ClipCount} clips, not {clips.Count}.", nameof(clips));
+        int i = 0;
+        AudioClip Next() => clips[i++];
+        AudioClip[] Take(int n)
+        {
+            var a = new AudioClip[n];
+            for (int k = 0; k < n; k++) a[k] = Next();
+            return a;
+        }
+
+        // Initialisers run in order, which is the order of All().
+        return new GameSoundBank
+        {
+            Background = Next(),
+            Click = Next(),
+            ChooseBlock = Next(),
+            DisplayingBlock = Next(),
+            PlacedBlock = Next(),
+            PlacedFailed = Next(),
+            BreakBlockStyle1 = Next(),
+            BreakBlockStyle2 = Next(),
+            BreakBlockStyle3 = Take(GameSounds.BLAST_CLIP_COUNT),
+            Highscore = Next(),
+            Lose = Next(),
+            BrokenBlockCollision = Next(),
+            Spin = Next(),
+            Firework = Next(),
+            TickTimer = Next(),
+            AddStar = Take(GameSounds.STAR_CLIP_COUNT),
+            GotSpin = Next(),
+            Bomb = Next(),
+            BoxOpening = Next(),
+            BoosterIconFlying = Next(),
+            StartGame = Next(),
+            Good = Next(),
+            Great = Next(),
+            Perfect = Next(),
+            Amazing = Next(),
+        };
+    }
+
     /// <summary>Every clip once, for checks and for writing them out.</summary>
     public IEnumerable<AudioClip> All()
     {

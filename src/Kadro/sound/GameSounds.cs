@@ -19,10 +19,39 @@ public static class GameSounds
     public const int BLAST_CLIP_COUNT = 6;
     public const int STAR_CLIP_COUNT = 6;
 
-    private static readonly Lazy<GameSoundBank> s_clips = new(Build);
+    private static readonly object s_lock = new();
+    private static readonly TaskCompletionSource s_loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static GameSoundBank? s_bank;
 
     /// <summary>The clips, built on first use and shared by every context (they are read-only data).</summary>
-    public static GameSoundBank Clips => s_clips.Value;
+    public static GameSoundBank Clips
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                if (s_bank == null) Keep(Build());
+                return s_bank!;
+            }
+        }
+    }
+
+    /// <summary>Completes once the clips exist, made here or read from a cache: from then on <see cref="Clips"/> costs nothing.</summary>
+    public static Task Loaded => s_loaded.Task;
+
+    private static GameSoundBank Keep(GameSoundBank bank)
+    {
+        lock (s_lock)
+        {
+            if (s_bank == null)
+            {
+                s_bank = bank;
+                s_loaded.TrySetResult();
+            }
+
+            return s_bank;
+        }
+    }
 
     /// <summary>
     /// Adds the music, main effect and backup effect sources to the node and assigns every clip of
@@ -32,11 +61,54 @@ public static class GameSounds
     {
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(node);
-        var c = Clips;
-        manager.m_BackgroundSource = AddSource(node, BACKGROUND_VOLUME, c.Background, loop: true);
+        manager.m_BackgroundSource = AddSource(node, BACKGROUND_VOLUME, loop: true);
         manager.m_SFXSource = AddSource(node, SFX_VOLUME);
         manager.m_BackupSFXSource = AddSource(node, BACKUP_SFX_VOLUME);
+        var context = node.Context;
+        bool ready;
+        lock (s_lock) ready = s_bank != null;
+        if (!ready && context.Services.TryGet<SoundLoading>(out var loading) && loading.InBackground)
+        {
+            LoadInBackground(manager, context, loading.DataDirectory);
+            return;
+        }
 
+        AssignClips(manager, Clips);
+    }
+
+    /// <summary>
+    /// Reads the clips from the data directory's cache, or makes them, on a worker thread; the manager gets
+    /// them when they are ready and is silent until then. The worker starts two frame starts from now (work
+    /// queued by queued work waits a frame): the scene may be built before the first frame, which is then
+    /// shown before any of this work competes with it.
+    /// </summary>
+    private static void LoadInBackground(SoundManager manager, GameContext context, string? dataDirectory)
+    {
+        context.MainThread.Enqueue(() => context.MainThread.Enqueue(() => Task.Run(() =>
+        {
+            // The worker logs into memory; its lines reach the game's log on the main thread.
+            var log = new MemoryLogSink();
+            GameSoundBank? bank = null;
+            try
+            {
+                bank = Keep(SoundBankCache.LoadOrBuild(dataDirectory, Build, log));
+            }
+            catch (Exception e)
+            {
+                log.Error($"The sounds could not be made: {e}");
+            }
+
+            context.MainThread.Enqueue(() =>
+            {
+                foreach (var line in log.Errors) context.Log.Error(line);
+                if (bank != null && !manager.IsDestroyed) AssignClips(manager, bank);
+            });
+        })));
+    }
+
+    private static void AssignClips(SoundManager manager, GameSoundBank c)
+    {
+        if (manager.m_BackgroundSource != null) manager.m_BackgroundSource.Clip = c.Background;
         manager.m_BackgroundClip = c.Background;
         manager.m_ClickClip = c.Click;
         manager.m_ChooseBlockClip = c.ChooseBlock;

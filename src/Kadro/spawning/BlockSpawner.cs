@@ -195,6 +195,17 @@ public sealed partial class BlockSpawner : BaseBehaviour
     /// <summary>A piece was picked up: the overlay's best-fit line is cleared.</summary>
     public void HandleSelectedBlock() => m_Host.UpdateDebugFitBlockDataText(-1, BlockAngle.ANGLE_0);
 
+    /// <summary>After the tray moved (a new layout): each piece's way back leads to its slot's new place.</summary>
+    public void RefreshSlotPositions()
+    {
+        for (int slot = 0; slot < m_Blocks.Length; slot++)
+        {
+            var block = m_Blocks[slot];
+            if (block == null || slot >= m_SpawningPositions.Length) continue;
+            block.UpdateOriginalPosition(m_SpawningPositions[slot].Position);
+        }
+    }
+
     private Vector3 SlotLocalPosition(int slot) => slot < m_SpawningPositions.Length ? m_SpawningPositions[slot].LocalPosition : Vector3.Zero;
 
     /// <summary>Hands a piece back to the pool with its movement flags cleared.</summary>

@@ -13,6 +13,10 @@ public sealed class GUIMenu : BaseBehaviour
     public TextLabel? _highScoreText;
     public TextLabel? _scoreText;
 
+    /// <summary>The best score's pill and crown, refitted to the number of digits (optional).</summary>
+    public SpriteRenderer? _bestPill;
+    public Node? _bestCrown;
+
     /// <summary>The game manager, handed over by the scene builder; without one the screen does only its own part.</summary>
     public IScreenHost? m_Host;
 
@@ -54,6 +58,7 @@ public sealed class GUIMenu : BaseBehaviour
             _currentScore = score;
             SetText(_scoreText, score, ref _shownScore);
             SetText(_highScoreText, highScore, ref _shownHighScore);
+            FitBest();
             return;
         }
 
@@ -82,7 +87,20 @@ public sealed class GUIMenu : BaseBehaviour
         SetText(_scoreText, whole, ref _shownScore);
         // Setting a new record: the best score counts along with the score once the count passes the
         // best shown; below it the old best stays, as a best never goes down.
-        if (_targetScore == _targetHighScore && whole > _shownHighScore) SetText(_highScoreText, whole, ref _shownHighScore);
+        if (_targetScore == _targetHighScore && whole > _shownHighScore)
+        {
+            SetText(_highScoreText, whole, ref _shownHighScore);
+            FitBest();
+        }
+    }
+
+    private void FitBest()
+    {
+        if (_highScoreText == null) return;
+        var fit = BestScorePill.For(_highScoreText.Text.Length);
+        if (_bestPill != null) _bestPill.Size = new System.Numerics.Vector2(fit.PillWidth, _bestPill.Size?.Y ?? BestScorePill.HEIGHT);
+        if (_bestCrown != null) _bestCrown.LocalPosition = _bestCrown.LocalPosition with { X = fit.CrownX };
+        _highScoreText.Node.LocalPosition = _highScoreText.Node.LocalPosition with { X = fit.TextX };
     }
 
     private static void SetText(TextLabel? label, int value, ref int shown)

@@ -4,16 +4,21 @@ namespace Kadro;
 
 /// <summary>
 /// Zooms the camera so the board always fits: 20 units of height, or exactly 10.5 units of
-/// width (the board plus a margin) on screens narrower than 9:16. Runs when created and again
-/// at every window resize.
+/// width (the board plus a margin) on screens narrower than 9:16. A landscape window shows the
+/// two columns of its layout (board, and header, tray and boosters beside it) as large as they fit.
+/// Runs when created and again at every window resize.
 /// </summary>
 public sealed class MultipleResolutionCamera : BaseBehaviour
 {
     /// <summary>Width over height below which the width decides the zoom.</summary>
-    public const float NARROW_ASPECT = 0.5625f;
+    public const float NARROW_ASPECT = ScreenShapes.TALL_ASPECT;
 
     public const float VISIBLE_WIDTH = 10.5f;
     public const float DEFAULT_HALF_HEIGHT = 10f;
+
+    /// <summary>Landscape: the height the board and its frame need with a margin, and the two columns' width.</summary>
+    public const float LANDSCAPE_HALF_HEIGHT = 6.6f;
+    public const float LANDSCAPE_VISIBLE_WIDTH = 23f;
 
     public Camera2D? m_Camera;
 
@@ -43,6 +48,10 @@ public sealed class MultipleResolutionCamera : BaseBehaviour
     }
 
     /// <summary>The orthographic half-height for a camera of the given aspect (width / height).</summary>
-    public static float HalfHeightFor(float aspect) =>
-        aspect < NARROW_ASPECT && aspect > 0 ? VISIBLE_WIDTH / aspect * 0.5f : DEFAULT_HALF_HEIGHT;
+    public static float HalfHeightFor(float aspect) => ScreenShapes.For(aspect) switch
+    {
+        ScreenShape.Tall => VISIBLE_WIDTH / aspect * 0.5f,
+        ScreenShape.Landscape => MathF.Max(LANDSCAPE_HALF_HEIGHT, LANDSCAPE_VISIBLE_WIDTH / aspect * 0.5f),
+        _ => DEFAULT_HALF_HEIGHT,
+    };
 }

@@ -36,12 +36,15 @@ public static partial class UIScreens
 
         var best = node.CreateChild("Best");
         best.LocalPosition = new Vector3(0, 1.3f, 0);
-        var pill = AddSprite(best, UIArt.HeaderPill, new Vector2(3.0f, 0.78f), HeaderOrder);
+        var fit = BestScorePill.For(1);
+        var pill = AddSprite(best, UIArt.HeaderPill, new Vector2(fit.PillWidth, BestScorePill.HEIGHT), HeaderOrder);
         pill.DrawMode = SpriteDrawMode.Sliced;
         var crown = best.CreateChild("Crown");
-        crown.LocalPosition = new Vector3(-1.0f, 0.03f, 0);
-        AddSprite(crown, UIArt.Crown, new Vector2(0.62f, 0.48f), HeaderOrder + 2);
-        menu._highScoreText = AddLabel(best.CreateChild("Best Score"), new Vector3(0.28f, 0, 0), "0", 0.5f, UIArt.Gold, HeaderOrder + 3);
+        crown.LocalPosition = new Vector3(fit.CrownX, 0.03f, 0);
+        AddSprite(crown, UIArt.Crown, new Vector2(BestScorePill.CROWN_WIDTH, 0.48f), HeaderOrder + 2);
+        menu._highScoreText = AddLabel(best.CreateChild("Best Score"), new Vector3(fit.TextX, 0, 0), "0", BestScorePill.FONT_SIZE, UIArt.Gold, HeaderOrder + 3);
+        menu._bestPill = pill;
+        menu._bestCrown = crown;
 
         menu._scoreText = AddLabel(node.CreateChild("Score"), new Vector3(0, ScoreY, 0), "0", 1.45f, Palette.Text, HeaderOrder + 3);
         // A faint edge only: a dense one reads as a second, dark copy of the digits behind them.

@@ -62,4 +62,12 @@ internal static class AdGame
         Kadro.Services.Analytics.ReportingServices.Attribution(h.Context) is Kadro.Services.Attribution.AttributionServiceStandIn a
             ? a.Recorder.Names
             : Array.Empty<string>();
+
+    /// <summary>The three booster stocks, by booster.</summary>
+    public static Dictionary<BoosterType, int> Stocks(BoosterController boosters) => new()
+    {
+        [BoosterType.ROTATE] = boosters.pRotateRemainingCount,
+        [BoosterType.SWITCH] = boosters.pSwitchRemainingCount,
+        [BoosterType.BOMB] = boosters.pBombRemainingCount,
+    };
 }

@@ -182,6 +182,7 @@ public class AdManagerFlowTests
         var ads = AdGame.Ads(h);
         Assert.True(h.StepUntil(ads.IsRewardedVideoLoaded, 60 * 30));
         var popup = h.Find<GUIRewardedVideoPopup>()!;
+        var stocks = AdGame.Stocks(Flow.Manager(h).pBoosterController);
         Flow.Manager(h).ShowBombRewardedVideoPopup();
         Assert.True(h.StepUntil(() => popup.pStatus == BasePopup.StatusEnums.Shown, 60));
         AdGame.Tap(h, popup._watchVideoButton!);
@@ -192,14 +193,7 @@ public class AdManagerFlowTests
         popup.Close();
         Assert.True(h.StepUntil(() => popup.pStatus == BasePopup.StatusEnums.Hided, 60));
         Assert.True(Flow.Manager(h).input.m_CanTouch);
-        // Fresh stocks: one Spin, one Switch, no Bomb, and nothing granted.
-        Assert.Equal(new[] { 1, 1, 0 }, Stocks(Flow.Manager(h)));
-    }
-
-    private static int[] Stocks(GameManager game)
-    {
-        var b = game.pBoosterController;
-        return new[] { b.pRotateRemainingCount, b.pSwitchRemainingCount, b.pBombRemainingCount };
+        Assert.Equal(stocks, AdGame.Stocks(Flow.Manager(h).pBoosterController));
     }
 
     [Theory]
@@ -212,8 +206,7 @@ public class AdManagerFlowTests
         var ads = AdGame.Ads(h);
         var popup = h.Find<GUIRewardedVideoPopup>()!;
         var game = Flow.Manager(h);
-        var expected = Stocks(game);
-        expected[(int)type]++;
+        var before = AdGame.Stocks(game.pBoosterController);
         game.ShowRewardedVideoPopup(type);
         Assert.True(h.StepUntil(() => popup.pStatus == BasePopup.StatusEnums.Shown, 60));
         Assert.Equal($"Watch a video to get a {name} Bonus!", popup._messageText!.Text);
@@ -229,7 +222,8 @@ public class AdManagerFlowTests
         h.StepSeconds(3.5f);
         AdGame.CloseAd(h);
         Assert.True(h.StepUntil(() => popup.pStatus == BasePopup.StatusEnums.Hided, 60));
-        Assert.Equal(expected, Stocks(game));
+        var expected = before.ToDictionary(e => e.Key, e => e.Key == type ? e.Value + 1 : e.Value);
+        Assert.Equal(expected, AdGame.Stocks(game.pBoosterController));
         Assert.True(game.input.m_CanTouch);
     }
 
@@ -479,11 +473,12 @@ public class ContinueByVideoTests
     public void The_bot_watches_a_video_to_continue_a_lost_match_and_plays_on()
     {
         var settings = AdGame.Quick.WithKind(AdKind.Rewarded, new AdKindSettings { Latency = 0.5, Duration = 3 });
-        // Without boosters in stock the bot gets stuck soon enough to be offered the continue.
+        // With no boosters to fall back on, the bot's first dead tray ends the match.
         var h = AdGame.Start(settings, seed: 7, beforeStart: g =>
         {
             g.Preferences.SetInt(PrefsKeys.PREFS_ROTATE_COUNT, 0);
             g.Preferences.SetInt(PrefsKeys.PREFS_SWITCH_COUNT, 0);
+            g.Preferences.SetInt(PrefsKeys.PREFS_BOMB_COUNT, 0);
         });
         var bot = h.EnableBot();
         var outcomes = new List<bool>();

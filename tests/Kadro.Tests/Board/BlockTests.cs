@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kadro.Engine;
 
 namespace Kadro.Tests.Board;
 
@@ -218,5 +219,102 @@ public class BlockTests
         Assert.All(thrown, t => Assert.Same(f.Blue.icon, t.m_Renderer!.Picture));
         Assert.Equal(piece.elements.Select(e => e.Node.Position).OrderBy(p => (p.X, p.Y)), thrown.Select(t => t.Node.Position).OrderBy(p => (p.X, p.Y)));
         Assert.All(thrown, t => Assert.Equal(0.5f, t.Node.LocalScale.X));
+    }
+
+    private sealed class Pointer : IInputSource
+    {
+        public PointerKind Kind { get; init; }
+
+        public PointerState Read() => default;
+    }
+
+    private static Block PieceInTray(BoardFixture f, PointerKind kind, int id)
+    {
+        f.Context.Input.Source = new Pointer { Kind = kind };
+        var piece = f.TakePiece(id);
+        piece.ConfigureOriginalPosition(new Vector3(0, -7.69f, 0));
+        piece.ScaleWithChildren(0.5f, 1f, 0f);
+        return piece;
+    }
+
+    private static (float Left, float Right, float Bottom, float Top) Squares(Block piece) => (
+        piece.elements.Min(e => e.Node.Position.X) - 0.5f, piece.elements.Max(e => e.Node.Position.X) + 0.5f,
+        piece.elements.Min(e => e.Node.Position.Y) - 0.5f, piece.elements.Max(e => e.Node.Position.Y) + 0.5f);
+
+    [Theory]
+    [InlineData(PointerKind.Touch, 2)]
+    [InlineData(PointerKind.Touch, 9)]
+    [InlineData(PointerKind.Mouse, 2)]
+    [InlineData(PointerKind.Mouse, 9)]
+    public void A_dragged_piece_floats_above_a_finger_and_sits_just_above_a_mouse_pointers_tip(PointerKind kind, int id)
+    {
+        var f = new BoardFixture();
+        var piece = PieceInTray(f, kind, id);
+        piece.HandleSelected(new Vector3(0, -7.69f, 0));
+        var pointer = new Vector3(1.3f, -2f, 0);
+        piece.HandleMoving(pointer);
+        f.Run(30);
+        var (left, right, bottom, _) = Squares(piece);
+        if (kind == PointerKind.Touch)
+        {
+            Assert.Equal(pointer + new Vector3(0, Block.LIFT_ABOVE_FINGER, 0), piece.Node.Position);
+            return;
+        }
+
+        // Never under the pointer, and close enough that the squares it points at are the ones it fills.
+        Assert.InRange(bottom - pointer.Y, 0.05f, 0.5f);
+        Assert.Equal(pointer.X, (left + right) / 2, 3);
+    }
+
+    [Fact]
+    public void A_plain_mouse_click_leaves_a_tray_piece_in_its_slot_where_a_finger_picks_it_up()
+    {
+        foreach (var kind in new[] { PointerKind.Mouse, PointerKind.Touch })
+        {
+            var f = new BoardFixture();
+            var piece = PieceInTray(f, kind, 9);
+            var slot = piece.Node.Position;
+            piece.HandleSelected(slot);
+            piece.HandleMoving(slot + new Vector3(0.1f, 0.05f, 0)); // a hand's tremble, not a drag
+            f.Run(6);
+            bool moved = piece.Node.Position != slot;
+            piece.HandleRelease();
+            piece.MoveBack();
+            f.Run(30);
+            if (kind == PointerKind.Mouse)
+            {
+                Assert.False(moved, "under a mouse the piece leapt at a click");
+                Assert.True(piece.pStayedInSlot);
+                Assert.Equal(0.5f, piece.Node.LocalScale.X, 3);
+            }
+            else
+            {
+                Assert.True(moved, "under a finger the piece is lifted into view");
+                Assert.False(piece.pStayedInSlot);
+            }
+
+            Assert.Equal(slot, piece.Node.Position);
+        }
+    }
+
+    [Theory]
+    [InlineData(PointerKind.Mouse, 40f, 3f)]
+    [InlineData(PointerKind.Mouse, -3f, -40f)]
+    [InlineData(PointerKind.Touch, 0f, 9.5f)]
+    [InlineData(PointerKind.Touch, -30f, 30f)]
+    public void A_piece_dragged_to_or_past_the_windows_edge_stays_wholly_in_view(PointerKind kind, float x, float y)
+    {
+        var f = new BoardFixture();
+        f.Context.SetScreenSize(720, 1280);
+        var camera = f.Context.Scenes.CreateObject("Camera").AddComponent<Camera2D>();
+        var piece = PieceInTray(f, kind, 9);
+        piece.HandleSelected(piece.Node.Position);
+        piece.HandleMoving(new Vector3(x, y, 0));
+        f.Run(40);
+        var (left, right, bottom, top) = Squares(piece);
+        Assert.True(left >= -camera.HalfWidth - 0.001f && right <= camera.HalfWidth + 0.001f, $"x {left}..{right} outside ±{camera.HalfWidth}");
+        Assert.True(bottom >= -camera.HalfHeight - 0.001f && top <= camera.HalfHeight + 0.001f, $"y {bottom}..{top} outside ±{camera.HalfHeight}");
+        // It goes as far as it can: against the edge it was dragged to.
+        Assert.True(Math.Abs(x) < 5 || Math.Min(Math.Abs(left + camera.HalfWidth), Math.Abs(right - camera.HalfWidth)) < 0.01f);
     }
 }

@@ -25,8 +25,9 @@ public class AutoplayTests
     [Fact]
     public void Two_headless_bot_runs_with_one_seed_end_in_the_same_state()
     {
-        var first = PlayHeadless(seed: 7, frames: 6000);
-        var second = PlayHeadless(seed: 7, frames: 6000);
+        // From a fresh installation: the lesson comes first, and its first match runs long.
+        var first = PlayHeadless(seed: 7, frames: 12000);
+        var second = PlayHeadless(seed: 7, frames: 12000);
 
         // The run is long enough to lose a match and start the next one from the game-over screen.
         Assert.True(first.Replays >= 1, $"the bot never replayed ({first.Placements} placements)");

@@ -8,9 +8,11 @@ public class CommandLineTests
     [Fact]
     public void Every_flag_sets_its_option_in_both_spellings()
     {
-        var r = CommandLine.Parse(new[] { "--data-dir", "/tmp/k", "--seed", "-7", "--frames=30", "--screenshot", "out/s.png" });
+        var r = CommandLine.Parse(new[] { "--data-dir", "/tmp/k", "--seed", "-7", "--frames=30", "--screenshot", "out/s.png", "--frame-stats=f.csv", "--msaa" });
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
+        Assert.Equal("f.csv", o.FrameStatsPath);
+        Assert.True(o.Msaa);
         Assert.Equal("/tmp/k", o.DataDirectory);
         Assert.Equal(-7, o.Seed);
         Assert.Equal(30, o.Frames);
@@ -41,6 +43,8 @@ public class CommandLineTests
         Assert.True(none.Ok);
         Assert.Null(none.Options!.Frames);
         Assert.Null(none.Options.Seed);
+        Assert.Null(none.Options.FrameStatsPath);
+        Assert.False(none.Options.Msaa);
         Assert.True(CommandLine.Parse(new[] { "--help" }).Options!.Help);
         Assert.True(CommandLine.Parse(new[] { "-h" }).Options!.Help);
     }

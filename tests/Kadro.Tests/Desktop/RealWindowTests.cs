@@ -24,10 +24,24 @@ public class RealWindowTests
         {
             var shot = Path.Combine(dir, "nested", "shot.png");
             var data = Path.Combine(dir, "new", "data");
-            var (code, stdout, stderr) = RunDesktop($"--frames 30 --screenshot \"{shot}\" --data-dir \"{data}\" --seed 1");
+            var stats = Path.Combine(dir, "stats", "frames.csv");
+            var (code, stdout, stderr) = RunDesktop($"--frames 30 --screenshot \"{shot}\" --data-dir \"{data}\" --seed 1 --frame-stats \"{stats}\"");
             _output.WriteLine(stdout);
             _output.WriteLine(stderr);
             Assert.Equal(0, code);
+
+            // One line per drawn frame, numbered, every time a number; the whole frame is never shorter than its parts.
+            var lines = File.ReadAllLines(stats);
+            Assert.Equal("frame,update_ms,submit_ms,present_ms,frame_ms", lines[0]);
+            Assert.Equal(31, lines.Length);
+            for (int i = 1; i < lines.Length; i++)
+            {
+                var v = lines[i].Split(',').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                Assert.Equal(i, v[0]);
+                Assert.True(v[4] + 1e-3 >= v[1] + v[2] + v[3] && v[1..].All(x => x >= 0), lines[i]);
+            }
+
+            Assert.Matches(@"^frame-stats: 30 frames, frame_ms median \d+\.\d\d p99 \d+\.\d\d; window \d+x\d+; first frame \d+ ms after launch, \d+\.\d MB allocated, \d+ gen-2 collections; peak RSS \d+ MB$", stdout.Trim());
             Assert.True(File.Exists(shot), "the screenshot was not written where asked");
             Assert.True(Directory.Exists(data), "the data directory was not created");
 

@@ -17,7 +17,9 @@ public class DragAllocationTests
     public void Dragging_a_piece_over_the_board_allocates_nothing()
     {
         // Repeatable: a service reply landing mid-measurement would be counted against the drag.
-        var h = new GameHarness(seed: 11, repeatable: true);
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
+        var h = new GameHarness(seed: 11, preferences: store, repeatable: true);
         var game = h.Find<GameManager>()!;
         Assert.True(h.StepUntil(() => game.pState == GameState.Playing, 60 * 30), "the match never started");
         h.StepSeconds(1);

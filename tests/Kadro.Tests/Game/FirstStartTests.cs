@@ -3,10 +3,11 @@ namespace Kadro.Tests.Game;
 public class FirstStartTests
 {
     [Fact]
-    public void A_fresh_installation_completes_the_empty_tutorial_and_starts_match_one()
+    public void A_fresh_installation_without_step_files_completes_the_tutorial_at_once_and_starts_match_one()
     {
         var store = new Kadro.Engine.MemoryPreferenceStore();
-        var h = Flow.Start(seed: 4, preferences: store);
+        var noSteps = new EditedResources(new() { ["Board_Tutorial_1"] = null, ["Board_Tutorial_2"] = null, ["Board_Tutorial_3"] = null });
+        var h = Flow.Start(seed: 4, preferences: store, resources: noSteps);
 
         Assert.True(PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false));
         Assert.Equal(1, store.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0));

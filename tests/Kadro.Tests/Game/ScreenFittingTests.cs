@@ -30,7 +30,12 @@ public class ScreenFittingTests
     [InlineData(720, 1280, 0f, 10f)]
     // exactly 3:2 is not taller than 3:2
     [InlineData(1000, 1500, 1f, 10f)]
-    [InlineData(1280, 720, 1f, 10f)]
+    // a square window keeps the phone layout
+    [InlineData(1000, 1000, 1f, 10f)]
+    // a landscape window shows the board and the column beside it as large as both fit
+    [InlineData(1280, 720, 1f, 6.6f)]
+    [InlineData(1200, 900, 1f, 8.625f)]
+    [InlineData(2100, 900, 1f, 6.6f)]
     public void Layout_weight_and_camera_zoom_follow_the_screen_shape(int width, int height, float match, float halfHeight)
     {
         var (_, camera, scaler, _) = Build(width, height);

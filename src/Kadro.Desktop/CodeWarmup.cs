@@ -1,0 +1,46 @@
+using Kadro.Engine;
+
+namespace Kadro.Desktop;
+
+/// <summary>
+/// Plays a headless match with the bot on a worker thread while the loading screen is up, so that the code
+/// of play (placing, the first line cleared, combos, the lost match, the replay, collecting the frame's
+/// drawing) is compiled before the player gets there: otherwise each of those compiles in the frame it
+/// first happens, a hitch of tens of milliseconds. The headless game has its own context, store and
+/// recorded sound, a store in a scratch directory, and waits for the clips to be loaded so that it never
+/// makes them itself.
+/// </summary>
+internal static class CodeWarmup
+{
+    /// <summary>
+    /// Game time the warm-up plays at most: enough for placements, line clears and combos within the
+    /// loading screen's time; longer would only compete with play for the processor.
+    /// </summary>
+    public const int MaxFrames = 60 * 60;
+
+    public static Task Start(CancellationToken cancel) => Task.Run(async () =>
+    {
+        await GameSounds.Loaded.WaitAsync(cancel).ConfigureAwait(false);
+        // A store in a scratch directory: the game's autosave then compiles its writing too.
+        var dir = Directory.CreateTempSubdirectory("kadro-warmup-");
+        try
+        {
+            var harness = new GameHarness(seed: 1, preferences: new JsonFilePreferenceStore(dir.FullName, new MemoryLogSink()), start: false);
+            harness.Preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
+            KadroApp.Start(harness.Context);
+            var bot = harness.EnableBot();
+            var collector = new WorldDrawCollector();
+            var list = new DrawList();
+            for (int frame = 0; frame < MaxFrames && bot.Replays < 1 && !cancel.IsCancellationRequested; frame++)
+            {
+                harness.Step();
+                collector.Collect(harness.Context, list);
+                harness.Context.UI.CollectDrawables(list);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }, cancel);
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Kadro.Desktop;
+
+/// <summary>
+/// Frame times of a run, for <c>--frame-stats</c>: per drawn frame the game's update, the submission of its
+/// draw list, the present (buffer swap and event poll) and the whole frame on the wall clock. Samples are
+/// kept in a list grown ahead of the run, so recording a frame does not allocate.
+/// </summary>
+internal sealed class FrameStats
+{
+    public const string Header = "frame,update_ms,submit_ms,present_ms,frame_ms";
+
+    private readonly List<Sample> _samples;
+
+    public FrameStats(int expectedFrames = 4096) => _samples = new List<Sample>(Math.Max(16, expectedFrames));
+
+    /// <summary>The window's size in pixels when the first frame was shown (0 by 0 before).</summary>
+    public (int Width, int Height) WindowSize { get; set; }
+
+    public int Count => _samples.Count;
+
+    /// <summary>What the first frame cost: wall time from the process's launch until it was shown, bytes allocated and gen-2 collections by then.</summary>
+    public (double LaunchMs, long AllocatedBytes, int Gen2Collections)? FirstFrame { get; private set; }
+
+    /// <summary>Call right after the first frame is shown.</summary>
+    public void MarkFirstFrame()
+    {
+        if (FirstFrame != null) return;
+        double launch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        FirstFrame = (launch, GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(2));
+    }
+
+    public readonly record struct Sample(double UpdateMs, double SubmitMs, double PresentMs, double FrameMs);
+
+    /// <summary>Records one frame from four timestamps of <see cref="Stopwatch.GetTimestamp"/>: frame start, after update, after submit, after present.</summary>
+    public void Record(long start, long updated, long submitted, long presented) =>
+        Add(new Sample(Ms(updated - start), Ms(submitted - updated), Ms(presented - submitted), Ms(presented - start)));
+
+    public void Add(Sample sample) => _samples.Add(sample);
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The CSV: the header, then one line per frame numbered from 1.</summary>
+    public void WriteCsv(TextWriter writer)
+    {
+        writer.Write(Header);
+        writer.Write('\n');
+        var inv = CultureInfo.InvariantCulture;
+        for (int i = 0; i < _samples.Count; i++)
+        {
+            var s = _samples[i];
+            writer.Write(string.Create(inv, $"{i + 1},{s.UpdateMs:F4},{s.SubmitMs:F4},{s.PresentMs:F4},{s.FrameMs:F4}\n"));
+        }
+    }
+
+    /// <summary>Median and 99th percentile of the whole-frame time (nearest rank), 0 without frames.</summary>
+    public (double Median, double P99) FramePercentiles()
+    {
+        if (_samples.Count == 0) return (0, 0);
+        var times = new double[_samples.Count];
+        for (int i = 0; i < times.Length; i++) times[i] = _samples[i].FrameMs;
+        Array.Sort(times);
+        return (Rank(times, 0.5), Rank(times, 0.99));
+    }
+
+    private static double Rank(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    public string Summary()
+    {
+        var (median, p99) = FramePercentiles();
+        var line = string.Create(CultureInfo.InvariantCulture, $"frame-stats: {Count} frames, frame_ms median {median:F2} p99 {p99:F2}");
+        if (WindowSize.Width > 0) line += string.Create(CultureInfo.InvariantCulture, $"; window {WindowSize.Width}x{WindowSize.Height}");
+        if (FirstFrame is not { } first) return line;
+        return line + string.Create(CultureInfo.InvariantCulture,
+            $"; first frame {first.LaunchMs:F0} ms after launch, {first.AllocatedBytes / (1024.0 * 1024.0):F1} MB allocated, {first.Gen2Collections} gen-2 collections; peak RSS {PeakRssMb():F0} MB");
+    }
+
+    /// <summary>The process's peak resident set (Linux: VmHWM), or 0 where unknown.</summary>
+    private static double PeakRssMb()
+    {
+        try
+        {
+            if (File.Exists("/proc/self/status"))
+            {
+                foreach (var l in File.ReadLines("/proc/self/status"))
+                {
+                    if (l.StartsWith("VmHWM:", StringComparison.Ordinal)) return long.Parse(l[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+
+            return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Writes the CSV to <paramref name="path"/> (directories are created); returns what went wrong, or null.</summary>
+    public string? Save(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var writer = new StreamWriter(path, append: false, new UTF8Encoding(false));
+            WriteCsv(writer);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+}

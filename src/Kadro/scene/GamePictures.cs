@@ -1,0 +1,59 @@
+using System.Reflection;
+using Kadro.Engine;
+
+namespace Kadro;
+
+/// <summary>
+/// Every picture the game can show, grouped by kind: what is drawn together shares a kind, so a host can
+/// give each kind one texture atlas and make all of them while the loading screen is up. The art classes'
+/// static pictures are gathered by reflection, so a picture added to one of them is preloaded without
+/// more ado; a picture elsewhere must join a kind here (a test checks every picture the scene holds and
+/// draws).
+/// </summary>
+public static class GamePictures
+{
+    /// <summary>The board, its pieces and the effects over it; then the screens, the header and the background.</summary>
+    public static IReadOnlyList<IReadOnlyList<Picture>> Kinds()
+    {
+        var board = new List<Picture>();
+        foreach (var type in Enum.GetValues<GridElementType>())
+        {
+            board.Add(BlockArt.Icon(type));
+            board.Add(BlockArt.IconWithStar(type));
+            board.Add(BlockArt.IconHighlight(type));
+            board.Add(BlockArt.IconWithStarHighlight(type));
+        }
+
+        board.AddRange(new[] { ChromeArt.EmptyCell, ChromeArt.BoardFrame });
+        AddStatics(board, typeof(BoardPoolTemplates), typeof(EffectArt), typeof(ScoreFeedbackArt), typeof(BoosterArt), typeof(TutorialArt));
+
+        var screens = new List<Picture> { ChromeArt.Background };
+        AddStatics(screens, typeof(UIArt), typeof(PopupArt));
+        return new IReadOnlyList<Picture>[] { board, screens };
+    }
+
+    /// <summary>Every static picture, and every static list of pictures, of the classes, in declaration order.</summary>
+    private static void AddStatics(List<Picture> kind, params Type[] types)
+    {
+        const BindingFlags Statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+        foreach (var type in types)
+        {
+            var members = type.GetFields(Statics).Where(f => !f.IsLiteral).Select(f => (Type: f.FieldType, Get: (Func<object?>)(() => f.GetValue(null))))
+                .Concat(type.GetProperties(Statics).Where(p => p.GetIndexParameters().Length == 0).Select(p => (Type: p.PropertyType, Get: (Func<object?>)(() => p.GetValue(null)))));
+            foreach (var (memberType, get) in members)
+            {
+                if (typeof(Picture).IsAssignableFrom(memberType))
+                {
+                    if (get() is Picture p && !kind.Contains(p)) kind.Add(p);
+                }
+                else if (typeof(IEnumerable<Picture>).IsAssignableFrom(memberType) && get() is IEnumerable<Picture> set)
+                {
+                    foreach (var p in set)
+                    {
+                        if (!kind.Contains(p)) kind.Add(p);
+                    }
+                }
+            }
+        }
+    }
+}

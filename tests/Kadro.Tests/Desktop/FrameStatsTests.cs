@@ -1,0 +1,47 @@
+using Kadro.Desktop;
+
+namespace Kadro.Tests.Desktop;
+
+public class FrameStatsTests
+{
+    [Theory]
+    [InlineData(new double[] { 7 }, 7, 7)]
+    [InlineData(new double[] { 3, 1, 2 }, 2, 3)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 2, 4)]
+    // One hitch in a hundred frames is the p99; the median does not see it.
+    [InlineData(new double[] { 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5,
+        5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 90, 400 }, 5, 90)]
+    public void Median_and_p99_are_nearest_rank_frame_times(double[] frames, double median, double p99)
+    {
+        var stats = new FrameStats();
+        foreach (var f in frames) stats.Add(new FrameStats.Sample(0, 0, 0, f));
+        Assert.Equal((median, p99), stats.FramePercentiles());
+    }
+
+    [Fact]
+    public void The_csv_numbers_frames_from_one_with_invariant_decimals_and_an_empty_run_is_only_the_header()
+    {
+        var stats = new FrameStats();
+        var empty = new StringWriter();
+        stats.WriteCsv(empty);
+        Assert.Equal("frame,update_ms,submit_ms,present_ms,frame_ms\n", empty.ToString());
+        Assert.Equal("frame-stats: 0 frames, frame_ms median 0.00 p99 0.00", stats.Summary());
+
+        var culture = Thread.CurrentThread.CurrentCulture;
+        try
+        {
+            // A comma-decimal locale must not break the columns.
+            Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            stats.Add(new FrameStats.Sample(0.125, 1.5, 2.25, 4));
+            stats.Add(new FrameStats.Sample(0.1, 1, 2, 3.5));
+            var csv = new StringWriter();
+            stats.WriteCsv(csv);
+            Assert.Equal("frame,update_ms,submit_ms,present_ms,frame_ms\n1,0.1250,1.5000,2.2500,4.0000\n2,0.1000,1.0000,2.0000,3.5000\n", csv.ToString());
+            Assert.Equal("frame-stats: 2 frames, frame_ms median 3.50 p99 4.00", stats.Summary());
+        }
+        finally
+        {
+            Thread.CurrentThread.CurrentCulture = culture;
+        }
+    }
+}

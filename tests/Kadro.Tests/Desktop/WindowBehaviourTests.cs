@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Kadro.Tests.Engine;
+using Xunit.Abstractions;
+
+namespace Kadro.Tests.Desktop;
+
+/// <summary>
+/// The desktop program in a real window under a window manager, driven with real mouse and keyboard
+/// events (xdotool), as a new user would try it.
+/// </summary>
+public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, IDisposable
+{
+    private readonly WindowManagerDisplay _screen;
+    private readonly ITestOutputHelper _output;
+    private readonly string _dir;
+
+    public WindowBehaviourTests(WindowManagerDisplay screen, ITestOutputHelper output)
+    {
+        _screen = screen;
+        _output = output;
+        _dir = Directory.CreateTempSubdirectory("kadro-wm-").FullName;
+    }
+
+    public void Dispose()
+    {
+        foreach (var game in _games)
+        {
+            try
+            {
+                if (!game.HasExited) game.Kill(entireProcessTree: true);
+                game.WaitForExit();
+                game.Dispose();
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+        }
+
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Kadro.Desktop.dll");
+
+    private void SkipUnlessAvailable()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs X11");
+        Skip.If(_screen.Missing != null, $"{_screen.Missing} is not installed (.ci/run installs it)");
+    }
+
+    private void PlaceWindow(int x, int y, int width, int height, bool fullscreen = false) =>
+        File.WriteAllText(Path.Combine(_dir, "window.json"),
+            $"{{\"x\": {x}, \"y\": {y}, \"width\": {width}, \"height\": {height}, \"fullscreen\": {(fullscreen ? "true" : "false")}}}");
+
+    private readonly List<Process> _games = new();
+
+    /// <summary>Starts the game on the test's screen; one a failed test leaves running is ended with the test.</summary>
+    private Process StartGame(string extra = "")
+    {
+        var game = WindowManagerDisplay.Start("dotnet", $"\"{DesktopDll}\" --data-dir \"{_dir}\" --seed 1 {extra}", _screen.Display);
+        _games.Add(game);
+        return game;
+    }
+
+    /// <summary>Waits for the file to satisfy the condition (the program writes it as things happen).</summary>
+    private static void WaitForFile(string path, Func<string, bool> condition, string what, Process game)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!(File.Exists(path) && condition(ReadShared(path))))
+        {
+            if (game.HasExited) throw new InvalidOperationException($"the game ended (code {game.ExitCode}) before {what}");
+            if (deadline.Elapsed > TimeSpan.FromSeconds(90))
+            {
+                throw new TimeoutException($"no {what} within 90 s; the file has: {(File.Exists(path) ? ReadShared(path) : "(none)")}");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private int Terminate(Process game, TimeSpan within)
+    {
+        using (var kill = Process.Start("kill", $"-TERM {game.Id}")) kill.WaitForExit();
+        if (!game.WaitForExit(within))
+        {
+            game.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not close within {within.TotalSeconds} s of being asked");
+        }
+
+        _output.WriteLine(game.StandardError.ReadToEnd());
+        return game.ExitCode;
+    }
+
+    [SkippableFact]
+    public void Clicks_quicker_than_a_frame_all_reach_the_game_in_order()
+    {
+        SkipUnlessAvailable();
+        PlaceWindow(100, 60, 450, 800);
+        var trace = Path.Combine(_dir, "input.txt");
+        var game = StartGame($"--input-trace \"{trace}\"");
+        string window = _screen.FindGameWindow();
+        // The window shows at once and then takes its saved place: point into it only once it is there.
+        WaitForGeometry(window, "450x800", game);
+        _screen.Focus(window);
+        // Ten clicks 1 ms apart, then a whole drag (press, move, release) with no pause at all.
+        _screen.XDoTool($"mousemove --window {window} 200 100 click --repeat 10 --delay 1 1 " +
+                        $"mousemove --window {window} 225 700 mousedown 1 mousemove --window {window} 225 500 mouseup 1");
+        WaitForFile(trace, t => t.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length >= 22, "22 traced presses and releases", game);
+        Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
+
+        var lines = File.ReadAllLines(trace).Select(l => l.Split(' ')).ToArray();
+        var expected = Enumerable.Range(0, 10).SelectMany(_ => new[] { "down 200 100", "up 200 100" })
+            .Concat(new[] { "down 225 700", "up 225 500" });
+        Assert.True(expected.SequenceEqual(lines.Select(l => string.Join(' ', l.Skip(1)))), "the game read:\n" + File.ReadAllText(trace));
+        // One event per game step: every press and release had a step of its own.
+        var steps = lines.Select(l => long.Parse(l[0])).ToArray();
+        Assert.Equal(steps.Length, steps.Distinct().Count());
+    }
+
+    [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
+    public void A_minimised_game_pauses_saves_and_still_closes_at_once()
+    {
+        SlowTest.SkipUnlessEnabled();
+        SkipUnlessAvailable();
+        var log = Path.Combine(_dir, "crash.log");
+        var prefs = Path.Combine(_dir, "prefs.json");
+        // Straight into play: no consent form to answer first.
+        File.WriteAllText(Path.Combine(_dir, "ad_networks.json"), "{\"consent\": {\"required\": false}}");
+        var game = StartGame();
+        WaitForFile(log, l => l.Contains("first_loading_complete", StringComparison.Ordinal), "end of loading", game);
+        string window = _screen.FindGameWindow();
+        _screen.Focus(window);
+        _screen.XDoTool($"windowminimize --sync {window}");
+
+        // Minimised is the app going to the background: the match in progress is written.
+        WaitForFile(prefs, p => SavedTray(p).Length > 0, "saved tray", game);
+        Assert.Contains("OnApplicationFocus  False", ReadShared(log));
+
+        // While minimised the program still hears a request to close, and closes at once.
+        Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(15)));
+    }
+
+    [SkippableFact]
+    public void A_window_saved_off_screen_opens_on_screen_and_its_place_is_kept()
+    {
+        SkipUnlessAvailable();
+        PlaceWindow(5000, -3000, 450, 3000);
+        var shot = Path.Combine(_dir, "shot.png");
+        var game = StartGame($"--frames 5 --screenshot \"{shot}\"");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not finish its frames");
+        Assert.Equal(0, game.ExitCode);
+
+        var (width, height, _) = TestPng.Read(shot);
+        var saved = Saved();
+        // As tall as the screen allows (the window manager may keep room for its title bar), as wide as saved.
+        Assert.Equal(450, width);
+        Assert.InRange(height, WindowManagerDisplay.Height * 9 / 10, WindowManagerDisplay.Height);
+        Assert.Equal((width, height), (saved.Width, saved.Height));
+        Assert.InRange(saved.X, 0, WindowManagerDisplay.Width - saved.Width);
+        Assert.InRange(saved.Y, 0, WindowManagerDisplay.Height - saved.Height);
+        Assert.False(saved.Fullscreen);
+    }
+
+    [SkippableFact]
+    public void Fullscreen_is_remembered_and_F11_or_Alt_Enter_switch_it()
+    {
+        SkipUnlessAvailable();
+        PlaceWindow(120, 80, 400, 700, fullscreen: true);
+        var game = StartGame();
+        string window = _screen.FindGameWindow();
+        WaitForGeometry(window, $"{WindowManagerDisplay.Width}x{WindowManagerDisplay.Height}", game);
+        _screen.Focus(window);
+
+        // Tapped as quickly as xdotool can: Alt is already up again before the next frame.
+        _screen.XDoTool("key alt+Return");
+        WaitForGeometry(window, "400x700", game);
+        _screen.XDoTool("key F11");
+        WaitForGeometry(window, $"{WindowManagerDisplay.Width}x{WindowManagerDisplay.Height}", game);
+        _screen.XDoTool("key F11");
+        WaitForGeometry(window, "400x700", game);
+        Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
+
+        var saved = Saved();
+        Assert.Equal((400, 700, false), (saved.Width, saved.Height, saved.Fullscreen));
+    }
+
+    private string Geometry(string window)
+    {
+        var line = _screen.XDoTool($"getwindowgeometry {window}").Split('\n').First(l => l.Contains("Geometry:", StringComparison.Ordinal));
+        return line.Split(':')[1].Trim();
+    }
+
+    private void WaitForGeometry(string window, string size, Process game)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (Geometry(window) != size)
+        {
+            if (game.HasExited) throw new InvalidOperationException("the game ended");
+            if (deadline.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException($"the window did not become {size}; it is {Geometry(window)}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private (int X, int Y, int Width, int Height, bool Fullscreen) Saved()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "window.json")));
+        var r = doc.RootElement;
+        return (r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(), r.GetProperty("width").GetInt32(),
+            r.GetProperty("height").GetInt32(), r.GetProperty("fullscreen").GetBoolean());
+    }
+
+    private static string SavedTray(string prefsJson)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(prefsJson);
+            return doc.RootElement.GetProperty("string").TryGetProperty("prefs_block_saved_data", out var v) ? v.GetString() ?? "" : "";
+        }
+        catch (JsonException)
+        {
+            return ""; // caught between two writes
+        }
+    }
+}
