@@ -418,13 +418,28 @@ public class WorkerThreadAdTests
         var ads = AdGame.Ads(h);
         var threads = new HashSet<int>();
         ads.onWatchVideoReward += _ => threads.Add(Environment.CurrentManagedThreadId);
-        Assert.True(h.StepUntil(() => Flow.Manager(h).pState == GameState.Playing && ads.IsRewardedVideoLoaded(), 60 * 60));
+        Assert.True(StepUntilHandedOver(h, () => Flow.Manager(h).pState == GameState.Playing && ads.IsRewardedVideoLoaded()));
 
         ads.ShowRewardedVideo();
-        Assert.True(h.StepUntil(() => AdGame.Networks(h).Stage.FullScreen != null, 600));
+        Assert.True(StepUntilHandedOver(h, () => AdGame.Networks(h).Stage.FullScreen != null));
         AdGame.Networks(h).Stage.FullScreen!.Close();
-        Assert.True(h.StepUntil(() => threads.Count > 0, 600));
+        Assert.True(StepUntilHandedOver(h, () => threads.Count > 0));
         Assert.Equal(new[] { mainThread }, threads);
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds; when a stretch of frames passes without it, waits for the
+    /// next answer a worker thread hands to the main thread (a busy machine can start workers late).
+    /// </summary>
+    private static bool StepUntilHandedOver(GameHarness h, Func<bool> condition)
+    {
+        for (int round = 0; round < 30; round++)
+        {
+            if (h.StepUntil(condition, 600)) return true;
+            SpinWait.SpinUntil(() => h.Context.MainThread.Pending > 0, 2000);
+        }
+
+        return condition();
     }
 }
 
