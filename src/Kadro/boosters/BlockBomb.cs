@@ -16,6 +16,7 @@ public sealed class BlockBomb : BaseBehaviour, IPoolable
     public string m_ExplodeTemplate = "";
 
     private Vector3 m_OriginalPosition;
+    private Vector3 _homeLocal;
     private bool m_HandMoving;
     private bool m_ShouldMove;
     private bool m_HandReleased;
@@ -34,6 +35,7 @@ public sealed class BlockBomb : BaseBehaviour, IPoolable
     public void ConfigureOriginalPosition(Vector3 localPos)
     {
         Node.LocalPosition = localPos;
+        _homeLocal = localPos;
         m_OriginalPosition = Node.Position;
     }
 
@@ -64,6 +66,8 @@ public sealed class BlockBomb : BaseBehaviour, IPoolable
 
     public void MoveBack()
     {
+        // Home is the middle slot wherever the layout has put the tray by now.
+        if (Node.Parent != null) m_OriginalPosition = Node.Parent.TransformPoint(_homeLocal);
         m_TargetPosition = m_OriginalPosition;
         m_ShouldMoveBack = true;
         Scale(1f, 0.2f);

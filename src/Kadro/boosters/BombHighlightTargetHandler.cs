@@ -26,6 +26,12 @@ public sealed class BombHighlightTargetHandler : BaseBehaviour
     public void Init()
     {
         Hide();
+        UpdateBoardRect();
+    }
+
+    // Read again at every highlight as well: the window's layout may have moved the board since start-up.
+    private void UpdateBoardRect()
+    {
         var origin = m_BoardContainer?.TransformPoint(new Vector3(-4.5f, -4.5f, 0)) ?? new Vector3(-4.5f, -4.5f, 0);
         // The board plus a tenth beyond its right and top edges, so a corner on those edges counts as inside.
         m_BoardRect = new Rect(origin.X - 0.5f, origin.Y - 0.5f, 10.1f, 10.1f);
@@ -53,6 +59,7 @@ public sealed class BombHighlightTargetHandler : BaseBehaviour
             return;
         }
 
+        UpdateBoardRect();
         float left = affectedRect.X, bottom = affectedRect.Y, right = left + affectedRect.Width, top = bottom + affectedRect.Height;
         Place(_topLeftCorner, left, top);
         Place(_topRightCorner, right, top);

@@ -179,6 +179,8 @@ public sealed class BoosterController : BaseBehaviour
         _boosterBombButton?.CancelBomb();
         _boosterRotateButton?.Enable();
         _boosterSwitchButton?.Enable();
+        // The bomb's pulse took the shared highlight over; Spin, still on, gets it back.
+        if (_enabledRotate) _boosterRotateButton?.TurnOnHighlight();
     }
 
     /// <summary>The bomb exploded on the board: only now is it spent.</summary>

@@ -57,7 +57,7 @@ public sealed partial class GameManager
     public void ShowSwitchRewardedVideoPopup() => ShowRewardedVideoPopup(BoosterType.SWITCH);
     public void ShowBombRewardedVideoPopup() => ShowRewardedVideoPopup(BoosterType.BOMB);
 
-    /// <summary>A booster's "Buy" button: the offer of that booster for a rewarded video.</summary>
+    /// <summary>A booster's "+": the offer of that booster for a rewarded video.</summary>
     public void ShowRewardedVideoPopup(BoosterType type)
     {
         SoundManager.Instance.PlayClick();

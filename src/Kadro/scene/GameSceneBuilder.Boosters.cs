@@ -70,7 +70,7 @@ public static partial class GameSceneBuilder
         Sprite(received, BoosterArt.StarBurst, new Vector2(2f, 2f), RowOrder + 2);
         button._receivedEffect = received;
 
-        var title = Label(node.CreateChild("Name"), new Vector3(0.42f, 0.24f, 0), name, 0.3f, Palette.TextDim, RowOrder + 3);
+        var title = Label(node.CreateChild("Name"), new Vector3(0.42f, 0.24f, 0), name, 0.34f, Palette.TextDim, RowOrder + 3);
         title.Outline = null;
 
         var info = node.CreateChild("Info");

@@ -73,7 +73,20 @@ public class BoosterStockTests
         int tally = Manager(h).board.typeCountDictionary.Values.Sum();
         var old = spawner.GetBlock(1)!;
 
-        TapButton(h, BoosterType.SWITCH);
+        // Frame by frame: the tray breaks and empties, the single squares come in unseen, then they grow.
+        Manager(h).SelectBoosterSwitch();
+        var seen = new List<string>();
+        for (int f = 0; f < 4; f++)
+        {
+            var pieces = Enumerable.Range(0, 3).Select(spawner.GetBlock).ToArray();
+            string state = pieces.All(p => p == null) ? "empty"
+                : pieces.All(p => p != null && p.Id == 1 && p.Node.LocalScale.X == 0) ? "hidden squares"
+                : pieces.All(p => p != null && p.Id == 1) ? "showing squares" : "old tray";
+            if (seen.Count == 0 || seen[^1] != state) seen.Add(state);
+            h.Step();
+        }
+
+        Assert.Equal(new[] { "empty", "hidden squares", "showing squares" }, seen.SkipWhile(s => s == "old tray"));
         h.Step(20);
 
         for (int i = 0; i < 3; i++)
@@ -115,17 +128,16 @@ public class BoosterStockTests
     [InlineData(BoosterType.ROTATE)]
     [InlineData(BoosterType.SWITCH)]
     [InlineData(BoosterType.BOMB)]
-    public void A_plus_asks_for_the_rewarded_offer_of_its_booster_and_grants_nothing_by_itself(BoosterType type)
+    public void A_plus_opens_the_rewarded_offer_of_its_booster_and_grants_nothing_by_itself(BoosterType type)
     {
         var h = StartWith();
         var boosters = Controller(h);
         var before = (boosters.pRotateRemainingCount, boosters.pSwitchRemainingCount, boosters.pBombRemainingCount);
+        var popup = h.Find<GUIRewardedVideoPopup>()!;
         var plus = boosters.ButtonFor(type)!.m_PlusObject!;
         h.Tap(Flat(plus.Position));
-        h.Step(5);
-        var offer = h.Find<GUIRewardedVideoPopup>()!;
-        Assert.True(offer.pIsShowing, "the rewarded offer did not open");
-        Assert.Equal(type, offer.pBoosterType);
+        Assert.True(h.StepUntil(() => popup.pStatus == BasePopup.StatusEnums.Shown, 60));
+        Assert.Equal(type, popup.pBoosterType);
         Assert.Equal(before, (boosters.pRotateRemainingCount, boosters.pSwitchRemainingCount, boosters.pBombRemainingCount));
         // The press went to the "+", not to the button under it.
         Assert.False(boosters.enabledRotate || boosters.enabledBomb);

@@ -33,6 +33,7 @@ public class BotBoosterTests
             return Spent(h).All(n => n >= 1);
         }, 60 * 60 * 4), $"spent {string.Join(", ", Spent(h))} after {h.Bot!.Placements} placements");
 
+        Assert.Empty(h.Log.Errors);
         var again = Bot(seed);
         again.Step(frames - 1);
         Assert.Equal(Spent(h), Spent(again));

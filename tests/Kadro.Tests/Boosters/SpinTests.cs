@@ -125,4 +125,31 @@ public class SpinTests
         Assert.Empty(Manager(h).spawner.pRotateIndicators);
         Assert.False(Controller(h)._boosterRotateButton!.pIsHighlighted);
     }
+
+    [Fact]
+    public void One_highlight_pulses_at_a_time_and_spin_gets_it_back_when_the_bomb_is_put_away()
+    {
+        var h = StartWith(rotate: 1, bomb: 1);
+        var boosters = Controller(h);
+        var spin = boosters._boosterRotateButton!;
+        var bomb = boosters._boosterBombButton!;
+        TapButton(h, BoosterType.ROTATE);
+        h.Step(30);
+        Assert.True(spin.pIsHighlighted);
+        Assert.InRange(spin.m_HighlightRenderer!.Color.A, 0.2f, 0.8f);
+
+        TapButton(h, BoosterType.BOMB);
+        Assert.True(bomb.pIsHighlighted);
+        Assert.False(spin.pIsEnabled);
+        float frozen = spin.m_HighlightRenderer.Color.A;
+        h.Step(20);
+        Assert.Equal(frozen, spin.m_HighlightRenderer.Color.A);
+
+        TapButton(h, BoosterType.BOMB);
+        Assert.False(bomb.pIsHighlighted);
+        Assert.True(boosters.enabledRotate);
+        h.Step(30);
+        Assert.True(spin.pIsHighlighted);
+        Assert.InRange(spin.m_HighlightRenderer.Color.A, 0.2f, 0.8f);
+    }
 }
