@@ -9,3 +9,14 @@ public sealed class ConsoleCollection
 {
     public const string Name = "Console";
 }
+
+/// <summary>
+/// Real-window tests that time input against the game's frames (quick clicks, minimising): they run on
+/// their own, after the parallel ones, so a machine busy with other tests cannot starve the game between
+/// the events they send.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealInputCollection
+{
+    public const string Name = "Real input";
+}

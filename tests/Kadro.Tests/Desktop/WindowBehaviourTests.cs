@@ -9,6 +9,7 @@ namespace Kadro.Tests.Desktop;
 /// The desktop program in a real window under a window manager, driven with real mouse and keyboard
 /// events (xdotool), as a new user would try it.
 /// </summary>
+[Collection(RealInputCollection.Name)]
 public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, IDisposable
 {
     private readonly WindowManagerDisplay _screen;
