@@ -12,7 +12,6 @@ namespace Kadro.Desktop;
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
-    private static readonly string[] s_skip = (Environment.GetEnvironmentVariable("KSKIP") ?? "").Split(',');
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
@@ -122,7 +121,6 @@ internal sealed class RaylibRenderer : IDisposable
     private void DrawPicture(in DrawItem item)
     {
         if (item.Picture == null || !_textures.TryGet(item.Picture, out var region)) return;
-        if (s_skip.Contains(item.Picture.Name)) return;
         bool flipX = item.Size.X < 0, flipY = item.Size.Y < 0;
         float w = MathF.Abs(item.Size.X), h = MathF.Abs(item.Size.Y);
         if (w <= 0 || h <= 0 || item.Color.A <= 0) return;

@@ -12,7 +12,12 @@ namespace Kadro;
 /// </summary>
 public static class GamePictures
 {
-    /// <summary>The board, its pieces and the effects over it; then the screens, the header and the background.</summary>
+    /// <summary>
+    /// The board, its pieces and the effects over it; the booster row, star bar, chest and tutorial; then the
+    /// screens, the header and the background. The board's pictures are drawn interleaved every frame, so they
+    /// are kept apart from the rest: were they split over two atlas pages, each frame would switch between them
+    /// at nearly every piece.
+    /// </summary>
     public static IReadOnlyList<IReadOnlyList<Picture>> Kinds()
     {
         var board = new List<Picture>();
@@ -25,11 +30,15 @@ public static class GamePictures
         }
 
         board.AddRange(new[] { ChromeArt.EmptyCell, ChromeArt.BoardFrame });
-        AddStatics(board, typeof(BoardPoolTemplates), typeof(EffectArt), typeof(ScoreFeedbackArt), typeof(BoosterArt), typeof(TutorialArt));
+        AddStatics(board, typeof(BoardPoolTemplates), typeof(EffectArt), typeof(ScoreFeedbackArt));
+
+        var hud = new List<Picture>();
+        AddStatics(hud, typeof(BoosterArt), typeof(TutorialArt));
+        hud.RemoveAll(board.Contains);
 
         var screens = new List<Picture> { ChromeArt.Background };
         AddStatics(screens, typeof(UIArt), typeof(PopupArt));
-        return new IReadOnlyList<Picture>[] { board, screens };
+        return new IReadOnlyList<Picture>[] { board, hud, screens };
     }
 
     /// <summary>Every static picture, and every static list of pictures, of the classes, in declaration order.</summary>
