@@ -14,6 +14,7 @@ public sealed class WindowManagerDisplay : IDisposable
 
     private readonly Process? _server;
     private readonly Process? _manager;
+    private readonly string? _config;
 
     public WindowManagerDisplay()
     {
@@ -28,8 +29,14 @@ public sealed class WindowManagerDisplay : IDisposable
         if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb did not start");
         Display = ":" + number.Trim();
 
+        // openbox's stock setup takes every click in a window first (to focus and raise it) and hands it
+        // on afterwards; on a busy machine that hand-over is late, and clicks sent meanwhile reach the game
+        // out of order or not at all, before the game can see them. The tests focus windows themselves, so
+        // the manager gets a setup with no mouse or key bindings and every click goes straight to the game.
+        _config = Path.Combine(Path.GetTempPath(), $"kadro-openbox-{Environment.ProcessId}-{Guid.NewGuid():N}.xml");
+        File.WriteAllText(_config, "<?xml version=\"1.0\"?>\n<openbox_config xmlns=\"http://openbox.org/3.4/rc\"><mouse/><keyboard/></openbox_config>\n");
         // openbox runs the startup command once it manages the screen.
-        _manager = Start("openbox", "--sm-disable --startup \"echo managing\"", Display);
+        _manager = Start("openbox", $"--config-file \"{_config}\" --sm-disable --startup \"echo managing\"", Display);
         _manager.ErrorDataReceived += (_, _) => { };
         _manager.BeginErrorReadLine();
         string? line;
@@ -89,6 +96,8 @@ public sealed class WindowManagerDisplay : IDisposable
             p.WaitForExit();
             p.Dispose();
         }
+
+        if (_config != null) File.Delete(_config);
     }
 
     private static bool OnPath(string tool) =>
