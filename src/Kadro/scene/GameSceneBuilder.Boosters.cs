@@ -222,24 +222,8 @@ public static partial class GameSceneBuilder
         return node;
     }
 
-    private static SpriteRenderer Sprite(Node node, Picture picture, Vector2 size, int order)
-    {
-        var sr = node.AddComponent<SpriteRenderer>();
-        sr.Picture = picture;
-        sr.Size = size;
-        sr.SortingOrder = order;
-        return sr;
-    }
+    private static SpriteRenderer Sprite(Node node, Picture picture, Vector2 size, int order) => UIScreens.AddSprite(node, picture, size, order);
 
-    private static TextLabel Label(Node node, Vector3 position, string text, float size, Color color, int order)
-    {
-        node.LocalPosition = position;
-        var label = node.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Outline = UIArt.TextShadow;
-        label.SortingOrder = order;
-        return label;
-    }
+    private static TextLabel Label(Node node, Vector3 position, string text, float size, Color color, int order) =>
+        UIScreens.AddLabel(node, position, text, size, color, order);
 }

@@ -91,7 +91,8 @@ public static partial class UIScreens
         return player;
     }
 
-    private static SpriteRenderer AddSprite(Node node, Picture picture, Vector2 size, int order)
+    /// <summary>A sprite of the picture at the size, in the sort order; shared by the scene's builders.</summary>
+    internal static SpriteRenderer AddSprite(Node node, Picture picture, Vector2 size, int order)
     {
         var sr = node.AddComponent<SpriteRenderer>();
         sr.Picture = picture;
@@ -100,7 +101,8 @@ public static partial class UIScreens
         return sr;
     }
 
-    private static TextLabel AddLabel(Node node, Vector3 position, string text, float size, Color color, int order)
+    /// <summary>A shadowed label at the position, in the sort order; shared by the scene's builders.</summary>
+    internal static TextLabel AddLabel(Node node, Vector3 position, string text, float size, Color color, int order)
     {
         node.LocalPosition = position;
         var label = node.AddComponent<TextLabel>();
