@@ -15,17 +15,8 @@ public class BombTests
     /// <summary>Picks the bomb up from the middle slot and holds it over the cell (it rides 3.5 units above the finger).</summary>
     private static void HoldBomb(GameHarness h, int x, int y)
     {
-        var from = SlotPoint(h, 1);
         var to = Cell(h, x, y) - new Vector2(0, Block.LIFT_ABOVE_FINGER);
-        h.Press(from);
-        h.Step(3);
-        for (int i = 1; i <= 6; i++)
-        {
-            h.DragTo(Vector2.Lerp(from, to, i / 6f));
-            h.Step();
-        }
-
-        h.Step(8);
+        HoldAt(h, 1, to);
         // One more small move, so the targeting sees the bomb where it came to rest.
         h.DragTo(to + new Vector2(0.01f, 0));
         h.Step();

@@ -65,10 +65,12 @@ internal static class Flow
     }
 
     /// <summary>Picks up the slot's piece and holds it with its first square over (x, y), without lifting the finger.</summary>
-    public static void Hold(GameHarness h, int slot, int x, int y)
+    public static void Hold(GameHarness h, int slot, int x, int y) => HoldAt(h, slot, FingerFor(h, slot, x, y));
+
+    /// <summary>Presses the slot's piece and drags the finger to the point over six frames, then holds it still.</summary>
+    public static void HoldAt(GameHarness h, int slot, Vector2 to)
     {
         var from = SlotPoint(h, slot);
-        var to = FingerFor(h, slot, x, y);
         h.Press(from);
         h.Step(3);
         for (int i = 1; i <= 6; i++)
