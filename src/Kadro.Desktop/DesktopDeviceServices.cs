@@ -54,18 +54,52 @@ public sealed class DesktopDeviceServices : IDeviceServices
 
     public string PackageIdentifier => KadroInfo.PackageIdentifier;
 
+    /// <summary>How often the network is looked at again; a look reads several system files.</summary>
+    internal static readonly TimeSpan ReachabilityRefresh = TimeSpan.FromSeconds(2);
+
+    // The game reads this every frame; asking the system each time cost a third of a frame's update and
+    // garbage with it, so a worker looks every couple of seconds and the frame reads the last answer.
+    private volatile int _reachability = (int)NetworkReachability.ViaLocalAreaNetwork;
+    private long _reachabilityCheckedAt; // 0: never
+    private int _reachabilityChecking;
+
+    /// <summary>The last answer of a look at the network (reachable until the first look has answered).</summary>
     public NetworkReachability InternetReachability
     {
         get
         {
-            try
+            long now = Stopwatch.GetTimestamp();
+            long checkedAt = Interlocked.Read(ref _reachabilityCheckedAt);
+            if ((checkedAt == 0 || now - checkedAt >= ReachabilityRefresh.TotalSeconds * Stopwatch.Frequency)
+                && Interlocked.Exchange(ref _reachabilityChecking, 1) == 0)
             {
-                return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable;
+                Interlocked.Exchange(ref _reachabilityCheckedAt, now);
+                LastLook = Task.Run(LookAtNetwork);
             }
-            catch (NetworkInformationException)
-            {
-                return NetworkReachability.NotReachable;
-            }
+
+            return (NetworkReachability)_reachability;
+        }
+    }
+
+    /// <summary>The latest look at the network; for tests.</summary>
+    internal Task? LastLook { get; private set; }
+
+    /// <summary>Whether the system has a network up; replaced by tests.</summary>
+    internal Func<bool> NetworkAvailable { get; set; } = NetworkInterface.GetIsNetworkAvailable;
+
+    private void LookAtNetwork()
+    {
+        try
+        {
+            _reachability = (int)(NetworkAvailable() ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        }
+        catch (NetworkInformationException)
+        {
+            _reachability = (int)NetworkReachability.NotReachable;
+        }
+        finally
+        {
+            Volatile.Write(ref _reachabilityChecking, 0);
         }
     }
 

@@ -120,4 +120,29 @@ public class DesktopDeviceServicesTests
         Assert.Equal(KadroInfo.PackageIdentifier, device.PackageIdentifier);
         Assert.Contains(device.InternetReachability, new[] { NetworkReachability.NotReachable, NetworkReachability.ViaLocalAreaNetwork });
     }
+
+    [Fact]
+    public async Task Reachability_is_looked_up_off_the_frame_and_read_from_the_last_look()
+    {
+        using var dir = new TempDir();
+        var (device, _, _) = Make(dir);
+        using var gate = new SemaphoreSlim(0);
+        int looks = 0;
+        device.NetworkAvailable = () =>
+        {
+            Interlocked.Increment(ref looks);
+            gate.Wait();
+            return false;
+        };
+
+        // The first read does not wait for the system, and reads while a look is under way start no other.
+        Assert.Equal(NetworkReachability.ViaLocalAreaNetwork, device.InternetReachability);
+        var look = device.LastLook!;
+        for (int i = 0; i < 100; i++) _ = device.InternetReachability;
+        Assert.Same(look, device.LastLook);
+        gate.Release();
+        await look;
+        Assert.Equal(NetworkReachability.NotReachable, device.InternetReachability);
+        Assert.Equal(1, looks);
+    }
 }
