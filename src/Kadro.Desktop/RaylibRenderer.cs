@@ -136,11 +136,11 @@ internal sealed class RaylibRenderer : IDisposable
             return;
         }
 
-        var source = region.Source;
+        var texture = region.Pick(w, h, out var source);
         source.Width *= fill;
         if (flipX) source.Width = -source.Width;
         if (flipY) source.Height = -source.Height;
-        Raylib.DrawTexturePro(region.Texture, source, new Rectangle(item.Position.X, item.Position.Y, w * fill, h), origin, item.Rotation, tint);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(item.Position.X, item.Position.Y, w * fill, h), origin, item.Rotation, tint);
     }
 
     private static bool HasBorder(Picture p) => p.Border.Left > 0 || p.Border.Top > 0 || p.Border.Right > 0 || p.Border.Bottom > 0;
@@ -168,9 +168,11 @@ internal sealed class RaylibRenderer : IDisposable
             bo *= k;
         }
 
-        var s = region.Source;
-        Span<float> srcX = stackalloc float[] { s.X, s.X + b.Left, s.X + s.Width - b.Right, s.X + s.Width };
-        Span<float> srcY = stackalloc float[] { s.Y, s.Y + b.Top, s.Y + s.Height - b.Bottom, s.Y + s.Height };
+        // One level for the nine pieces, so that they meet without a seam: the corners' scale decides, they show the detail.
+        var texture = region.Pick(region.Source.Width * scale, region.Source.Height * scale, out var s);
+        float kx = s.Width / region.Source.Width, ky = s.Height / region.Source.Height;
+        Span<float> srcX = stackalloc float[] { s.X, s.X + b.Left * kx, s.X + s.Width - b.Right * kx, s.X + s.Width };
+        Span<float> srcY = stackalloc float[] { s.Y, s.Y + b.Top * ky, s.Y + s.Height - b.Bottom * ky, s.Y + s.Height };
         Span<float> dstX = stackalloc float[] { 0, l, w - r, w };
         Span<float> dstY = stackalloc float[] { 0, t, h - bo, h };
         for (int row = 0; row < 3; row++)
@@ -182,7 +184,7 @@ internal sealed class RaylibRenderer : IDisposable
                 var source = new Rectangle(srcX[col], srcY[row], srcX[col + 1] - srcX[col], srcY[row + 1] - srcY[row]);
                 // Each piece turns about the item's pivot: its origin is the pivot seen from the piece's corner.
                 var pieceOrigin = origin - new Vector2(dstX[col], dstY[row]);
-                Raylib.DrawTexturePro(region.Texture, source, new Rectangle(item.Position.X, item.Position.Y, dw, dh), pieceOrigin, item.Rotation, tint);
+                Raylib.DrawTexturePro(texture, source, new Rectangle(item.Position.X, item.Position.Y, dw, dh), pieceOrigin, item.Rotation, tint);
             }
         }
     }

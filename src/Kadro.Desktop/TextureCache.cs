@@ -5,8 +5,59 @@ using Raylib_cs;
 
 namespace Kadro.Desktop;
 
-/// <summary>Where a picture is drawn from: a texture and the picture's rectangle in it, in texture pixels.</summary>
-internal readonly record struct TextureRegion(Texture2D Texture, Rectangle Source);
+/// <summary>Where a picture is drawn from: its texture and the picture's rectangle in level 0, in texture pixels.</summary>
+internal readonly record struct TextureRegion(TextureLevels Levels, Rectangle Source)
+{
+    /// <summary>
+    /// The texture, and the picture's rectangle in the level to draw from when it is drawn
+    /// <paramref name="drawnWidth"/> by <paramref name="drawnHeight"/> screen pixels.
+    /// </summary>
+    public Texture2D Pick(float drawnWidth, float drawnHeight, out Rectangle source)
+    {
+        source = Levels.Source(Source, TextureLevels.LevelFor(Source.Width, Source.Height, drawnWidth, drawnHeight, Levels.Layout.Levels));
+        return Levels.Texture;
+    }
+}
+
+/// <summary>
+/// A picture's or atlas page's texture: its mip levels side by side (<see cref="MipLayout"/>), sampled with
+/// plain bilinear filtering from the level the renderer picks for each quad by the size it is drawn at.
+/// </summary>
+internal sealed class TextureLevels(Texture2D texture, MipLayout layout)
+{
+    /// <summary>
+    /// Where the next level takes over, in powers of two: a quad is drawn from the sharpest level it shrinks
+    /// by at most about 1.7 to 1 (2^0.75), so a level is at most about 1.2 times magnified (2^0.25); pictures
+    /// painted with soft edges stay smooth under bilinear filtering in that range.
+    /// </summary>
+    public const float LevelBias = 0.25f;
+
+    public Texture2D Texture { get; } = texture;
+
+    public MipLayout Layout { get; } = layout;
+
+    /// <summary>The level for a quad: texels per screen pixel along the more shrunken axis decide, as in the GPU's own choice.</summary>
+    public static int LevelFor(float sourceWidth, float sourceHeight, float drawnWidth, float drawnHeight, int levels)
+    {
+        float dw = MathF.Abs(drawnWidth), dh = MathF.Abs(drawnHeight);
+        if (dw <= 0 || dh <= 0 || levels <= 1) return 0;
+        float rho = MathF.Max(MathF.Abs(sourceWidth) / dw, MathF.Abs(sourceHeight) / dh);
+        if (rho <= 1f) return 0;
+        return Math.Clamp((int)MathF.Floor(MathF.Log2(rho) + LevelBias), 0, levels - 1);
+    }
+
+    /// <summary>A level-0 rectangle in a level, scaled as the GPU scales texture coordinates to a level's size.</summary>
+    public Rectangle Source(Rectangle level0, int level)
+    {
+        if (level == 0) return level0;
+        var (w0, h0) = (Layout.Level(0).Width, Layout.Level(0).Height);
+        var (x, y, w, h) = Layout.Level(level);
+        float kx = (float)w / w0, ky = (float)h / h0;
+        return new Rectangle(x + level0.X * kx, y + level0.Y * ky, level0.Width * kx, level0.Height * ky);
+    }
+
+    public void Unload() => Raylib.UnloadTexture(Texture);
+}
 
 /// <summary>
 /// The pictures' textures. <see cref="Preload"/> paints every picture the game can show on a worker thread,
@@ -14,7 +65,7 @@ internal readonly record struct TextureRegion(Texture2D Texture, Rectangle Sourc
 /// what is ready between frames, so play never paints or creates a texture and a frame binds a handful of
 /// textures. A picture asked for before its page is ready (the loading screen's first frames) is painted on
 /// the spot into a texture of its own, replaced once its page arrives. Textures hold premultiplied alpha
-/// and mipmaps, so pictures drawn smaller than painted stay smooth. A picture whose painting fails is
+/// and every mip level, so pictures drawn smaller than painted stay smooth. A picture whose painting fails is
 /// logged once and then skipped.
 /// </summary>
 internal sealed class TextureCache : IDisposable
@@ -23,8 +74,8 @@ internal sealed class TextureCache : IDisposable
 
     private readonly Dictionary<int, TextureRegion?> _regions = new();
     // Textures made on the spot, by picture: unloaded when the picture's page replaces them.
-    private readonly Dictionary<int, Texture2D> _standIns = new();
-    private readonly List<Texture2D> _pages = new();
+    private readonly Dictionary<int, TextureLevels> _standIns = new();
+    private readonly List<TextureLevels> _pages = new();
     private readonly HashSet<int> _preloaded = new();
     private readonly HashSet<int> _opaque = new();
     private readonly ConcurrentQueue<Batch> _ready = new();
@@ -86,13 +137,13 @@ internal sealed class TextureCache : IDisposable
         {
             foreach (var error in batch.Errors) _log.Error(error);
             if (batch.Opaque != null) _opaque.UnionWith(batch.Opaque);
-            var texture = batch.Pixels == null ? (Texture2D?)null : Upload(batch.Pixels);
+            var texture = batch.Pixels == null ? null : Upload(batch.Pixels);
             batch.Pixels?.Free();
-            if (texture.HasValue) _pages.Add(texture.Value);
+            if (texture != null) _pages.Add(texture);
             foreach (var (id, source) in batch.Regions)
             {
-                if (_standIns.Remove(id, out var standIn)) Raylib.UnloadTexture(standIn);
-                _regions[id] = texture.HasValue && source.HasValue ? new TextureRegion(texture.Value, source.Value) : null;
+                if (_standIns.Remove(id, out var standIn)) standIn.Unload();
+                _regions[id] = texture != null && source.HasValue ? new TextureRegion(texture, source.Value) : null;
             }
         }
     }
@@ -154,8 +205,9 @@ internal sealed class TextureCache : IDisposable
         var chain = new NativePixels(picture.PixelWidth, picture.PixelHeight, levels, MipChain.ChainBytes(picture.PixelWidth, picture.PixelHeight, levels, 4));
         pixels.CopyTo(chain.Span);
         MipChain.Fill(chain.Span, picture.PixelWidth, picture.PixelHeight, levels, 4);
-        var texture = Upload(chain);
-        chain.Free();
+        var laid = Lay(chain);
+        var texture = Upload(laid);
+        laid.Free();
         // A preloaded picture's stand-in gives way to its page; a late one is its final texture.
         if (_preloaded.Contains(picture.Id)) _standIns[picture.Id] = texture;
         else _pages.Add(texture);
@@ -237,13 +289,13 @@ internal sealed class TextureCache : IDisposable
                 var own = new NativePixels(w, h, levels, MipChain.ChainBytes(w, h, levels, 4));
                 pixels.CopyTo(own.Span);
                 MipChain.Fill(own.Span, w, h, levels, 4);
-                _ready.Enqueue(new Batch(own, new() { (picture.Id, whole) }, new()));
+                _ready.Enqueue(new Batch(Lay(own), new() { (picture.Id, whole) }, new()));
             }
 
             for (int i = 0; i < pageCount; i++)
             {
                 MipChain.Fill(pages[i].Span, PageSize, PageSize, pageLevels, 4);
-                _ready.Enqueue(new Batch(pages[i], pageRegions[i], new()));
+                _ready.Enqueue(new Batch(Lay(pages[i]), pageRegions[i], new()));
             }
 
             // Last, so no picture counts as opaque before it has its texture.
@@ -261,20 +313,28 @@ internal sealed class TextureCache : IDisposable
         return true;
     }
 
-    private static unsafe Texture2D Upload(NativePixels pixels)
+    /// <summary>A laid-out chain (see <see cref="Lay"/>) as one texture.</summary>
+    private static unsafe TextureLevels Upload(NativePixels pixels) =>
+        new(UploadPlain((byte*)pixels.Data, pixels.Width, pixels.Height, PixelFormat.UncompressedR8G8B8A8), pixels.Layout!);
+
+    /// <summary>Pixels as a texture without a mip chain of its own, bilinear and clamped: the renderer picks the level.</summary>
+    internal static unsafe Texture2D UploadPlain(byte* data, int width, int height, PixelFormat format)
     {
-        var image = new Image
-        {
-            Data = (void*)pixels.Data,
-            Width = pixels.Width,
-            Height = pixels.Height,
-            Mipmaps = pixels.Levels,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
+        var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = format };
         var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    /// <summary>A contiguous mip chain laid out side by side for upload; the chain is freed.</summary>
+    private static NativePixels Lay(NativePixels chain)
+    {
+        var layout = new MipLayout(chain.Width, chain.Height, chain.Levels);
+        var laid = new NativePixels(layout.Width, layout.Height, 1, layout.Bytes(4)) { Layout = layout };
+        layout.Write(chain.Span, laid.Span, 4);
+        chain.Free();
+        return laid;
     }
 
     /// <summary>Premultiplied RGBA with its mip chain in native memory, freed once uploaded.</summary>
@@ -293,6 +353,9 @@ internal sealed class TextureCache : IDisposable
         public int Height { get; }
         public int Levels { get; }
         public int Bytes { get; }
+
+        /// <summary>Set once the pixels are a laid-out chain, ready for upload.</summary>
+        public MipLayout? Layout { get; init; }
         public nint Data { get; private set; }
 
         public Span<byte> Span => new((void*)Data, Bytes);
@@ -318,8 +381,8 @@ internal sealed class TextureCache : IDisposable
         }
 
         while (_ready.TryDequeue(out var left)) left.Pixels?.Free();
-        foreach (var t in _pages) Raylib.UnloadTexture(t);
-        foreach (var t in _standIns.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _pages) t.Unload();
+        foreach (var t in _standIns.Values) t.Unload();
         _pages.Clear();
         _standIns.Clear();
         _regions.Clear();
