@@ -5,35 +5,59 @@ using Raylib_cs;
 
 namespace Kadro.Desktop;
 
+/// <summary>A font at one atlas size; with <see cref="OutlineX"/> &gt; 0 its texture holds, that far right of each glyph, the glyph widened for an outline.</summary>
+internal readonly record struct FontFace(Font Font, float OutlineX);
+
 /// <summary>
-/// The shipped DejaVu fonts loaded at a few sizes. Text is drawn from the smallest atlas at least as
-/// large as the wanted size (scaled down with mipmaps), so small and large labels both stay sharp.
-/// Atlases are premultiplied to match the renderer's blending, with their mip levels made on the CPU.
+/// The shipped DejaVu fonts loaded at a ladder of sizes. Text is drawn from the smallest atlas at least as
+/// large as the wanted size, so a glyph is never shrunk by more than 1.5 to 1 and plain bilinear filtering
+/// keeps it sharp without mip levels. Each atlas texture holds the glyphs and, to their right, the same
+/// glyphs widened by the outline's width, so an outlined text is two quads a glyph instead of nine, from one
+/// texture. Atlases are premultiplied gray and alpha to match the renderer's blending.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private static readonly int[] s_sizes = { 24, 48, 96 };
-    private readonly Font[] _fonts;
-    private readonly bool _fromFile;
+    private static readonly int[] s_sizes = { 16, 24, 32, 48, 64, 96 };
 
-    private FontSet(Font[] fonts, bool fromFile)
+    /// <summary>Outline width as a share of the text size (a one-pixel minimum where it rounds below that).</summary>
+    public const float OutlineShare = 0.06f;
+
+    private readonly FontFace[] _faces;
+    private readonly bool _fromFile;
+    private readonly Dictionary<int, int> _glyphIndex = new();
+    private readonly int[] _latinIndex = new int[256];
+    private readonly int _fallbackIndex;
+
+    private FontSet(FontFace[] faces, bool fromFile, int[] codepoints)
     {
-        _fonts = fonts;
+        _faces = faces;
         _fromFile = fromFile;
+        // The drawing and measuring loops look glyphs up per character: raylib's own lookup is a linear search.
+        Array.Fill(_latinIndex, -1);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            if (codepoints[i] < 256) _latinIndex[codepoints[i]] = i;
+            else _glyphIndex[codepoints[i]] = i;
+        }
+
+        _fallbackIndex = Math.Max(0, Array.IndexOf(codepoints, '?'));
     }
 
     /// <summary>Spacing between glyphs in pixels at any size (the font's advances already space them).</summary>
     public const float Spacing = 0f;
 
-    /// <summary>Largest atlas, used where one font serves every size (painting text into pictures).</summary>
-    public Font Largest => _fonts[^1];
+    /// <summary>Whether the atlases hold outline glyphs (not with raylib's built-in font, the fallback).</summary>
+    public bool HasOutlines => _faces[0].OutlineX > 0;
 
     public static unsafe FontSet Load(string fontPath, Kadro.Engine.ILogSink log)
     {
         if (!File.Exists(fontPath))
         {
             log.Error($"Font not found at '{fontPath}'; drawing text with raylib's built-in font.");
-            return new FontSet(new[] { Raylib.GetFontDefault() }, false);
+            var builtIn = Raylib.GetFontDefault();
+            var cps = new int[builtIn.GlyphCount];
+            for (int i = 0; i < cps.Length; i++) cps[i] = builtIn.Glyphs[i].Value;
+            return new FontSet(new[] { new FontFace(builtIn, 0) }, false, cps);
         }
 
         var codepoints = Codepoints();
@@ -44,9 +68,9 @@ internal sealed class FontSet : IDisposable
             // The glyphs are rasterised and packed on the CPU, every size at once; only the uploads need the main thread.
             var parts = new Part[s_sizes.Length];
             Parallel.For(0, s_sizes.Length, i => parts[i] = Rasterize(file, fileSize, s_sizes[i], codepoints));
-            var fonts = new Font[s_sizes.Length];
-            for (int i = 0; i < s_sizes.Length; i++) fonts[i] = Finish(parts[i], s_sizes[i], codepoints.Length);
-            return new FontSet(fonts, true);
+            var faces = new FontFace[s_sizes.Length];
+            for (int i = 0; i < s_sizes.Length; i++) faces[i] = Finish(parts[i], s_sizes[i], codepoints.Length);
+            return new FontSet(faces, true, codepoints);
         }
         finally
         {
@@ -54,7 +78,10 @@ internal sealed class FontSet : IDisposable
         }
     }
 
-    private const int GlyphPadding = 4;
+    /// <summary>Room around each glyph in its atlas: the outline's width and a pixel for filtering.</summary>
+    private static int PaddingFor(int size) => (int)MathF.Ceiling(OutlineRadius(size)) + 2;
+
+    private static float OutlineRadius(int size) => Math.Max(1f, size * OutlineShare);
 
     private static unsafe byte* ReadNative(string path, out int size)
     {
@@ -65,15 +92,16 @@ internal sealed class FontSet : IDisposable
         return data;
     }
 
-    /// <summary>A size's glyphs and atlas as raylib made them, and the atlas as premultiplied gray-alpha with its mip chain (native memory).</summary>
-    private readonly unsafe struct Part(GlyphInfo* glyphs, Rectangle* recs, Image atlas, byte* chain, int levels, int height)
+    /// <summary>A size's glyphs and atlas as raylib made them, and the texture's pixels (glyphs, then outlines) as premultiplied gray-alpha (native memory).</summary>
+    private readonly unsafe struct Part(GlyphInfo* glyphs, Rectangle* recs, Image atlas, byte* pixels, int width, int height, int padding)
     {
-        public readonly int Height = height;
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
         public readonly Image Atlas = atlas;
-        public readonly byte* Chain = chain;
-        public readonly int Levels = levels;
+        public readonly byte* Pixels = pixels;
+        public readonly int Width = width;
+        public readonly int Height = height;
+        public readonly int Padding = padding;
     }
 
     private static unsafe Part Rasterize(byte* file, int fileSize, int size, int[] codepoints)
@@ -85,30 +113,44 @@ internal sealed class FontSet : IDisposable
             glyphs = Raylib.LoadFontData(file, fileSize, size, cps, codepoints.Length, FontType.Default);
         }
 
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        int padding = PaddingFor(size);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
         // The atlas is white with coverage in alpha (gray-alpha bytes). Premultiplied, the gray is the coverage too:
         // a gray-alpha texture of (coverage, coverage) samples as premultiplied white at half the memory of RGBA.
         // Raylib sizes the atlas by a guess; rows below the last glyph are cut off, a few megabytes at the largest size.
         int height = 1;
-        for (int i = 0; i < codepoints.Length; i++) height = Math.Max(height, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
-        height = Math.Min(height, atlas.Height);
-        int n = atlas.Width * height, levels = MipChain.LevelCount(atlas.Width, height);
-        int bytes = MipChain.ChainBytes(atlas.Width, height, levels, 2);
-        var chain = (byte*)NativeMemory.Alloc((nuint)bytes);
+        for (int i = 0; i < codepoints.Length; i++) height = Math.Min(atlas.Height, Math.Max(height, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + padding));
+        int w = atlas.Width, textureWidth = 2 * w;
+        int n = w * height;
+        var coverage = new Span<byte>(NativeMemory.Alloc((nuint)n), n);
+        var outline = new Span<byte>(NativeMemory.AllocZeroed((nuint)n), n);
         var src = (byte*)atlas.Data;
-        for (int p = 0; p < n; p++)
+        for (int p = 0; p < n; p++) coverage[p] = src[p * 2 + 1];
+        var rects = new (int X, int Y, int Width, int Height)[codepoints.Length];
+        for (int i = 0; i < rects.Length; i++) rects[i] = ((int)recs[i].X, (int)recs[i].Y, (int)recs[i].Width, (int)recs[i].Height);
+        GlyphOutline.Widen(coverage, outline, w, height, rects, padding, OutlineRadius(size));
+        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)(textureWidth * height * 2));
+        for (int y = 0; y < height; y++)
         {
-            byte a = src[p * 2 + 1];
-            chain[p * 2] = a;
-            chain[p * 2 + 1] = a;
+            byte* row = pixels + y * textureWidth * 2;
+            for (int x = 0; x < w; x++)
+            {
+                byte a = coverage[y * w + x], o = outline[y * w + x];
+                row[x * 2] = a;
+                row[x * 2 + 1] = a;
+                row[(w + x) * 2] = o;
+                row[(w + x) * 2 + 1] = o;
+            }
         }
 
-        MipChain.Fill(new Span<byte>(chain, bytes), atlas.Width, height, levels, 2);
-        return new Part(glyphs, recs, atlas, chain, levels, height);
+        fixed (byte* c = coverage) NativeMemory.Free(c);
+        fixed (byte* o = outline) NativeMemory.Free(o);
+
+        return new Part(glyphs, recs, atlas, pixels, textureWidth, height, padding);
     }
 
     /// <summary>Uploads the atlas and makes the font as raylib's own loader would: glyph images are cut from the atlas.</summary>
-    private static unsafe Font Finish(Part part, int size, int glyphCount)
+    private static unsafe FontFace Finish(Part part, int size, int glyphCount)
     {
         for (int i = 0; i < glyphCount; i++)
         {
@@ -116,28 +158,19 @@ internal sealed class FontSet : IDisposable
             part.Glyphs[i].Image = Raylib.ImageFromImage(part.Atlas, part.Recs[i]);
         }
 
-        var image = new Image
-        {
-            Data = part.Chain,
-            Width = part.Atlas.Width,
-            Height = part.Height,
-            Mipmaps = part.Levels,
-            Format = PixelFormat.UncompressedGrayAlpha,
-        };
-        var texture = Raylib.LoadTextureFromImage(image);
-        NativeMemory.Free(part.Chain);
+        var texture = TextureCache.UploadPlain(part.Pixels, part.Width, part.Height, PixelFormat.UncompressedGrayAlpha);
+        NativeMemory.Free(part.Pixels);
         Raylib.UnloadImage(part.Atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new Font
+        var font = new Font
         {
             BaseSize = size,
             GlyphCount = glyphCount,
-            GlyphPadding = GlyphPadding,
+            GlyphPadding = part.Padding,
             Texture = texture,
             Recs = part.Recs,
             Glyphs = part.Glyphs,
         };
+        return new FontFace(font, part.Width / 2f);
     }
 
     /// <summary>ASCII, Latin-1 and the few symbols the game's texts use.</summary>
@@ -150,21 +183,49 @@ internal sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    public Font For(float size)
+    public FontFace For(float size)
     {
-        foreach (var f in _fonts)
+        foreach (var f in _faces)
         {
-            if (f.BaseSize >= size) return f;
+            if (f.Font.BaseSize >= size) return f;
         }
 
-        return _fonts[^1];
+        return _faces[^1];
     }
 
-    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(For(size), text, size, Spacing);
+    /// <summary>The glyph drawn for a codepoint: '?' for one the fonts lack, as raylib does.</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        if ((uint)codepoint < 256)
+        {
+            int i = _latinIndex[codepoint];
+            return i >= 0 ? i : _fallbackIndex;
+        }
+
+        return _glyphIndex.TryGetValue(codepoint, out int index) ? index : _fallbackIndex;
+    }
+
+    /// <summary>Width of one line of text at a size, as raylib measures it (spacing is zero).</summary>
+    public unsafe float MeasureLine(Font font, string? text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        float width = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n') continue;
+            int index = GlyphIndex(rune.Value);
+            var glyph = font.Glyphs[index];
+            width += glyph.AdvanceX > 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+        }
+
+        return width * size / font.BaseSize;
+    }
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(For(size).Font, text, size, Spacing);
 
     public void Dispose()
     {
         if (!_fromFile) return;
-        foreach (var f in _fonts) Raylib.UnloadFont(f);
+        foreach (var f in _faces) Raylib.UnloadFont(f.Font);
     }
 }

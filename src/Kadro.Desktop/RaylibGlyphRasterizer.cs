@@ -17,7 +17,7 @@ internal sealed class RaylibGlyphRasterizer : IGlyphRasterizer
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return GlyphBitmap.Empty;
         // Glyph images kept by the font are straight alpha regardless of the atlas, so the text image is too.
-        var image = Raylib.ImageTextEx(_fonts.For(size), text, size, FontSet.Spacing, Raylib_cs.Color.White);
+        var image = Raylib.ImageTextEx(_fonts.For(size).Font, text, size, FontSet.Spacing, Raylib_cs.Color.White);
         try
         {
             if (image.Width <= 0 || image.Height <= 0) return GlyphBitmap.Empty;

@@ -238,8 +238,7 @@ internal sealed class RaylibRenderer : IDisposable
         return runs;
     }
 
-    private static float Measure(Font font, string? text, float size) =>
-        string.IsNullOrEmpty(text) ? 0f : Raylib.MeasureTextEx(font, text, size, FontSet.Spacing).X;
+    private float Measure(FontFace face, string? text, float size) => _fonts.MeasureLine(face.Font, text, size);
 
     /// <summary>A text of one or more lines: the pivot is taken on the block (widest line by line count), each line placed by the alignment.</summary>
     private void DrawTextBlock(in DrawItem item)
@@ -260,14 +259,60 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
-    private static void DrawLine(Font font, string text, Vector2 position, Vector2 origin, float rotation, float size, EColor color, EColor? outline)
+    private void DrawLine(FontFace face, string text, Vector2 position, Vector2 origin, float rotation, float size, EColor color, EColor? outline)
     {
         if (text.Length == 0 || color.A <= 0) return;
+        if (face.OutlineX <= 0)
+        {
+            DrawLineWithoutOutlineGlyphs(face.Font, text, position, origin, rotation, size, color, outline);
+            return;
+        }
+
+        // Glyphs are placed from the line's origin as raylib's own text drawing places them; a turned line
+        // turns about its position, as the pushed matrix does there.
+        var at = position - origin;
+        if (rotation != 0)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(position.X, position.Y, 0);
+            Rlgl.Rotatef(rotation, 0, 0, 1);
+            at = -origin;
+        }
+
+        if (outline.HasValue) DrawGlyphs(face.Font, text, at, size, Premultiplied(outline.Value with { A = outline.Value.A * color.A }), face.OutlineX);
+        DrawGlyphs(face.Font, text, at, size, Premultiplied(color), 0);
+        if (rotation != 0) Rlgl.PopMatrix();
+    }
+
+    /// <param name="atlasX">0 for the glyphs, the face's outline offset for their outlines.</param>
+    private unsafe void DrawGlyphs(Font font, string text, Vector2 at, float size, RColor tint, float atlasX)
+    {
+        float scale = size / font.BaseSize, pad = font.GlyphPadding, x = at.X;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int codepoint = rune.Value;
+            if (codepoint == '\n') continue;
+            int index = _fonts.GlyphIndex(codepoint);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                var source = new Rectangle(rec.X - pad + atlasX, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var target = new Rectangle(x + (glyph.OffsetX - pad) * scale, at.Y + (glyph.OffsetY - pad) * scale, source.Width * scale, source.Height * scale);
+                Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0, tint);
+            }
+
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + FontSet.Spacing;
+        }
+    }
+
+    /// <summary>raylib's built-in font (the shipped one is missing) has no outline glyphs: eight offset copies make the outline.</summary>
+    private static void DrawLineWithoutOutlineGlyphs(Font font, string text, Vector2 position, Vector2 origin, float rotation, float size, EColor color, EColor? outline)
+    {
         if (outline.HasValue)
         {
-            // Eight offset copies make a legible outline at any size without a shader.
             var o = Premultiplied(outline.Value with { A = outline.Value.A * color.A });
-            float width = Math.Max(1f, size * 0.06f);
+            float width = Math.Max(1f, size * FontSet.OutlineShare);
             for (int k = 0; k < 8; k++)
             {
                 float angle = k * MathF.PI / 4f;
