@@ -93,6 +93,7 @@ internal sealed class DesktopHost
         }
 
         using var closeSignal = new CloseSignal(log.Error);
+        var fontWork = FontSet.Begin(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"));
         // A size asked for on the command line is for looking at screens: it neither uses nor replaces the
         // place the player left the window in.
         bool rememberPlace = options.WindowSize == null;
@@ -106,7 +107,7 @@ internal sealed class DesktopHost
         try
         {
             audio = RaylibAudioBackend.Create(log);
-            using var fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"), log);
+            using var fonts = FontSet.Finish(fontWork, log);
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
             var renderer = new RaylibRenderer(textures, fonts);
             textures.Preload(GamePictures.Kinds());

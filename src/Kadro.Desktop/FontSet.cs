@@ -49,11 +49,54 @@ internal sealed class FontSet : IDisposable
     /// <summary>Whether the atlases hold outline glyphs (not with raylib's built-in font, the fallback).</summary>
     public bool HasOutlines => _faces[0].OutlineX > 0;
 
-    public static unsafe FontSet Load(string fontPath, Kadro.Engine.ILogSink log)
+    /// <summary>The fonts' glyphs being rasterised on workers, begun before the window opens; <see cref="Finish"/> uploads them.</summary>
+    public sealed class Pending
     {
-        if (!File.Exists(fontPath))
+        internal Pending(string path, Task<Part[]>? work)
         {
-            log.Error($"Font not found at '{fontPath}'; drawing text with raylib's built-in font.");
+            Path = path;
+            Work = work;
+        }
+
+        internal string Path { get; }
+
+        /// <summary>Null: the file is missing.</summary>
+        internal Task<Part[]>? Work { get; }
+    }
+
+    /// <summary>
+    /// Starts rasterising the shipped font at every size on workers: it needs no window, so it runs while the
+    /// window and its GL context are being made, off the way to the first frame.
+    /// </summary>
+    public static Pending Begin(string fontPath)
+    {
+        if (!File.Exists(fontPath)) return new Pending(fontPath, null);
+        var codepoints = Codepoints();
+        return new Pending(fontPath, Task.Run(() => RasterizeAll(fontPath, codepoints)));
+    }
+
+    /// <summary>Uploads what <see cref="Begin"/> rasterised (the window must be open); a missing or unreadable font falls back to raylib's built-in one.</summary>
+    public static unsafe FontSet Finish(Pending pending, Kadro.Engine.ILogSink log)
+    {
+        Part[]? parts = null;
+        if (pending.Work == null)
+        {
+            log.Error($"Font not found at '{pending.Path}'; drawing text with raylib's built-in font.");
+        }
+        else
+        {
+            try
+            {
+                parts = pending.Work.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"The font at '{pending.Path}' could not be read ({e.Message}); drawing text with raylib's built-in font.");
+            }
+        }
+
+        if (parts == null)
+        {
             var builtIn = Raylib.GetFontDefault();
             var cps = new int[builtIn.GlyphCount];
             for (int i = 0; i < cps.Length; i++) cps[i] = builtIn.Glyphs[i].Value;
@@ -61,16 +104,20 @@ internal sealed class FontSet : IDisposable
         }
 
         var codepoints = Codepoints();
+        var faces = new FontFace[s_sizes.Length];
+        for (int i = 0; i < s_sizes.Length; i++) faces[i] = Upload(parts[i], s_sizes[i], codepoints.Length);
+        return new FontSet(faces, true, codepoints);
+    }
+
+    private static unsafe Part[] RasterizeAll(string fontPath, int[] codepoints)
+    {
         // Native buffers for the file and the atlases: megabytes that would otherwise start the game with a full collection.
         var file = ReadNative(fontPath, out int fileSize);
         try
         {
-            // The glyphs are rasterised and packed on the CPU, every size at once; only the uploads need the main thread.
             var parts = new Part[s_sizes.Length];
             Parallel.For(0, s_sizes.Length, i => parts[i] = Rasterize(file, fileSize, s_sizes[i], codepoints));
-            var faces = new FontFace[s_sizes.Length];
-            for (int i = 0; i < s_sizes.Length; i++) faces[i] = Finish(parts[i], s_sizes[i], codepoints.Length);
-            return new FontSet(faces, true, codepoints);
+            return parts;
         }
         finally
         {
@@ -93,7 +140,7 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>A size's glyphs and atlas as raylib made them, and the texture's pixels (glyphs, then outlines) as premultiplied gray-alpha (native memory).</summary>
-    private readonly unsafe struct Part(GlyphInfo* glyphs, Rectangle* recs, Image atlas, byte* pixels, int width, int height, int padding)
+    internal readonly unsafe struct Part(GlyphInfo* glyphs, Rectangle* recs, Image atlas, byte* pixels, int width, int height, int padding)
     {
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
@@ -150,7 +197,7 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>Uploads the atlas and makes the font as raylib's own loader would: glyph images are cut from the atlas.</summary>
-    private static unsafe FontFace Finish(Part part, int size, int glyphCount)
+    private static unsafe FontFace Upload(Part part, int size, int glyphCount)
     {
         for (int i = 0; i < glyphCount; i++)
         {

@@ -51,16 +51,9 @@ internal sealed class RaylibRenderer : IDisposable
         }
 
         _wasHidden = hidden;
-        if (cover)
-        {
-            // An opaque picture over the whole screen needs no blending: it is written, not mixed, which halves its cost.
-            Rlgl.DisableColorBlend();
-            var item = items[first++];
-            DrawPicture(in item);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-
+        // One batch a frame: each flush of raylib's batch rewrites its vertex buffer, which a software GL must
+        // first finish drawing from, so an extra flush (as for drawing the opaque cover unblended) stalls the
+        // frame on the rasteriser. Opaque pixels blend to themselves, so the cover is simply drawn first.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (int i = first; i < items.Count; i++)
         {
