@@ -5,15 +5,20 @@ using Raylib_cs;
 
 namespace Kadro.Desktop;
 
-/// <summary>A font at one atlas size; with <see cref="OutlineX"/> &gt; 0 its texture holds, that far right of each glyph, the glyph widened for an outline.</summary>
-internal readonly record struct FontFace(Font Font, float OutlineX);
+/// <summary>
+/// A font at one atlas size. Its glyphs' rectangles are offset by <see cref="Origin"/> in the texture (all sizes
+/// share one); with <see cref="OutlineX"/> &gt; 0 the texture holds, that far right of each glyph, the glyph
+/// widened for an outline.
+/// </summary>
+internal readonly record struct FontFace(Font Font, float OutlineX, Vector2 Origin = default);
 
 /// <summary>
 /// The shipped DejaVu fonts loaded at a ladder of sizes. Text is drawn from the smallest atlas at least as
 /// large as the wanted size, so a glyph is never shrunk by more than 1.5 to 1 and plain bilinear filtering
-/// keeps it sharp without mip levels. Each atlas texture holds the glyphs and, to their right, the same
-/// glyphs widened by the outline's width, so an outlined text is two quads a glyph instead of nine, from one
-/// texture. Atlases are premultiplied gray and alpha to match the renderer's blending.
+/// keeps it sharp without mip levels. Each size's atlas holds the glyphs and, to their right, the same
+/// glyphs widened by the outline's width, so an outlined text is two quads a glyph instead of nine; all sizes
+/// share one texture, so text of any size never switches textures (each switch costs a software GL a draw
+/// call's setup). Atlases are premultiplied gray and alpha to match the renderer's blending.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -104,9 +109,34 @@ internal sealed class FontSet : IDisposable
         }
 
         var codepoints = Codepoints();
-        var faces = new FontFace[s_sizes.Length];
-        for (int i = 0; i < s_sizes.Length; i++) faces[i] = Upload(parts[i], s_sizes[i], codepoints.Length);
-        return new FontSet(faces, true, codepoints);
+        return new FontSet(Upload(parts, codepoints.Length), true, codepoints);
+    }
+
+    private const int FaceGap = 2;
+
+    /// <summary>Where each size's atlas goes in the shared texture: shelves of the tallest first, as wide as the widest atlas or 4096.</summary>
+    internal static (int X, int Y)[] Shelve(IReadOnlyList<(int Width, int Height)> sizes, out int width, out int height)
+    {
+        width = Math.Max(4096, sizes.Max(s => s.Width));
+        var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].Height).ThenBy(i => i).ToList();
+        var at = new (int X, int Y)[sizes.Count];
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            if (x > 0 && x + sizes[i].Width > width)
+            {
+                y += shelf + FaceGap;
+                x = 0;
+                shelf = 0;
+            }
+
+            at[i] = (x, y);
+            x += sizes[i].Width + FaceGap;
+            shelf = Math.Max(shelf, sizes[i].Height);
+        }
+
+        height = y + shelf;
+        return at;
     }
 
     private static unsafe Part[] RasterizeAll(string fontPath, int[] codepoints)
@@ -196,28 +226,54 @@ internal sealed class FontSet : IDisposable
         return new Part(glyphs, recs, atlas, pixels, textureWidth, height, padding);
     }
 
-    /// <summary>Uploads the atlas and makes the font as raylib's own loader would: glyph images are cut from the atlas.</summary>
-    private static unsafe FontFace Upload(Part part, int size, int glyphCount)
+    /// <summary>Uploads every size's atlas into one texture and makes the fonts as raylib's own loader would: glyph images are cut from the atlas.</summary>
+    private static unsafe FontFace[] Upload(Part[] parts, int glyphCount)
     {
-        for (int i = 0; i < glyphCount; i++)
+        var at = Shelve(parts.Select(p => (p.Width, p.Height)).ToList(), out int width, out int height);
+        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)(width * height * 2));
+        var faces = new FontFace[parts.Length];
+        try
         {
-            Raylib.UnloadImage(part.Glyphs[i].Image);
-            part.Glyphs[i].Image = Raylib.ImageFromImage(part.Atlas, part.Recs[i]);
+            for (int f = 0; f < parts.Length; f++)
+            {
+                var part = parts[f];
+                for (int y = 0; y < part.Height; y++)
+                {
+                    new ReadOnlySpan<byte>(part.Pixels + y * part.Width * 2, part.Width * 2).CopyTo(new Span<byte>(pixels + ((at[f].Y + y) * width + at[f].X) * 2, part.Width * 2));
+                }
+
+                NativeMemory.Free(part.Pixels);
+            }
+
+            var texture = TextureCache.UploadPlain(pixels, width, height, PixelFormat.UncompressedGrayAlpha);
+            for (int f = 0; f < parts.Length; f++)
+            {
+                var part = parts[f];
+                for (int i = 0; i < glyphCount; i++)
+                {
+                    Raylib.UnloadImage(part.Glyphs[i].Image);
+                    part.Glyphs[i].Image = Raylib.ImageFromImage(part.Atlas, part.Recs[i]);
+                }
+
+                Raylib.UnloadImage(part.Atlas);
+                var font = new Font
+                {
+                    BaseSize = s_sizes[f],
+                    GlyphCount = glyphCount,
+                    GlyphPadding = part.Padding,
+                    Texture = texture,
+                    Recs = part.Recs,
+                    Glyphs = part.Glyphs,
+                };
+                faces[f] = new FontFace(font, part.Width / 2f, new Vector2(at[f].X, at[f].Y));
+            }
+        }
+        finally
+        {
+            NativeMemory.Free(pixels);
         }
 
-        var texture = TextureCache.UploadPlain(part.Pixels, part.Width, part.Height, PixelFormat.UncompressedGrayAlpha);
-        NativeMemory.Free(part.Pixels);
-        Raylib.UnloadImage(part.Atlas);
-        var font = new Font
-        {
-            BaseSize = size,
-            GlyphCount = glyphCount,
-            GlyphPadding = part.Padding,
-            Texture = texture,
-            Recs = part.Recs,
-            Glyphs = part.Glyphs,
-        };
-        return new FontFace(font, part.Width / 2f);
+        return faces;
     }
 
     /// <summary>ASCII, Latin-1 and the few symbols the game's texts use.</summary>
@@ -270,9 +326,15 @@ internal sealed class FontSet : IDisposable
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(For(size).Font, text, size, Spacing);
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (!_fromFile) return;
-        foreach (var f in _faces) Raylib.UnloadFont(f.Font);
+        // The sizes share one texture: it is unloaded once, each size's glyph data on its own.
+        Raylib.UnloadTexture(_faces[0].Font.Texture);
+        foreach (var f in _faces)
+        {
+            Raylib.UnloadFontData(f.Font.Glyphs, f.Font.GlyphCount);
+            Raylib.MemFree(f.Font.Recs);
+        }
     }
 }

@@ -272,13 +272,13 @@ internal sealed class RaylibRenderer : IDisposable
             at = -origin;
         }
 
-        if (outline.HasValue) DrawGlyphs(face.Font, text, at, size, Premultiplied(outline.Value with { A = outline.Value.A * color.A }), face.OutlineX);
-        DrawGlyphs(face.Font, text, at, size, Premultiplied(color), 0);
+        if (outline.HasValue) DrawGlyphs(face.Font, text, at, size, Premultiplied(outline.Value with { A = outline.Value.A * color.A }), face.Origin + new Vector2(face.OutlineX, 0));
+        DrawGlyphs(face.Font, text, at, size, Premultiplied(color), face.Origin);
         if (rotation != 0) Rlgl.PopMatrix();
     }
 
-    /// <param name="atlasX">0 for the glyphs, the face's outline offset for their outlines.</param>
-    private unsafe void DrawGlyphs(Font font, string text, Vector2 at, float size, RColor tint, float atlasX)
+    /// <param name="atlas">Where the glyphs' rectangles start in the texture: the face's origin, and the outline offset for their outlines.</param>
+    private unsafe void DrawGlyphs(Font font, string text, Vector2 at, float size, RColor tint, Vector2 atlas)
     {
         float scale = size / font.BaseSize, pad = font.GlyphPadding, x = at.X;
         foreach (var rune in text.EnumerateRunes())
@@ -290,7 +290,7 @@ internal sealed class RaylibRenderer : IDisposable
             var rec = font.Recs[index];
             if (codepoint != ' ' && codepoint != '\t')
             {
-                var source = new Rectangle(rec.X - pad + atlasX, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var source = new Rectangle(rec.X - pad + atlas.X, rec.Y - pad + atlas.Y, rec.Width + 2 * pad, rec.Height + 2 * pad);
                 var target = new Rectangle(x + (glyph.OffsetX - pad) * scale, at.Y + (glyph.OffsetY - pad) * scale, source.Width * scale, source.Height * scale);
                 Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0, tint);
             }

@@ -70,7 +70,11 @@ internal sealed class TextureLevels(Texture2D texture, MipLayout layout)
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private const int PageSize = PictureAtlas.DefaultPageSize;
+    /// <summary>
+    /// One page holds every picture the game preloads (about 90 % of it is used): a frame then draws nearly
+    /// all its pictures from one texture, and each texture switch costs a software GL a draw call's setup.
+    /// </summary>
+    internal const int PageSize = 2048;
 
     private readonly Dictionary<int, TextureRegion?> _regions = new();
     // Textures made on the spot, by picture: unloaded when the picture's page replaces them.
@@ -201,11 +205,7 @@ internal sealed class TextureCache : IDisposable
         }
 
         if (AllOpaque(pixels)) _opaque.Add(picture.Id);
-        int levels = MipChain.LevelCount(picture.PixelWidth, picture.PixelHeight);
-        var chain = new NativePixels(picture.PixelWidth, picture.PixelHeight, levels, MipChain.ChainBytes(picture.PixelWidth, picture.PixelHeight, levels, 4));
-        pixels.CopyTo(chain.Span);
-        MipChain.Fill(chain.Span, picture.PixelWidth, picture.PixelHeight, levels, 4);
-        var laid = Lay(chain);
+        var laid = Own(pixels, picture.PixelWidth, picture.PixelHeight);
         var texture = Upload(laid);
         laid.Free();
         // A preloaded picture's stand-in gives way to its page; a late one is its final texture.
@@ -215,92 +215,91 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// The worker: each kind's small pictures into atlas pages, each large one into a texture of its own. The
-    /// pages and mip chains live in native memory until uploaded, and one canvas buffer serves every picture,
-    /// so preloading leaves no garbage worth a collection.
+    /// The worker: the small pictures of every kind, kind after kind, into atlas pages, each large one into a
+    /// texture of its own. Pictures are painted straight into the page's level 0 and the smaller levels made in
+    /// place, in native memory until uploaded; one canvas buffer serves every picture, so preloading leaves no
+    /// garbage worth a collection.
     /// </summary>
-    private unsafe void PaintAll(IReadOnlyList<IReadOnlyList<Picture>> kinds)
+    private void PaintAll(IReadOnlyList<IReadOnlyList<Picture>> kinds)
     {
+        var all = new List<Picture>();
+        foreach (var kind in kinds) all.AddRange(kind);
         int most = 1;
-        foreach (var kind in kinds)
-        {
-            foreach (var p in kind) most = Math.Max(most, p.PixelWidth * p.PixelHeight);
-        }
+        foreach (var p in all) most = Math.Max(most, p.PixelWidth * p.PixelHeight);
 
         var canvasBuffer = new float[most * 4];
         var rgba = new byte[most * 4];
-        int pageBytes = PictureAtlas.PageBytes(PageSize), pageLevels = MipChain.LevelCount(PageSize, PageSize);
-        foreach (var kind in kinds)
+        var packed = all.Where(PictureAtlas.Packs).ToList();
+        var placements = new Dictionary<int, AtlasPlacement>();
+        var layout = PictureAtlas.Layout(packed, PageSize, out int pageCount);
+        foreach (var placement in layout) placements[placement.Picture.Id] = placement;
+        var pageLayout = new MipLayout(PageSize, PageSize, MipChain.LevelCount(PageSize, PageSize));
+        var pages = new NativePixels[pageCount];
+        var pageRegions = new List<(int, Rectangle?)>[pageCount];
+        for (int i = 0; i < pageCount; i++)
         {
-            var packed = new List<Picture>();
-            foreach (var p in kind)
-            {
-                if (PictureAtlas.Packs(p)) packed.Add(p);
-            }
-
-            var placements = new Dictionary<int, AtlasPlacement>();
-            var layout = PictureAtlas.Layout(packed, PageSize, out int pageCount);
-            foreach (var placement in layout) placements[placement.Picture.Id] = placement;
-            var pages = new NativePixels[pageCount];
-            var pageRegions = new List<(int, Rectangle?)>[pageCount];
-            for (int i = 0; i < pageCount; i++)
-            {
-                pages[i] = new NativePixels(PageSize, PageSize, pageLevels, pageBytes);
-                pageRegions[i] = new();
-            }
-
-            var errors = new List<string>();
-            var failed = new List<(int, Rectangle?)>();
-            var opaque = new List<int>();
-            foreach (var picture in kind)
-            {
-                if (_disposed)
-                {
-                    foreach (var page in pages) page.Free();
-                    return;
-                }
-
-                int w = picture.PixelWidth, h = picture.PixelHeight, n = w * h * 4;
-                try
-                {
-                    // Text in pictures is rasterised from the fonts' glyph images, plain memory the main thread only reads.
-                    var canvas = new PixelCanvas(w, h, canvasBuffer, _glyphs);
-                    picture.Paint(canvas);
-                    canvas.WritePremultipliedRgba(rgba);
-                }
-                catch (Exception e)
-                {
-                    errors.Add($"Picture '{picture.Name}' could not be painted: {e.Message}");
-                    failed.Add((picture.Id, null));
-                    continue;
-                }
-
-                var pixels = rgba.AsSpan(0, n);
-                if (AllOpaque(pixels)) opaque.Add(picture.Id);
-                var whole = new Rectangle(0, 0, w, h);
-                if (placements.TryGetValue(picture.Id, out var at))
-                {
-                    PictureAtlas.Blit(pages[at.Region.Page].Span, PageSize, pixels, at);
-                    pageRegions[at.Region.Page].Add((picture.Id, new Rectangle(at.Region.X, at.Region.Y, w, h)));
-                    continue;
-                }
-
-                int levels = MipChain.LevelCount(w, h);
-                var own = new NativePixels(w, h, levels, MipChain.ChainBytes(w, h, levels, 4));
-                pixels.CopyTo(own.Span);
-                MipChain.Fill(own.Span, w, h, levels, 4);
-                _ready.Enqueue(new Batch(Lay(own), new() { (picture.Id, whole) }, new()));
-            }
-
-            for (int i = 0; i < pageCount; i++)
-            {
-                MipChain.Fill(pages[i].Span, PageSize, PageSize, pageLevels, 4);
-                _ready.Enqueue(new Batch(Lay(pages[i]), pageRegions[i], new()));
-            }
-
-            // Last, so no picture counts as opaque before it has its texture.
-            _ready.Enqueue(new Batch(null, failed, errors, opaque));
+            pages[i] = new NativePixels(pageLayout.Width, pageLayout.Height, pageLayout.Bytes(4)) { Layout = pageLayout };
+            pageRegions[i] = new();
         }
+
+        var errors = new List<string>();
+        var failed = new List<(int, Rectangle?)>();
+        var opaque = new List<int>();
+        foreach (var picture in all)
+        {
+            if (_disposed)
+            {
+                foreach (var page in pages) page.Free();
+                return;
+            }
+
+            int w = picture.PixelWidth, h = picture.PixelHeight, n = w * h * 4;
+            try
+            {
+                // Text in pictures is rasterised from the fonts' glyph images, plain memory the main thread only reads.
+                var canvas = new PixelCanvas(w, h, canvasBuffer, _glyphs);
+                picture.Paint(canvas);
+                canvas.WritePremultipliedRgba(rgba);
+            }
+            catch (Exception e)
+            {
+                errors.Add($"Picture '{picture.Name}' could not be painted: {e.Message}");
+                failed.Add((picture.Id, null));
+                continue;
+            }
+
+            var pixels = rgba.AsSpan(0, n);
+            if (AllOpaque(pixels)) opaque.Add(picture.Id);
+            if (placements.TryGetValue(picture.Id, out var at))
+            {
+                // The page's rows are the layout's: level 0 is its left part.
+                PictureAtlas.Blit(pages[at.Region.Page].Span, pageLayout.Width, pixels, at);
+                pageRegions[at.Region.Page].Add((picture.Id, new Rectangle(at.Region.X, at.Region.Y, w, h)));
+                continue;
+            }
+
+            _ready.Enqueue(new Batch(Own(pixels, w, h), new() { (picture.Id, new Rectangle(0, 0, w, h)) }, new()));
+        }
+
+        for (int i = 0; i < pageCount; i++)
+        {
+            pageLayout.FillLevels(pages[i].Span, 4);
+            _ready.Enqueue(new Batch(pages[i], pageRegions[i], new()));
+        }
+
+        // Last, so no picture counts as opaque before it has its texture.
+        _ready.Enqueue(new Batch(null, failed, errors, opaque));
+    }
+
+    /// <summary>A picture's pixels as a texture of its own: level 0 and the levels below it, laid out for upload.</summary>
+    private static NativePixels Own(ReadOnlySpan<byte> pixels, int w, int h)
+    {
+        var layout = new MipLayout(w, h, MipChain.LevelCount(w, h));
+        var laid = new NativePixels(layout.Width, layout.Height, layout.Bytes(4)) { Layout = layout };
+        var target = laid.Span;
+        for (int y = 0; y < h; y++) pixels.Slice(y * w * 4, w * 4).CopyTo(target.Slice(y * layout.Width * 4));
+        layout.FillLevels(target, 4);
+        return laid;
     }
 
     private static bool AllOpaque(ReadOnlySpan<byte> rgba)
@@ -313,7 +312,7 @@ internal sealed class TextureCache : IDisposable
         return true;
     }
 
-    /// <summary>A laid-out chain (see <see cref="Lay"/>) as one texture.</summary>
+    /// <summary>A laid-out chain (see <see cref="MipLayout"/>) as one texture.</summary>
     private static unsafe TextureLevels Upload(NativePixels pixels) =>
         new(UploadPlain((byte*)pixels.Data, pixels.Width, pixels.Height, PixelFormat.UncompressedR8G8B8A8), pixels.Layout!);
 
@@ -327,31 +326,19 @@ internal sealed class TextureCache : IDisposable
         return texture;
     }
 
-    /// <summary>A contiguous mip chain laid out side by side for upload; the chain is freed.</summary>
-    private static NativePixels Lay(NativePixels chain)
-    {
-        var layout = new MipLayout(chain.Width, chain.Height, chain.Levels);
-        var laid = new NativePixels(layout.Width, layout.Height, 1, layout.Bytes(4)) { Layout = layout };
-        layout.Write(chain.Span, laid.Span, 4);
-        chain.Free();
-        return laid;
-    }
-
-    /// <summary>Premultiplied RGBA with its mip chain in native memory, freed once uploaded.</summary>
+    /// <summary>Premultiplied RGBA of a laid-out mip chain in native memory, freed once uploaded.</summary>
     private sealed unsafe class NativePixels
     {
-        public NativePixels(int width, int height, int levels, int bytes)
+        public NativePixels(int width, int height, int bytes)
         {
             Width = width;
             Height = height;
-            Levels = levels;
             Bytes = bytes;
             Data = (nint)NativeMemory.AllocZeroed((nuint)bytes);
         }
 
         public int Width { get; }
         public int Height { get; }
-        public int Levels { get; }
         public int Bytes { get; }
 
         /// <summary>Set once the pixels are a laid-out chain, ready for upload.</summary>

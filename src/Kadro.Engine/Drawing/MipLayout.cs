@@ -49,25 +49,36 @@ public sealed class MipLayout
     public int Bytes(int channels) => Width * Height * channels;
 
     /// <summary>
-    /// Copies a contiguous chain (level 0 first, as <see cref="MipChain.Fill"/> makes it, with at least
-    /// <see cref="Levels"/> levels) into <paramref name="target"/>, each level with its border. Pixels outside
-    /// the levels and borders are left as they are (zero in a fresh buffer: transparent).
+    /// Makes levels 1 and below in <paramref name="target"/> from level 0 already there (each the 2 by 2 box
+    /// average of the one above, rounded as <see cref="MipChain"/> rounds), and each level's border. Working in
+    /// place needs no second copy of the chain, megabytes at the size of a page.
     /// </summary>
-    public void Write(ReadOnlySpan<byte> chain, Span<byte> target, int channels)
+    // Runs once per page on a worker while loading: unoptimised first-tier code would take several times as long.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public void FillLevels(Span<byte> target, int channels)
     {
         if (target.Length < Bytes(channels)) throw new ArgumentException("The target is smaller than the layout.", nameof(target));
-        int offset = 0;
-        for (int i = 0; i < _levels.Length; i++)
-        {
-            var (lx, ly, w, h) = _levels[i];
-            int rowBytes = w * channels;
-            for (int row = 0; row < h; row++)
-            {
-                chain.Slice(offset + row * rowBytes, rowBytes).CopyTo(target.Slice(((ly + row) * Width + lx) * channels));
-            }
+        for (int i = 1; i < _levels.Length; i++) Halve(target, _levels[i - 1], _levels[i], channels);
+        foreach (var (lx, ly, w, h) in _levels) RepeatEdges(target, lx, ly, w, h, channels);
+    }
 
-            offset += w * h * channels;
-            RepeatEdges(target, lx, ly, w, h, channels);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void Halve(Span<byte> t, (int X, int Y, int Width, int Height) src, (int X, int Y, int Width, int Height) dst, int n)
+    {
+        int stride = Width * n;
+        for (int y = 0; y < dst.Height; y++)
+        {
+            int y0 = Math.Min(2 * y, src.Height - 1), y1 = Math.Min(2 * y + 1, src.Height - 1);
+            int row0 = (src.Y + y0) * stride + src.X * n, row1 = (src.Y + y1) * stride + src.X * n;
+            int o = (dst.Y + y) * stride + dst.X * n;
+            for (int x = 0; x < dst.Width; x++)
+            {
+                int x0 = Math.Min(2 * x, src.Width - 1) * n, x1 = Math.Min(2 * x + 1, src.Width - 1) * n;
+                for (int k = 0; k < n; k++)
+                {
+                    t[o + x * n + k] = (byte)((t[row0 + x0 + k] + t[row0 + x1 + k] + t[row1 + x0 + k] + t[row1 + x1 + k] + 2) >> 2);
+                }
+            }
         }
     }
 

@@ -14,11 +14,15 @@ public static class ChromeArt
     }, pixelsPerUnit: 9f);
 
     /// <summary>Rounded frame behind the 10 by 10 cells (10.4 units wide at scale 1).</summary>
-    public static readonly Picture BoardFrame = new DelegatePicture("board_frame", 520, 520, c =>
+    public static readonly Picture BoardFrame = new DelegatePicture("board_frame", 96, 96, c =>
     {
         c.FillRoundedRect(0, 0, c.Width, c.Height, 26, Palette.BoardFrameEdge.WithAlpha(0.55f));
         c.FillRoundedRect(4, 4, c.Width - 8, c.Height - 8, 23, Palette.BoardFrame);
-    }, pixelsPerUnit: 50f);
+    }, pixelsPerUnit: 50f)
+    {
+        // Flat inside its rounded rim: drawn sliced to the board's size, it is small enough to share the atlas.
+        Border = (36, 36, 36, 36),
+    };
 
     /// <summary>An empty cell: a sunken square with a faint rim.</summary>
     public static readonly Picture EmptyCell = new DelegatePicture("empty_cell", 64, 64, c =>

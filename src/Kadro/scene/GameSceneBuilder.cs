@@ -63,6 +63,7 @@ public static partial class GameSceneBuilder
         boardNode.LocalPosition = BoardPosition;
         var frame = boardNode.CreateChild("Frame").AddComponent<SpriteRenderer>();
         frame.Picture = ChromeArt.BoardFrame;
+        frame.DrawMode = SpriteDrawMode.Sliced;
         frame.Size = new Vector2(10.4f, 10.4f);
         frame.SortingOrder = -10;
         var backdrop = boardNode.CreateChild("Backdrop");

@@ -29,3 +29,26 @@ public class TextureLevelsTests
         Assert.Equal(new Rectangle(5, 3, 5, 3), levels.Source(new Rectangle(5, 3, 5, 3), 0));
     }
 }
+
+public class FontShelfTests
+{
+    [Fact]
+    public void Every_size_gets_its_own_place_in_the_shared_texture()
+    {
+        // The shipped sizes' atlas shapes (glyphs and outlines side by side), and one wider than the default width.
+        var sizes = new (int Width, int Height)[] { (1024, 130), (1024, 254), (1024, 376), (2048, 390), (2048, 635), (4096, 660), (5000, 40) };
+        var at = FontSet.Shelve(sizes, out int width, out int height);
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            Assert.True(at[i].X >= 0 && at[i].Y >= 0 && at[i].X + sizes[i].Width <= width && at[i].Y + sizes[i].Height <= height, $"size {i} is outside");
+            for (int j = 0; j < i; j++)
+            {
+                bool apart = at[i].X + sizes[i].Width < at[j].X || at[j].X + sizes[j].Width < at[i].X
+                    || at[i].Y + sizes[i].Height < at[j].Y || at[j].Y + sizes[j].Height < at[i].Y;
+                Assert.True(apart, $"sizes {i} and {j} touch");
+            }
+        }
+
+        Assert.Equal(5000, width);
+    }
+}

@@ -38,53 +38,33 @@ public class DrawingAtlasTests
     [Theory]
     [InlineData(8, 4)]
     [InlineData(5, 3)]
-    [InlineData(1024, 1024)]
-    public void A_mip_layout_keeps_every_level_apart_with_its_edges_repeated_around_it(int width, int height)
+    [InlineData(64, 64)]
+    public void A_mip_layout_makes_the_chains_levels_in_place_each_ringed_by_its_own_edge(int width, int height)
     {
-        // One channel: each level's pixels are its own number, so any mix-up shows.
-        int levels = MipChain.LevelCount(width, height);
-        var layout = new MipLayout(width, height, levels);
-        var chain = new byte[MipChain.ChainBytes(width, height, levels, 1)];
-        int offset = 0;
-        for (int i = 0; i < levels; i++)
-        {
-            var (_, _, w, h) = layout.Level(i);
-            chain.AsSpan(offset, w * h).Fill((byte)(i + 1));
-            offset += w * h;
-        }
+        var level0 = new byte[width * height * 4];
+        new Random(width * 31 + height).NextBytes(level0);
+        var chain = MipChain.Build(level0, width, height);
+        var layout = new MipLayout(width, height, chain.Levels);
+        var target = new byte[layout.Bytes(4)];
+        for (int y = 0; y < height; y++) level0.AsSpan(y * width * 4, width * 4).CopyTo(target.AsSpan(y * layout.Width * 4));
+        layout.FillLevels(target, 4);
 
-        var target = new byte[layout.Bytes(1)];
-        layout.Write(chain, target, 1);
-        for (int i = 0; i < levels; i++)
+        for (int i = 0; i < chain.Levels; i++)
         {
             var (x, y, w, h) = layout.Level(i);
-            Assert.Equal((w, h), (Math.Max(1, width >> i), Math.Max(1, height >> i)));
-            // The level and the ring around it (where inside the texture) hold only this level's pixels.
+            var (offset, cw, ch) = chain.Level(i);
+            Assert.Equal((cw, ch), (w, h));
+            // Each pixel of the level and of the ring around it (where inside the texture) is the level's nearest pixel.
             for (int py = y - 1; py <= y + h; py++)
             {
                 for (int px = x - 1; px <= x + w; px++)
                 {
                     if (px < 0 || py < 0 || px >= layout.Width || py >= layout.Height) continue;
-                    Assert.Equal(i + 1, target[py * layout.Width + px]);
+                    int sx = Math.Clamp(px - x, 0, w - 1), sy = Math.Clamp(py - y, 0, h - 1);
+                    Assert.Equal(chain.Data.AsSpan(offset + (sy * w + sx) * 4, 4).ToArray(), target.AsSpan((py * layout.Width + px) * 4, 4).ToArray());
                 }
             }
         }
-    }
-
-    [Fact]
-    public void A_mip_layout_repeats_edge_pixels_not_the_middle()
-    {
-        // A 2 by 2 level 0 of four values: the ring copies the nearest edge pixel, corners included.
-        var layout = new MipLayout(2, 2, 2);
-        var chain = new byte[] { 1, 2, 3, 4, 9 };
-        var target = new byte[layout.Bytes(1)];
-        layout.Write(chain, target, 1);
-        int W = layout.Width;
-        Assert.Equal(new byte[] { 1, 2, 2 }, target[0..3]);
-        Assert.Equal(new byte[] { 3, 4, 4 }, target[W..(W + 3)]);
-        Assert.Equal(new byte[] { 3, 4, 4 }, target[(2 * W)..(2 * W + 3)]);
-        var (x1, y1, _, _) = layout.Level(1);
-        Assert.Equal(9, target[y1 * W + x1]);
     }
 
     private static Picture Solid(string name, int w, int h, Color color) => new DelegatePicture(name, w, h, c =>
