@@ -16,6 +16,9 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
     private bool _wasHidden;
+    private readonly DrawBatcher _batcher = new();
+    private readonly List<int> _drawItem = new(256);
+    private readonly List<int> _order = new(256);
 
     public RaylibRenderer(TextureCache textures, FontSet fonts)
     {
@@ -55,8 +58,10 @@ internal sealed class RaylibRenderer : IDisposable
         // first finish drawing from, so an extra flush (as for drawing the opaque cover unblended) stalls the
         // frame on the rasteriser. Opaque pixels blend to themselves, so the cover is simply drawn first.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (int i = first; i < items.Count; i++)
+        Batch(items, first);
+        foreach (int d in _order)
         {
+            int i = _drawItem[d];
             var item = items[i];
             switch (item.Kind)
             {
@@ -67,7 +72,7 @@ internal sealed class RaylibRenderer : IDisposable
                     DrawRect(in item);
                     break;
                 case DrawItemKind.Text:
-                    i += DrawTextItems(items, i) - 1;
+                    DrawTextItems(items, i);
                     break;
             }
         }
@@ -75,6 +80,153 @@ internal sealed class RaylibRenderer : IDisposable
         // Ending the blend mode flushes the batch, so a capture sees the whole frame.
         Raylib.EndBlendMode();
         capture?.Invoke();
+    }
+
+    /// <summary>
+    /// Puts the frame's draws from <paramref name="first"/> on into <see cref="_order"/>, grouped by texture
+    /// where their bounds allow (see <see cref="DrawBatcher"/>). A line of text runs is one draw.
+    /// </summary>
+    private void Batch(List<DrawItem> items, int first)
+    {
+        _batcher.Clear();
+        _drawItem.Clear();
+        int shapes = (int)Rlgl.GetTextureIdDefault();
+        for (int i = first; i < items.Count; i++)
+        {
+            var item = items[i];
+            int texture;
+            DrawBatcher.Bounds bounds;
+            switch (item.Kind)
+            {
+                case DrawItemKind.Picture:
+                    if (item.Picture == null || !_textures.TryGet(item.Picture, out var region)) continue;
+                    texture = (int)region.Levels.Texture.Id;
+                    bounds = QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), item.Size.X < 0, item.Size.Y < 0);
+                    break;
+                case DrawItemKind.Rect:
+                    texture = _textures.TryGet(TextureCache.Solid, out var white) ? (int)white.Levels.Texture.Id : shapes;
+                    bounds = QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), false, false);
+                    break;
+                case DrawItemKind.Text:
+                    int runs = Math.Clamp(item.TextRunCount, 1, items.Count - i);
+                    texture = item.FontSize > 0 ? (int)_fonts.For(item.FontSize).Font.Texture.Id : 0;
+                    bounds = TextBounds(items, i, runs);
+                    _batcher.Add(texture, bounds);
+                    _drawItem.Add(i);
+                    i += runs - 1;
+                    continue;
+                default:
+                    continue;
+            }
+
+            _batcher.Add(texture, bounds);
+            _drawItem.Add(i);
+        }
+
+        _batcher.CopyOrder(_order);
+    }
+
+    /// <summary>Screen bounds of a quad turned about its position, as the draw places it, a pixel wider for filtering.</summary>
+    private static DrawBatcher.Bounds QuadBounds(in DrawItem item, float w, float h, bool flipX, bool flipY)
+    {
+        float ox = (flipX ? 1f - item.Pivot.X : item.Pivot.X) * w, oy = (flipY ? 1f - item.Pivot.Y : item.Pivot.Y) * h;
+        return Turned(item.Position, -ox, -oy, w - ox, h - oy, item.Rotation, 1f);
+    }
+
+    private static DrawBatcher.Bounds Turned(Vector2 at, float left, float top, float right, float bottom, float rotation, float margin)
+    {
+        left -= margin;
+        top -= margin;
+        right += margin;
+        bottom += margin;
+        if (rotation == 0) return new DrawBatcher.Bounds(at.X + left, at.Y + top, at.X + right, at.Y + bottom);
+        float a = rotation * (MathF.PI / 180f), c = MathF.Cos(a), s = MathF.Sin(a);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            float x = (k & 1) == 0 ? left : right, y = (k & 2) == 0 ? top : bottom;
+            float rx = x * c - y * s, ry = x * s + y * c;
+            minX = MathF.Min(minX, rx);
+            maxX = MathF.Max(maxX, rx);
+            minY = MathF.Min(minY, ry);
+            maxY = MathF.Max(maxY, ry);
+        }
+
+        return new DrawBatcher.Bounds(at.X + minX, at.Y + minY, at.X + maxX, at.Y + maxY);
+    }
+
+    /// <summary>Screen bounds of a text item or line of runs: its glyph quads (outlines included) placed as the draw places them.</summary>
+    private DrawBatcher.Bounds TextBounds(List<DrawItem> items, int start, int runs)
+    {
+        var first = items[start];
+        float size = first.FontSize;
+        if (size <= 0 || (runs == 1 && string.IsNullOrEmpty(first.Text))) return default;
+        var face = _fonts.For(size);
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        if (runs == 1)
+        {
+            var lines = Lines(first.Text!);
+            float boxWidth = 0;
+            foreach (var line in lines) boxWidth = Math.Max(boxWidth, Measure(face, line, size));
+            var pivot = new Vector2(first.Pivot.X * boxWidth, first.Pivot.Y * size * lines.Length);
+            float align = AlignFactor(first.Alignment);
+            for (int i = 0; i < lines.Length; i++)
+            {
+                float lineX = -(pivot.X - align * (boxWidth - Measure(face, lines[i], size))), lineY = -(pivot.Y - i * size);
+                Grow(face, lines[i], size, lineX, lineY, ref left, ref top, ref right, ref bottom);
+            }
+        }
+        else
+        {
+            float width = 0;
+            for (int k = 0; k < runs; k++) width += Measure(face, items[start + k].Text, size);
+            float x = -first.Pivot.X * width, y = -first.Pivot.Y * size;
+            for (int k = 0; k < runs; k++)
+            {
+                var text = items[start + k].Text;
+                Grow(face, text, size, x, y, ref left, ref top, ref right, ref bottom);
+                x += Measure(face, text, size);
+            }
+        }
+
+        if (left > right) return default;
+        return Turned(first.Position, left, top, right, bottom, first.Rotation, 1f);
+    }
+
+    /// <summary>Widens the bounds by the glyph quads of one line drawn from (x, y).</summary>
+    private unsafe void Grow(FontFace face, string? text, float size, float x, float y, ref float left, ref float top, ref float right, ref float bottom)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var font = face.Font;
+        if (face.OutlineX <= 0)
+        {
+            // The built-in font's outline is offset copies: the line box and the outline's width around it.
+            float pad = Math.Max(1f, size * FontSet.OutlineShare) + size * 0.25f;
+            left = MathF.Min(left, x - pad);
+            top = MathF.Min(top, y - pad);
+            right = MathF.Max(right, x + Measure(face, text, size) + pad);
+            bottom = MathF.Max(bottom, y + size + pad);
+            return;
+        }
+
+        float scale = size / font.BaseSize, p = font.GlyphPadding;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int codepoint = rune.Value;
+            if (codepoint == '\n') continue;
+            int index = _fonts.GlyphIndex(codepoint);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                left = MathF.Min(left, x + (glyph.OffsetX - p) * scale);
+                top = MathF.Min(top, y + (glyph.OffsetY - p) * scale);
+                right = MathF.Max(right, x + (glyph.OffsetX + rec.Width + p) * scale);
+                bottom = MathF.Max(bottom, y + (glyph.OffsetY + rec.Height + p) * scale);
+            }
+
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + FontSet.Spacing;
+        }
     }
 
     /// <summary>
@@ -182,13 +334,21 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
-    private static void DrawRect(in DrawItem item)
+    private void DrawRect(in DrawItem item)
     {
         float w = MathF.Abs(item.Size.X), h = MathF.Abs(item.Size.Y);
         if (w <= 0 || h <= 0 || item.Color.A <= 0) return;
         float fill = Math.Clamp(item.FillAmount <= 0 ? 1f : item.FillAmount, 0f, 1f);
         var origin = new Vector2(item.Pivot.X * w, item.Pivot.Y * h);
-        Raylib.DrawRectanglePro(new Rectangle(item.Position.X, item.Position.Y, w * fill, h), origin, item.Rotation, Premultiplied(item.Color));
+        var dest = new Rectangle(item.Position.X, item.Position.Y, w * fill, h);
+        // From the atlas's white, so a rectangle among pictures needs no texture of its own.
+        if (_textures.TryGet(TextureCache.Solid, out var white))
+        {
+            Raylib.DrawTexturePro(white.Levels.Texture, TextureCache.SolidSource(white.Source), dest, origin, item.Rotation, Premultiplied(item.Color));
+            return;
+        }
+
+        Raylib.DrawRectanglePro(dest, origin, item.Rotation, Premultiplied(item.Color));
     }
 
     private static float AlignFactor(TextAlignment a) => a switch

@@ -97,6 +97,15 @@ internal sealed class TextureCache : IDisposable
         _log = log;
     }
 
+    /// <summary>
+    /// White, for plain rectangles: drawn from the atlas page like the pictures around them, a rectangle costs
+    /// no texture switch. Sample its middle (<see cref="SolidSource"/>), away from the filtered edges.
+    /// </summary>
+    public static readonly Picture Solid = new DelegatePicture("solid", 4, 4, c => c.Clear(Kadro.Engine.Color.White));
+
+    /// <summary>The middle of <see cref="Solid"/> in its region.</summary>
+    public static Rectangle SolidSource(Rectangle region) => new(region.X + 1.5f, region.Y + 1.5f, 1f, 1f);
+
     /// <summary>Textures alive now: atlas pages, pictures of their own, and stand-ins.</summary>
     public int Count => _pages.Count + _standIns.Count;
 
@@ -112,6 +121,7 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public void Preload(IReadOnlyList<IReadOnlyList<Picture>> kinds)
     {
+        kinds = kinds.Append(new[] { Solid }).ToList();
         foreach (var kind in kinds)
         {
             foreach (var p in kind) _preloaded.Add(p.Id);
