@@ -24,7 +24,7 @@ public sealed class ComponentRegistry
     private enum FrameHooks : byte
     {
         None = 0,
-        // OnFirstFrame or OnFrame; a component with only OnAfterLayout is framed too, so it is started first.
+        // OnFirstFrame or OnFrame. A component with only OnAfterLayout is in the frame loop too: it is started there.
         Frame = 1,
         AfterLayout = 2,
     }
@@ -53,7 +53,7 @@ public sealed class ComponentRegistry
     {
         var hooks = FrameHooks.None;
         if (Overrides(t, nameof(Component.OnFirstFrame)) || Overrides(t, nameof(Component.OnFrame))) hooks |= FrameHooks.Frame;
-        if (Overrides(t, nameof(Component.OnAfterLayout))) hooks |= FrameHooks.Frame | FrameHooks.AfterLayout;
+        if (Overrides(t, nameof(Component.OnAfterLayout))) hooks |= FrameHooks.AfterLayout;
         return hooks;
     });
 
