@@ -25,7 +25,10 @@ public class DragBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _harness = new GameHarness(seed: 11, repeatable: true);
+        // Past the first-start lesson, whose tray has no piece in the first slot.
+        var preferences = new MemoryPreferenceStore();
+        preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
+        _harness = new GameHarness(seed: 11, preferences: preferences, repeatable: true);
         _game = _harness.Find<GameManager>()!;
         if (!_harness.StepUntil(() => _game.pState == GameState.Playing)) throw new InvalidOperationException("The match never started.");
         _harness.StepSeconds(1);

@@ -20,7 +20,11 @@ public class MatchBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _harness = new GameHarness(seed: 7, repeatable: true);
+        // The bot answers no rating request, and one is made after the second match: asked already, so
+        // the bot goes on playing matches instead of dragging under that popup for the rest of the run.
+        var preferences = new MemoryPreferenceStore();
+        preferences.SetInt(PrefsKeys.PREFS_ASKED_RATING, 1);
+        _harness = new GameHarness(seed: 7, preferences: preferences, repeatable: true);
         _bot = _harness.EnableBot();
         var game = _harness.Find<GameManager>()!;
         if (!_harness.StepUntil(() => game.pState == GameState.Playing)) throw new InvalidOperationException("The match never started.");

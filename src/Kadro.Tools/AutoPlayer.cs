@@ -27,9 +27,15 @@ public sealed class AutoPlayer
     /// <summary>The bomb is worth it only where it clears at least this many filled cells.</summary>
     private const int CrowdedSquare = 10;
 
+    private const int FullRow = (1 << Board.GRID_NUMBER) - 1;
+
     private readonly GameContext _context;
     private readonly ScriptedInputSource _input;
-    private readonly bool[,] _grid = new bool[Board.GRID_NUMBER, Board.GRID_NUMBER];
+
+    // The board as the bot sees it, one row a bit mask: bit x of _rows[y] is the cell (x, y) filled.
+    // Bit masks keep a planning frame cheap: a move is scored with a few operations per row.
+    private readonly int[] _rows = new int[Board.GRID_NUMBER];
+    private readonly int[] _placed = new int[Board.GRID_NUMBER];
 
     private Phase _phase = Phase.Idle;
     private int _frames;
@@ -39,11 +45,34 @@ public sealed class AutoPlayer
     private int _slot;
     private readonly Queue<Vector2> _taps = new();
     private readonly List<GridCoordinate> _turned = new(10);
+    private readonly HashSet<GridCoordinate> _targets = new();
+    private readonly Action _countReplay;
+    private readonly Action _countClosedAd;
+    private readonly Action _countContinueVideo;
+
+    // Looked up once and kept while alive: a scan of every component each frame costs more than the bot's play.
+    private GameManager? _game;
+    private ConsentDialog? _consent;
+    private HouseAdScreen? _ads;
+    private GUIRemoveAds? _removeAds;
 
     public AutoPlayer(GameContext context, ScriptedInputSource input)
     {
         _context = context;
         _input = input;
+        _countReplay = () => Replays++;
+        _countClosedAd = () => ClosedAds++;
+        _countContinueVideo = () => ContinueVideos++;
+    }
+
+    /// <summary>
+    /// The first live T of the context, as <see cref="ComponentRegistry.Find{T}"/> gives it: a kept one
+    /// stays the first while it lives, as later ones come after it.
+    /// </summary>
+    private T? Live<T>(ref T? kept) where T : Component
+    {
+        if (kept == null || kept.IsDestroyed) kept = _context.Components.Find<T>(includeInactive: true);
+        return kept;
     }
 
     /// <summary>Pieces the bot has released over a legal place.</summary>
@@ -82,7 +111,7 @@ public sealed class AutoPlayer
     public void BeforeFrame()
     {
         if (!GameContext.HasCurrent) return;
-        var game = _context.Components.Find<GameManager>(includeInactive: true);
+        var game = Live(ref _game);
         var camera = _context.MainCamera;
         if (game == null || camera == null) return;
 
@@ -207,10 +236,11 @@ public sealed class AutoPlayer
         anchor = default;
         var block = game.spawner.GetBlock(1);
         if (block == null) return false;
-        var targets = new HashSet<GridCoordinate>(step.targetPositions);
+        _targets.Clear();
+        foreach (var t in step.targetPositions) _targets.Add(t);
         foreach (var t in step.targetPositions)
         {
-            if (!TutorialData.CoversExactlyFrom(block.relativeGridCoordinates, t, targets)) continue;
+            if (!TutorialData.CoversExactlyFrom(block.relativeGridCoordinates, t, _targets)) continue;
             anchor = t;
             return true;
         }
@@ -298,11 +328,10 @@ public sealed class AutoPlayer
         {
             for (int cy = 0; cy < Board.GRID_NUMBER; cy++)
             {
+                int x0 = Math.Max(0, cx - 2), x1 = Math.Min(Board.GRID_NUMBER - 1, cx + 2);
+                int columns = ((1 << (x1 + 1)) - 1) & ~((1 << x0) - 1);
                 int n = 0;
-                for (int x = Math.Max(0, cx - 2); x <= Math.Min(Board.GRID_NUMBER - 1, cx + 2); x++)
-                {
-                    for (int y = Math.Max(0, cy - 2); y <= Math.Min(Board.GRID_NUMBER - 1, cy + 2); y++) n += _grid[x, y] ? 1 : 0;
-                }
+                for (int y = Math.Max(0, cy - 2); y <= Math.Min(Board.GRID_NUMBER - 1, cy + 2); y++) n += BitOperations.PopCount((uint)(_rows[y] & columns));
 
                 if (n <= best) continue;
                 best = n;
@@ -343,9 +372,15 @@ public sealed class AutoPlayer
 
     private void ReadBoard(GameManager game)
     {
-        for (int x = 0; x < Board.GRID_NUMBER; x++)
+        for (int y = 0; y < Board.GRID_NUMBER; y++)
         {
-            for (int y = 0; y < Board.GRID_NUMBER; y++) _grid[x, y] = game.board.GetElement(x, y)?.typeData != null;
+            int row = 0;
+            for (int x = 0; x < Board.GRID_NUMBER; x++)
+            {
+                if (game.board.GetElement(x, y)?.typeData != null) row |= 1 << x;
+            }
+
+            _rows[y] = row;
         }
     }
 
@@ -355,31 +390,31 @@ public sealed class AutoPlayer
         if (over.m_Layer == null || !over.m_Layer.Enabled || over.isCounting) return;
         var button = over.Node.FindDeep("Replay")?.GetComponent<RectNode>();
         if (button == null || !button.Node.ActiveInHierarchy) return;
-        Tap(button.ScreenRect, () => Replays++);
+        Tap(button.ScreenRect, _countReplay);
     }
 
     /// <summary>What covers play first: the consent form, a house ad, the continue offer. True when the bot acted or waits.</summary>
     private bool HandleOverlays(GameManager game)
     {
-        var consent = _context.Components.Find<ConsentDialog>(includeInactive: true);
+        var consent = Live(ref _consent);
         if (consent?.pShownForm != null && consent.AcceptButton != null)
         {
             Tap(consent.AcceptButton.Node.GetComponent<RectNode>()!.ScreenRect, null);
             return true;
         }
 
-        var ads = _context.Components.Find<HouseAdScreen>(includeInactive: true);
+        var ads = Live(ref _ads);
         var shown = ads?.pShownAd;
         if (shown != null)
         {
             // A video is watched to its end; other ads are closed as soon as they can be.
             if (shown.Format == Kadro.Services.Ads.FullScreenFormat.Rewarded && !shown.Rewarded) return true;
-            if (ads!.CloseButtonScreenRect is Rect close) Tap(close, () => ClosedAds++);
+            if (ads!.CloseButtonScreenRect is Rect close) Tap(close, _countClosedAd);
             return true;
         }
 
         // The remove-ads offer: later.
-        var removeAds = _context.Components.Find<GUIRemoveAds>(includeInactive: true);
+        var removeAds = Live(ref _removeAds);
         if (removeAds != null && removeAds.pStatus == BasePopup.StatusEnums.Shown && FindButton(removeAds.Node, "Later") is UIButton later)
         {
             Tap(later.Node.GetComponent<RectNode>()!.ScreenRect, null);
@@ -392,7 +427,7 @@ public sealed class AutoPlayer
             var watch = FindButton(offer.Node, "Watch");
             if (watch != null && watch.Interactable)
             {
-                Tap(watch.Node.GetComponent<RectNode>()!.ScreenRect, () => ContinueVideos++);
+                Tap(watch.Node.GetComponent<RectNode>()!.ScreenRect, _countContinueVideo);
                 return true;
             }
         }
@@ -402,8 +437,10 @@ public sealed class AutoPlayer
 
     private static UIButton? FindButton(Node root, string namePart)
     {
-        foreach (var child in root.Children)
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveInHierarchy && child.Name.Contains(namePart, StringComparison.OrdinalIgnoreCase) && child.GetComponent<UIButton>() is UIButton b) return b;
             var found = FindButton(child, namePart);
             if (found != null) return found;
@@ -422,12 +459,11 @@ public sealed class AutoPlayer
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
-    /// <summary>The greedy choice: most lines completed, then the placement that leaves the fewest lonely holes.</summary>
+    /// <summary>The greedy choice on the board last read: most lines completed, then the placement that leaves the fewest lonely holes.</summary>
     private bool ChooseMove(GameManager game, out int bestSlot, out GridCoordinate bestAnchor)
     {
         bestSlot = -1;
         bestAnchor = default;
-        ReadBoard(game);
 
         float bestScore = float.NegativeInfinity;
         for (int slot = 0; slot < 3; slot++)
@@ -459,45 +495,42 @@ public sealed class AutoPlayer
         foreach (var o in offsets)
         {
             int x = ax + o.x, y = ay + o.y;
-            if (x < 0 || y < 0 || x >= Board.GRID_NUMBER || y >= Board.GRID_NUMBER || _grid[x, y]) return false;
+            if (x < 0 || y < 0 || x >= Board.GRID_NUMBER || y >= Board.GRID_NUMBER || (_rows[y] & (1 << x)) != 0) return false;
         }
 
         return true;
     }
 
+    /// <summary>Lines the placement completes (rows and columns full after it) and lonely holes it leaves, as a score.</summary>
     private float Evaluate(List<GridCoordinate> offsets, int ax, int ay)
     {
-        foreach (var o in offsets) _grid[ax + o.x, ay + o.y] = true;
+        var rows = _placed;
+        Array.Copy(_rows, rows, Board.GRID_NUMBER);
+        foreach (var o in offsets) rows[ay + o.y] |= 1 << (ax + o.x);
+
         int lines = 0;
-        for (int i = 0; i < Board.GRID_NUMBER; i++)
+        int fullColumns = FullRow;
+        for (int y = 0; y < Board.GRID_NUMBER; y++)
         {
-            bool row = true, column = true;
-            for (int j = 0; j < Board.GRID_NUMBER; j++)
-            {
-                row &= _grid[j, i];
-                column &= _grid[i, j];
-            }
-
-            if (row) lines++;
-            if (column) lines++;
+            if (rows[y] == FullRow) lines++;
+            fullColumns &= rows[y];
         }
 
+        lines += BitOperations.PopCount((uint)fullColumns);
+
+        // A hole is an empty cell with at least three of its four sides filled or at the board's edge.
         int holes = 0;
-        for (int x = 0; x < Board.GRID_NUMBER; x++)
+        for (int y = 0; y < Board.GRID_NUMBER; y++)
         {
-            for (int y = 0; y < Board.GRID_NUMBER; y++)
-            {
-                if (_grid[x, y]) continue;
-                int blocked = 0;
-                if (x == 0 || _grid[x - 1, y]) blocked++;
-                if (x == Board.GRID_NUMBER - 1 || _grid[x + 1, y]) blocked++;
-                if (y == 0 || _grid[x, y - 1]) blocked++;
-                if (y == Board.GRID_NUMBER - 1 || _grid[x, y + 1]) blocked++;
-                if (blocked >= 3) holes++;
-            }
+            int row = rows[y];
+            int left = ((row << 1) | 1) & FullRow;
+            int right = (row >> 1) | (1 << (Board.GRID_NUMBER - 1));
+            int up = y == 0 ? FullRow : rows[y - 1];
+            int down = y == Board.GRID_NUMBER - 1 ? FullRow : rows[y + 1];
+            int threeSides = (left & right & (up | down)) | (up & down & (left | right));
+            holes += BitOperations.PopCount((uint)(~row & FullRow & threeSides));
         }
 
-        foreach (var o in offsets) _grid[ax + o.x, ay + o.y] = false;
         return lines * 20f - holes * 3f;
     }
 }

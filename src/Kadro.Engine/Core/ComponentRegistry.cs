@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Kadro.Engine;
 
 /// <summary>
@@ -9,6 +12,22 @@ public sealed class ComponentRegistry
 {
     private readonly List<Component> _live = new();
     private readonly List<Component> _pending = new();
+
+    // Most components (sprites, rects, texts) have no frame steps; the frame loops visit only those
+    // that override one, in the same creation order as _live, so a frame costs what its behaviours do.
+    private readonly List<Component> _framed = new();
+    private readonly List<Component> _laidOut = new();
+
+    private static readonly ConcurrentDictionary<Type, FrameHooks> s_hooks = new();
+
+    [Flags]
+    private enum FrameHooks : byte
+    {
+        None = 0,
+        // OnFirstFrame or OnFrame. A component with only OnAfterLayout is in the frame loop too: it is started there.
+        Frame = 1,
+        AfterLayout = 2,
+    }
     // Set when any component is destroyed, so a frame with no destruction drops nothing without scanning.
     private bool _anyDestroyed;
 
@@ -19,9 +38,27 @@ public sealed class ComponentRegistry
     internal void ApplyPending()
     {
         if (_pending.Count == 0) return;
+        foreach (var c in _pending)
+        {
+            var hooks = HooksOf(c.GetType());
+            if (hooks != FrameHooks.None) _framed.Add(c);
+            if ((hooks & FrameHooks.AfterLayout) != 0) _laidOut.Add(c);
+        }
+
         _live.AddRange(_pending);
         _pending.Clear();
     }
+
+    private static FrameHooks HooksOf(Type type) => s_hooks.GetOrAdd(type, static t =>
+    {
+        var hooks = FrameHooks.None;
+        if (Overrides(t, nameof(Component.OnFirstFrame)) || Overrides(t, nameof(Component.OnFrame))) hooks |= FrameHooks.Frame;
+        if (Overrides(t, nameof(Component.OnAfterLayout))) hooks |= FrameHooks.AfterLayout;
+        return hooks;
+    });
+
+    private static bool Overrides(Type type, string step) =>
+        type.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     internal void NoteDestroyed() => _anyDestroyed = true;
 
@@ -32,14 +69,16 @@ public sealed class ComponentRegistry
         _anyDestroyed = false;
         _live.RemoveAll(static c => c.IsDestroyed);
         _pending.RemoveAll(static c => c.IsDestroyed);
+        _framed.RemoveAll(static c => c.IsDestroyed);
+        _laidOut.RemoveAll(static c => c.IsDestroyed);
     }
 
     internal void RunFirstFrameAndFrame()
     {
         // Index loop: components created during these steps are pending and not visited.
-        for (int i = 0; i < _live.Count; i++)
+        for (int i = 0; i < _framed.Count; i++)
         {
-            var c = _live[i];
+            var c = _framed[i];
             if (!c.IsActiveAndEnabled) continue;
             if (!c.Started)
             {
@@ -54,9 +93,9 @@ public sealed class ComponentRegistry
 
     internal void RunAfterLayout()
     {
-        for (int i = 0; i < _live.Count; i++)
+        for (int i = 0; i < _laidOut.Count; i++)
         {
-            var c = _live[i];
+            var c = _laidOut[i];
             if (c.Started && c.IsActiveAndEnabled) c.OnAfterLayout();
         }
     }
@@ -82,12 +121,14 @@ public sealed class ComponentRegistry
     /// <summary>First live component of type T (pending ones included), in creation order.</summary>
     public T? Find<T>(bool includeInactive = false) where T : class
     {
-        foreach (var list in new[] { _live, _pending })
+        return Find<T>(_live, includeInactive) ?? Find<T>(_pending, includeInactive);
+    }
+
+    private static T? Find<T>(List<Component> list, bool includeInactive) where T : class
+    {
+        foreach (var c in list)
         {
-            foreach (var c in list)
-            {
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Node.ActiveInHierarchy)) return t;
-            }
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Node.ActiveInHierarchy)) return t;
         }
 
         return null;

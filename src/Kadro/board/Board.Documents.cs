@@ -39,10 +39,14 @@ public sealed partial class Board
         }
     }
 
+    // Kept per thread rather than per board: a destroyed board's fields are released, and this is only scratch.
+    [ThreadStatic] private static List<BoardDocument.Cell>? t_documentCells;
+
     /// <summary>The board document of the filled cells; "{}" for an empty board.</summary>
     public string GetBoardData()
     {
-        var cells = new List<BoardDocument.Cell>();
+        var cells = t_documentCells ??= new List<BoardDocument.Cell>(GRID_NUMBER * GRID_NUMBER);
+        cells.Clear();
         if (m_Grid != null)
         {
             for (int x = 0; x < GRID_NUMBER; x++)

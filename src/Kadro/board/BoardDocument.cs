@@ -16,31 +16,37 @@ public static class BoardDocument
     /// <summary>One entry as read; <see cref="Error"/> is set for the first entry that cannot be applied.</summary>
     public readonly record struct Entry(int X, int Y, int Type, bool ContainStar, string? Error);
 
+    // The board is written at every placement (the save, and the snapshot taken before it): the writer and its
+    // buffer are kept per thread, so only the text itself is new. Per thread, as tools run games on workers.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
     public static string Write(IReadOnlyList<Cell> cells)
     {
-        var buffer = new ArrayBufferWriter<byte>(64 + cells.Count * 56);
-        using (var w = new Utf8JsonWriter(buffer))
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(64 + Board.GRID_NUMBER * Board.GRID_NUMBER * 56);
+        buffer.ResetWrittenCount();
+        var w = t_writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        if (cells.Count > 0)
         {
-            w.WriteStartObject();
-            if (cells.Count > 0)
+            w.WriteStartArray("grid");
+            for (int i = 0; i < cells.Count; i++)
             {
-                w.WriteStartArray("grid");
-                foreach (var c in cells)
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("coordX", c.X);
-                    w.WriteNumber("coordY", c.Y);
-                    w.WriteNumber("type", c.Type);
-                    w.WriteBoolean("containStar", c.ContainStar);
-                    w.WriteEndObject();
-                }
-
-                w.WriteEndArray();
+                var c = cells[i];
+                w.WriteStartObject();
+                w.WriteNumber("coordX", c.X);
+                w.WriteNumber("coordY", c.Y);
+                w.WriteNumber("type", c.Type);
+                w.WriteBoolean("containStar", c.ContainStar);
+                w.WriteEndObject();
             }
 
-            w.WriteEndObject();
+            w.WriteEndArray();
         }
 
+        w.WriteEndObject();
+        w.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
