@@ -82,7 +82,9 @@ internal sealed class TextureCache : IDisposable
     private readonly List<TextureLevels> _pages = new();
     private readonly HashSet<int> _preloaded = new();
     private readonly HashSet<int> _opaque = new();
-    private readonly ConcurrentQueue<Batch> _ready = new();
+    private readonly ConcurrentQueue<Work> _ready = new();
+    // Pages whose slots are still arriving.
+    private readonly Dictionary<int, TextureLevels> _building = new();
     private readonly IGlyphRasterizer _glyphs;
     private readonly ILogSink _log;
     private IReadOnlyList<IReadOnlyList<Picture>>? _kinds;
@@ -147,18 +149,73 @@ internal sealed class TextureCache : IDisposable
             _log.Error($"Preloading the pictures failed: {_worker.Exception?.InnerException?.Message}");
         }
 
-        while (_ready.TryDequeue(out var batch))
+        while (_ready.TryDequeue(out var work))
         {
-            foreach (var error in batch.Errors) _log.Error(error);
-            if (batch.Opaque != null) _opaque.UnionWith(batch.Opaque);
-            var texture = batch.Pixels == null ? null : Upload(batch.Pixels);
-            batch.Pixels?.Free();
-            if (texture != null) _pages.Add(texture);
-            foreach (var (id, source) in batch.Regions)
+            switch (work)
             {
-                if (_standIns.Remove(id, out var standIn)) standIn.Unload();
-                _regions[id] = texture != null && source.HasValue ? new TextureRegion(texture, source.Value) : null;
+                case NewPage page:
+                    _building[page.Page] = NewPageTexture(page.Layout);
+                    break;
+                case SlotLevels slot:
+                    UploadSlot(_building[slot.Page], slot);
+                    slot.Chain.Free();
+                    break;
+                case PageDone done:
+                    var texture = _building[done.Page];
+                    _building.Remove(done.Page);
+                    _pages.Add(texture);
+                    foreach (var (id, source) in done.Regions) Publish(id, new TextureRegion(texture, source));
+                    break;
+                case OwnTexture own:
+                    var single = Upload(own.Pixels);
+                    own.Pixels.Free();
+                    _pages.Add(single);
+                    Publish(own.Id, new TextureRegion(single, own.Source));
+                    break;
+                case Outcome outcome:
+                    foreach (var error in outcome.Errors) _log.Error(error);
+                    _opaque.UnionWith(outcome.Opaque);
+                    foreach (int id in outcome.Failed) Publish(id, null);
+                    break;
             }
+        }
+    }
+
+    /// <summary>A preloaded picture's final texture: its stand-in, if one was made meanwhile, gives way.</summary>
+    private void Publish(int id, TextureRegion? region)
+    {
+        if (_standIns.Remove(id, out var standIn)) standIn.Unload();
+        _regions[id] = region;
+    }
+
+    /// <summary>
+    /// A page's texture, empty until its slots arrive: it is made from untouched zeroed memory, which costs no
+    /// resident memory, so the page never exists twice (painted and uploaded) at once.
+    /// </summary>
+    private static unsafe TextureLevels NewPageTexture(MipLayout layout)
+    {
+        void* zero = NativeMemory.AllocZeroed((nuint)layout.Bytes(4));
+        try
+        {
+            return new TextureLevels(UploadPlain((byte*)zero, layout.Width, layout.Height, PixelFormat.UncompressedR8G8B8A8), layout);
+        }
+        finally
+        {
+            NativeMemory.Free(zero);
+        }
+    }
+
+    /// <summary>A slot's levels into their places in each of the page's levels.</summary>
+    private static unsafe void UploadSlot(TextureLevels page, SlotLevels slot)
+    {
+        int offset = 0;
+        for (int level = 0; level < slot.Levels; level++)
+        {
+            int size = Math.Max(1, slot.Slot >> level);
+            var (lx, ly, _, _) = page.Layout.Level(level);
+            var at = new Rectangle(lx + (slot.SlotX >> level), ly + (slot.SlotY >> level), size, size);
+            Raylib.UpdateTextureRec(page.Texture, at, (byte*)slot.Chain.Data + offset);
+            offset += size * size * 4;
         }
     }
 
@@ -244,25 +301,19 @@ internal sealed class TextureCache : IDisposable
         var layout = PictureAtlas.Layout(packed, PageSize, out int pageCount);
         foreach (var placement in layout) placements[placement.Picture.Id] = placement;
         var pageLayout = new MipLayout(PageSize, PageSize, MipChain.LevelCount(PageSize, PageSize));
-        var pages = new NativePixels[pageCount];
-        var pageRegions = new List<(int, Rectangle?)>[pageCount];
+        var pageRegions = new List<(int, Rectangle)>[pageCount];
         for (int i = 0; i < pageCount; i++)
         {
-            pages[i] = new NativePixels(pageLayout.Width, pageLayout.Height, pageLayout.Bytes(4)) { Layout = pageLayout };
             pageRegions[i] = new();
+            _ready.Enqueue(new NewPage(i, pageLayout));
         }
 
         var errors = new List<string>();
-        var failed = new List<(int, Rectangle?)>();
+        var failed = new List<int>();
         var opaque = new List<int>();
         foreach (var picture in all)
         {
-            if (_disposed)
-            {
-                foreach (var page in pages) page.Free();
-                return;
-            }
-
+            if (_disposed) return;
             int w = picture.PixelWidth, h = picture.PixelHeight, n = w * h * 4;
             try
             {
@@ -274,7 +325,7 @@ internal sealed class TextureCache : IDisposable
             catch (Exception e)
             {
                 errors.Add($"Picture '{picture.Name}' could not be painted: {e.Message}");
-                failed.Add((picture.Id, null));
+                failed.Add(picture.Id);
                 continue;
             }
 
@@ -282,23 +333,25 @@ internal sealed class TextureCache : IDisposable
             if (AllOpaque(pixels)) opaque.Add(picture.Id);
             if (placements.TryGetValue(picture.Id, out var at))
             {
-                // The page's rows are the layout's: level 0 is its left part.
-                PictureAtlas.Blit(pages[at.Region.Page].Span, pageLayout.Width, pixels, at);
+                // A slot's levels are its own: slots are aligned to their size, so the page's level k holds the
+                // slot's level k, the same pixels a page-sized chain would make, without a page-sized buffer.
+                int slot = at.Slot, levels = MipChain.LevelCount(slot, slot);
+                var chain = new NativePixels(slot, slot, MipChain.ChainBytes(slot, slot, levels, 4));
+                var local = at with { SlotX = 0, SlotY = 0, Region = at.Region with { X = at.Region.X - at.SlotX, Y = at.Region.Y - at.SlotY } };
+                PictureAtlas.Blit(chain.Span, slot, pixels, local);
+                MipChain.Fill(chain.Span, slot, slot, levels, 4);
+                _ready.Enqueue(new SlotLevels(at.Region.Page, chain, at.SlotX, at.SlotY, slot, levels));
                 pageRegions[at.Region.Page].Add((picture.Id, new Rectangle(at.Region.X, at.Region.Y, w, h)));
                 continue;
             }
 
-            _ready.Enqueue(new Batch(Own(pixels, w, h), new() { (picture.Id, new Rectangle(0, 0, w, h)) }, new()));
+            _ready.Enqueue(new OwnTexture(Own(pixels, w, h), picture.Id, new Rectangle(0, 0, w, h)));
         }
 
-        for (int i = 0; i < pageCount; i++)
-        {
-            pageLayout.FillLevels(pages[i].Span, 4);
-            _ready.Enqueue(new Batch(pages[i], pageRegions[i], new()));
-        }
+        for (int i = 0; i < pageCount; i++) _ready.Enqueue(new PageDone(i, pageRegions[i]));
 
         // Last, so no picture counts as opaque before it has its texture.
-        _ready.Enqueue(new Batch(null, failed, errors, opaque));
+        _ready.Enqueue(new Outcome(failed, errors, opaque));
     }
 
     /// <summary>A picture's pixels as a texture of its own: level 0 and the levels below it, laid out for upload.</summary>
@@ -377,7 +430,13 @@ internal sealed class TextureCache : IDisposable
             // Logged by Pump if it was seen; nothing is left to upload either way.
         }
 
-        while (_ready.TryDequeue(out var left)) left.Pixels?.Free();
+        while (_ready.TryDequeue(out var left))
+        {
+            if (left is SlotLevels slot) slot.Chain.Free();
+            else if (left is OwnTexture own) own.Pixels.Free();
+        }
+
+        foreach (var t in _building.Values) t.Unload();
         foreach (var t in _pages) t.Unload();
         foreach (var t in _standIns.Values) t.Unload();
         _pages.Clear();
@@ -385,6 +444,21 @@ internal sealed class TextureCache : IDisposable
         _regions.Clear();
     }
 
-    /// <summary>One texture's pixels (null: none) with the pictures it holds (null region: the picture failed) and errors to log.</summary>
-    private sealed record Batch(NativePixels? Pixels, List<(int Id, Rectangle? Source)> Regions, List<string> Errors, List<int>? Opaque = null);
+    /// <summary>What the worker hands the main thread, in order.</summary>
+    private abstract record Work;
+
+    /// <summary>An atlas page to make, empty.</summary>
+    private sealed record NewPage(int Page, MipLayout Layout) : Work;
+
+    /// <summary>One slot's mip chain, slot-sized levels one after another, for its places in a page being made.</summary>
+    private sealed record SlotLevels(int Page, NativePixels Chain, int SlotX, int SlotY, int Slot, int Levels) : Work;
+
+    /// <summary>Every slot of a page is in: its pictures may be drawn from it.</summary>
+    private sealed record PageDone(int Page, List<(int Id, Rectangle Source)> Regions) : Work;
+
+    /// <summary>A picture too large for a slot, with its levels laid out.</summary>
+    private sealed record OwnTexture(NativePixels Pixels, int Id, Rectangle Source) : Work;
+
+    /// <summary>Pictures that could not be painted, the errors to log, and which pictures are wholly opaque.</summary>
+    private sealed record Outcome(List<int> Failed, List<string> Errors, List<int> Opaque) : Work;
 }
