@@ -103,7 +103,7 @@ internal sealed class DesktopHost
         }
 
         // Loading the renderer's shader compiler touched code that play will not run again.
-        ShaderCompilerCode.Release();
+        ReleaseCompilerCode();
         IAudioBackend? audio = null;
         try
         {
@@ -237,8 +237,8 @@ internal sealed class DesktopHost
     private bool _loadedReleased;
 
     /// <summary>
-    /// The shader compiler's code is released again once the first frame's shaders and then the loading's
-    /// pictures are done, on a worker: reading the process's map takes a millisecond or so.
+    /// The shader compiler's code is released once the window is open, and again once the first frame's shaders
+    /// and then the loading's pictures are done; on a worker, as reading the process's map takes some 15 ms.
     /// </summary>
     private static void ReleaseCompilerCode() => _ = Task.Run(ShaderCompilerCode.Release);
 
