@@ -103,6 +103,8 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        // Loading the renderer's shader compiler touched code that play will not run again.
+        ReleaseCompilerCode();
         IAudioBackend? audio = null;
         try
         {
@@ -144,7 +146,7 @@ internal sealed class DesktopHost
             if (unhooked != null) context.Log.Debug($"Mouse events are sampled once per frame: {unhooked}");
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
             var host = new DesktopHost(options, context, input, keyboard, device, closeSignal, bot);
-            host.Loop(renderer);
+            host.Loop(renderer, textures);
             return host._screenshotFailed | !host.SaveFrameStats() ? 1 : 0;
         }
         finally
@@ -158,7 +160,7 @@ internal sealed class DesktopHost
     private bool CloseWanted =>
         Raylib.WindowShouldClose() || _closeSignal.Requested || _context.QuitRequested || _device.QuitRequested;
 
-    private void Loop(RaylibRenderer renderer)
+    private void Loop(RaylibRenderer renderer, TextureCache textures)
     {
         KadroApp.Start(_context);
         _window.Reset(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
@@ -203,7 +205,16 @@ internal sealed class DesktopHost
             RaylibRenderer.Present();
             long presented = Stopwatch.GetTimestamp();
             _stats?.Record(frameStart, updated, submitted, presented);
-            if (rendered == 1) StartWarmup();
+            if (rendered == 1)
+            {
+                StartWarmup();
+                ReleaseCompilerCode();
+            }
+            else if (!_loadedReleased && textures.PreloadComplete)
+            {
+                _loadedReleased = true;
+                ReleaseCompilerCode();
+            }
             if (rendered == 1 && _stats != null)
             {
                 _stats.MarkFirstFrame();
@@ -224,6 +235,13 @@ internal sealed class DesktopHost
     }
 
     private readonly CancellationTokenSource _warmupCancel = new();
+    private bool _loadedReleased;
+
+    /// <summary>
+    /// The shader compiler's code is released once the window is open, and again once the first frame's shaders
+    /// and then the loading's pictures are done; on a worker, as reading the process's map takes some 15 ms.
+    /// </summary>
+    private static void ReleaseCompilerCode() => _ = Task.Run(ShaderCompilerCode.Release);
 
     /// <summary>After the first frame: the game's code is compiled on a worker while loading (see <see cref="CodeWarmup"/>).</summary>
     private void StartWarmup() => CodeWarmup.Start(_warmupCancel.Token);
