@@ -120,10 +120,12 @@ internal sealed class DesktopHost
             // With --autoplay the bot's scripted pointer is the game's only input; the mouse is ignored.
             var scripted = options.Autoplay ? new ScriptedInputSource() : null;
             var device = new DesktopDeviceServices(dataDir, log);
+            var preferences = new JsonFilePreferenceStore(dataDir, log) { WritesInBackground = true };
             var context = KadroApp.CreateContext(new KadroAppOptions
             {
                 Seed = options.Seed ?? Environment.TickCount,
-                Preferences = new JsonFilePreferenceStore(dataDir, log),
+                // Saves are written off the frame (a flush to the disk can take milliseconds); closing waits for them.
+                Preferences = preferences,
                 Log = log,
                 CrashReport = crash,
                 Device = device,

@@ -60,33 +60,74 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     /// <summary>Where the last unreadable file was moved, if one was met at start.</summary>
     public string? CorruptFileKeptAt { get; private set; }
 
+    /// <summary>
+    /// Whether <see cref="Save"/> hands the file's writing to a worker: the values are captured at once, and
+    /// the write, its flush to the disk and the rename (milliseconds, far more on a slow disk) happen off the
+    /// frame. A newer save made while one is being written replaces any still waiting. <see cref="Flush"/>
+    /// waits for the writing, as the close path must.
+    /// </summary>
+    public bool WritesInBackground { get; init; }
+
+    private readonly object _gate = new();
+    private byte[]? _waiting;
+    private long _waitingChanges;
+    private bool _writing;
+    private Task _writer = Task.CompletedTask;
+    private long _changes;
+    private volatile bool _lastWriteFailed;
+    private volatile bool _hasUnsavedChanges;
+
     /// <summary>Whether values were written since the last successful save (or since loading).</summary>
-    public bool HasUnsavedChanges { get; private set; }
+    public bool HasUnsavedChanges
+    {
+        get => _hasUnsavedChanges;
+        private set => _hasUnsavedChanges = value;
+    }
 
     public override void SetInt(string key, int value)
     {
         base.SetInt(key, value);
-        HasUnsavedChanges = true;
+        Changed();
     }
 
     public override void SetFloat(string key, float value)
     {
         base.SetFloat(key, value);
-        HasUnsavedChanges = true;
+        Changed();
     }
 
     public override void SetString(string key, string value)
     {
         base.SetString(key, value);
-        HasUnsavedChanges = true;
+        Changed();
     }
 
-    /// <summary>Saves only when something changed; returns false when a needed save failed.</summary>
+    private void Changed()
+    {
+        lock (_gate)
+        {
+            _changes++;
+            HasUnsavedChanges = true;
+        }
+    }
+
+    /// <summary>
+    /// Saves only when something changed; returns false when a needed save failed. Writing in the background,
+    /// it reports how the last finished write went.
+    /// </summary>
     public bool SaveIfChanged()
     {
         if (!HasUnsavedChanges) return true;
         Save();
-        return !HasUnsavedChanges;
+        return WritesInBackground ? !_lastWriteFailed : !HasUnsavedChanges;
+    }
+
+    /// <summary>Waits until every save handed to the worker is on the disk (or has failed and been logged).</summary>
+    public void Flush()
+    {
+        Task writer;
+        lock (_gate) writer = _writer;
+        writer.Wait();
     }
 
     /// <summary>Test seam: wraps the temporary file's stream (to make a write fail half way).</summary>
@@ -102,26 +143,85 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             return;
         }
 
+        byte[] text;
+        long changes;
+        lock (_gate)
+        {
+            changes = _changes;
+            var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                Write(writer);
+            }
+
+            text = buffer.ToArray();
+        }
+
+        if (!WritesInBackground)
+        {
+            WriteFile(text, changes);
+            return;
+        }
+
+        lock (_gate)
+        {
+            _waiting = text;
+            _waitingChanges = changes;
+            if (_writing) return;
+            _writing = true;
+            _writer = Task.Run(WriteWaiting);
+        }
+    }
+
+    /// <summary>The worker: writes the latest waiting save until none is left.</summary>
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            byte[] text;
+            long changes;
+            lock (_gate)
+            {
+                if (_waiting == null)
+                {
+                    _writing = false;
+                    return;
+                }
+
+                text = _waiting;
+                changes = _waitingChanges;
+                _waiting = null;
+            }
+
+            WriteFile(text, changes);
+        }
+    }
+
+    /// <summary>The file written atomically; the store counts as saved only if nothing changed since <paramref name="changes"/>.</summary>
+    private void WriteFile(byte[] text, long changes)
+    {
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
             using (var file = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 var stream = WrapWriteStream?.Invoke(file) ?? file;
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    Write(writer);
-                }
-
+                stream.Write(text);
                 stream.Flush();
                 file.Flush(flushToDisk: true);
             }
 
             File.Move(TempPath, FilePath, overwrite: true);
-            HasUnsavedChanges = false;
+            lock (_gate)
+            {
+                if (_changes == changes) HasUnsavedChanges = false;
+            }
+
+            _lastWriteFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            _lastWriteFailed = true;
             _log.Error($"Preferences could not be saved to {FilePath}: {ex.Message}. The values are kept in memory.");
             TryDelete(TempPath);
         }

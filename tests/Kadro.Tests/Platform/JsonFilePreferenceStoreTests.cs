@@ -101,6 +101,79 @@ public class JsonFilePreferenceStoreTests
         Assert.Equal(20, Open(dir, new MemoryLogSink()).GetInt("prefs_score", 0));
     }
 
+    /// <summary>Holds the worker's write until released, and says when a write has begun.</summary>
+    private sealed class HeldStream(Stream inner, SemaphoreSlim release, SemaphoreSlim began) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            began.Release();
+            release.Wait();
+            inner.Write(buffer);
+        }
+    }
+
+    [Fact]
+    public void Saves_written_in_the_background_keep_the_values_of_their_moment_and_the_latest_wins()
+    {
+        using var dir = new TempDir();
+        var store = new JsonFilePreferenceStore(dir.Path, new MemoryLogSink()) { WritesInBackground = true };
+        using var release = new SemaphoreSlim(0);
+        using var began = new SemaphoreSlim(0);
+        store.WrapWriteStream = s => new HeldStream(s, release, began);
+
+        store.SetInt("prefs_score", 1);
+        store.Save();
+        Assert.True(began.Wait(TimeSpan.FromSeconds(30))); // the first write is under way, held
+        store.SetInt("prefs_score", 2);
+        store.Save();
+        store.SetInt("prefs_score", 3);
+        store.Save(); // replaces the waiting save of 2
+        store.SetInt("prefs_best", 7); // after the last save: still unsaved
+        Assert.True(store.HasUnsavedChanges);
+
+        release.Release(10);
+        store.Flush();
+        var saved = Open(dir, new MemoryLogSink());
+        Assert.Equal(3, saved.GetInt("prefs_score", 0));
+        Assert.Equal(0, saved.GetInt("prefs_best", 0));
+        Assert.True(store.HasUnsavedChanges);
+
+        store.WrapWriteStream = null;
+        Assert.True(store.SaveIfChanged());
+        store.Flush();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(7, Open(dir, new MemoryLogSink()).GetInt("prefs_best", 0));
+    }
+
+    [Fact]
+    public void A_background_save_that_fails_is_logged_and_reported_by_the_next_save()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLogSink();
+        var store = new JsonFilePreferenceStore(dir.Path, log) { WritesInBackground = true };
+        store.WrapWriteStream = s => new FailingStream(s, 8);
+        store.SetInt("prefs_score", 5);
+        store.Save();
+        store.Flush();
+        Assert.Contains(log.Errors, l => l.Contains("could not be saved"));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.False(store.SaveIfChanged());
+        store.Flush();
+        Assert.Equal(5, store.GetInt("prefs_score", 0));
+        Assert.False(File.Exists(dir.File("prefs.json")));
+    }
+
     private static readonly byte[] Bom = { 0xEF, 0xBB, 0xBF };
 
     /// <summary>Files no value can be read from. Bytes, so that text which is not UTF-8 can be among them.</summary>
