@@ -18,7 +18,11 @@ internal static class CodeWarmup
     /// </summary>
     public const int MaxFrames = 60 * 60;
 
-    public static Task Start(CancellationToken cancel) => Task.Run(async () =>
+    /// <param name="withTutorial">
+    /// Whether the player is about to get the first-start lesson: the warm-up then plays it too, so that its
+    /// code is compiled before the player's first placements rather than during them.
+    /// </param>
+    public static Task Start(bool withTutorial, CancellationToken cancel) => Task.Run(async () =>
     {
         await GameSounds.Loaded.WaitAsync(cancel).ConfigureAwait(false);
         // A store in a scratch directory: the game's autosave then compiles its writing too.
@@ -26,7 +30,7 @@ internal static class CodeWarmup
         try
         {
             var harness = new GameHarness(seed: 1, preferences: new JsonFilePreferenceStore(dir.FullName, new MemoryLogSink()), start: false);
-            harness.Preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
+            if (!withTutorial) harness.Preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
             KadroApp.Start(harness.Context);
             var bot = harness.EnableBot();
             var collector = new WorldDrawCollector();

@@ -246,7 +246,7 @@ internal sealed class DesktopHost
     private static void ReleaseCompilerCode() => _ = Task.Run(ShaderCompilerCode.Release);
 
     /// <summary>After the first frame: the game's code is compiled on a worker while loading (see <see cref="CodeWarmup"/>).</summary>
-    private void StartWarmup() => CodeWarmup.Start(_warmupCancel.Token);
+    private void StartWarmup() => CodeWarmup.Start(_context.Preferences.GetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 0) == 0, _warmupCancel.Token);
 
     /// <summary>Keys from --keys go in as the window's own would, to be read by the next frame's steps.</summary>
     private void FeedScriptedKeys(int frame)
