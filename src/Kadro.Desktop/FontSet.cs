@@ -308,6 +308,55 @@ internal sealed class FontSet : IDisposable
         return _glyphIndex.TryGetValue(codepoint, out int index) ? index : _fallbackIndex;
     }
 
+    /// <summary>The quads of a line's glyphs drawn from <paramref name="at"/> at a size, as raylib's own text drawing places them.</summary>
+    public GlyphQuads Quads(Font font, string text, Vector2 at, float size) => new(this, font, text, at, size);
+
+    /// <summary>Each drawn glyph's padded rectangle in the font's atlas and on the screen; spaces and tabs only advance.</summary>
+    public unsafe struct GlyphQuads
+    {
+        private readonly FontSet _set;
+        private readonly Font _font;
+        private readonly float _scale, _pad, _y;
+        private System.Text.StringRuneEnumerator _runes;
+        private float _x;
+
+        internal GlyphQuads(FontSet set, Font font, string text, Vector2 at, float size)
+        {
+            _set = set;
+            _font = font;
+            _scale = size / font.BaseSize;
+            _pad = font.GlyphPadding;
+            _runes = text.EnumerateRunes();
+            _x = at.X;
+            _y = at.Y;
+            Current = default;
+        }
+
+        public (Rectangle Source, Rectangle Target) Current { get; private set; }
+
+        public readonly GlyphQuads GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (_runes.MoveNext())
+            {
+                int codepoint = _runes.Current.Value;
+                if (codepoint == '\n') continue;
+                int index = _set.GlyphIndex(codepoint);
+                var glyph = _font.Glyphs[index];
+                var rec = _font.Recs[index];
+                float x = _x;
+                _x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * _scale + Spacing;
+                if (codepoint == ' ' || codepoint == '\t') continue;
+                var source = new Rectangle(rec.X - _pad, rec.Y - _pad, rec.Width + 2 * _pad, rec.Height + 2 * _pad);
+                Current = (source, new Rectangle(x + (glyph.OffsetX - _pad) * _scale, _y + (glyph.OffsetY - _pad) * _scale, source.Width * _scale, source.Height * _scale));
+                return true;
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Width of one line of text at a size, as raylib measures it (spacing is zero).</summary>
     public unsafe float MeasureLine(Font font, string? text, float size)
     {

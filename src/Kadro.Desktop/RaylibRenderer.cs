@@ -194,7 +194,7 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>Widens the bounds by the glyph quads of one line drawn from (x, y).</summary>
-    private unsafe void Grow(FontFace face, string? text, float size, float x, float y, ref float left, ref float top, ref float right, ref float bottom)
+    private void Grow(FontFace face, string? text, float size, float x, float y, ref float left, ref float top, ref float right, ref float bottom)
     {
         if (string.IsNullOrEmpty(text)) return;
         var font = face.Font;
@@ -209,23 +209,12 @@ internal sealed class RaylibRenderer : IDisposable
             return;
         }
 
-        float scale = size / font.BaseSize, p = font.GlyphPadding;
-        foreach (var rune in text.EnumerateRunes())
+        foreach (var (_, target) in _fonts.Quads(font, text, new Vector2(x, y), size))
         {
-            int codepoint = rune.Value;
-            if (codepoint == '\n') continue;
-            int index = _fonts.GlyphIndex(codepoint);
-            var glyph = font.Glyphs[index];
-            var rec = font.Recs[index];
-            if (codepoint != ' ' && codepoint != '\t')
-            {
-                left = MathF.Min(left, x + (glyph.OffsetX - p) * scale);
-                top = MathF.Min(top, y + (glyph.OffsetY - p) * scale);
-                right = MathF.Max(right, x + (glyph.OffsetX + rec.Width + p) * scale);
-                bottom = MathF.Max(bottom, y + (glyph.OffsetY + rec.Height + p) * scale);
-            }
-
-            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + FontSet.Spacing;
+            left = MathF.Min(left, target.X);
+            top = MathF.Min(top, target.Y);
+            right = MathF.Max(right, target.X + target.Width);
+            bottom = MathF.Max(bottom, target.Y + target.Height);
         }
     }
 
@@ -438,24 +427,11 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     /// <param name="atlas">Where the glyphs' rectangles start in the texture: the face's origin, and the outline offset for their outlines.</param>
-    private unsafe void DrawGlyphs(Font font, string text, Vector2 at, float size, RColor tint, Vector2 atlas)
+    private void DrawGlyphs(Font font, string text, Vector2 at, float size, RColor tint, Vector2 atlas)
     {
-        float scale = size / font.BaseSize, pad = font.GlyphPadding, x = at.X;
-        foreach (var rune in text.EnumerateRunes())
+        foreach (var (source, target) in _fonts.Quads(font, text, at, size))
         {
-            int codepoint = rune.Value;
-            if (codepoint == '\n') continue;
-            int index = _fonts.GlyphIndex(codepoint);
-            var glyph = font.Glyphs[index];
-            var rec = font.Recs[index];
-            if (codepoint != ' ' && codepoint != '\t')
-            {
-                var source = new Rectangle(rec.X - pad + atlas.X, rec.Y - pad + atlas.Y, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var target = new Rectangle(x + (glyph.OffsetX - pad) * scale, at.Y + (glyph.OffsetY - pad) * scale, source.Width * scale, source.Height * scale);
-                Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0, tint);
-            }
-
-            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + FontSet.Spacing;
+            Raylib.DrawTexturePro(font.Texture, source with { X = source.X + atlas.X, Y = source.Y + atlas.Y }, target, Vector2.Zero, 0, tint);
         }
     }
 

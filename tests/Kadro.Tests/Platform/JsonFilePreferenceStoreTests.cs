@@ -52,9 +52,10 @@ public class JsonFilePreferenceStoreTests
         Assert.Equal(1, Open(dir, new MemoryLogSink()).GetInt("prefs_a", 0));
     }
 
-    private sealed class FailingStream(Stream inner, int failAfterBytes) : Stream
+    /// <summary>A stream over the store's temporary file that only writes, for the write seam's test streams.</summary>
+    private abstract class WriteOnlyStream(Stream inner) : Stream
     {
-        private int _written;
+        protected Stream Inner => inner;
         public override bool CanRead => false;
         public override bool CanSeek => false;
         public override bool CanWrite => true;
@@ -64,13 +65,17 @@ public class JsonFilePreferenceStoreTests
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
-
         public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+    }
+
+    private sealed class FailingStream(Stream inner, int failAfterBytes) : WriteOnlyStream(inner)
+    {
+        private int _written;
 
         public override void Write(ReadOnlySpan<byte> buffer)
         {
             int room = Math.Max(0, failAfterBytes - _written);
-            inner.Write(buffer[..Math.Min(room, buffer.Length)]);
+            Inner.Write(buffer[..Math.Min(room, buffer.Length)]);
             _written += buffer.Length;
             if (_written > failAfterBytes) throw new IOException("No space left on device");
         }
@@ -102,24 +107,13 @@ public class JsonFilePreferenceStoreTests
     }
 
     /// <summary>Holds the worker's write until released, and says when a write has begun.</summary>
-    private sealed class HeldStream(Stream inner, SemaphoreSlim release, SemaphoreSlim began) : Stream
+    private sealed class HeldStream(Stream inner, SemaphoreSlim release, SemaphoreSlim began) : WriteOnlyStream(inner)
     {
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
         public override void Write(ReadOnlySpan<byte> buffer)
         {
             began.Release();
             release.Wait();
-            inner.Write(buffer);
+            Inner.Write(buffer);
         }
     }
 
