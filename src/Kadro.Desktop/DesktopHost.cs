@@ -148,7 +148,7 @@ internal sealed class DesktopHost
             if (unhooked != null) context.Log.Debug($"Mouse events are sampled once per frame: {unhooked}");
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
             var host = new DesktopHost(options, context, input, keyboard, device, closeSignal, bot);
-            host.Loop(renderer, textures);
+            host.Loop(renderer);
             return host._screenshotFailed | !host.SaveFrameStats() ? 1 : 0;
         }
         finally
@@ -162,7 +162,7 @@ internal sealed class DesktopHost
     private bool CloseWanted =>
         Raylib.WindowShouldClose() || _closeSignal.Requested || _context.QuitRequested || _device.QuitRequested;
 
-    private void Loop(RaylibRenderer renderer, TextureCache textures)
+    private void Loop(RaylibRenderer renderer)
     {
         KadroApp.Start(_context);
         _window.Reset(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
@@ -212,11 +212,7 @@ internal sealed class DesktopHost
                 StartWarmup();
                 ReleaseCompilerCode();
             }
-            else if (!_loadedReleased && textures.PreloadComplete)
-            {
-                _loadedReleased = true;
-                ReleaseCompilerCode();
-            }
+
             if (rendered == 1 && _stats != null)
             {
                 _stats.MarkFirstFrame();
@@ -237,11 +233,12 @@ internal sealed class DesktopHost
     }
 
     private readonly CancellationTokenSource _warmupCancel = new();
-    private bool _loadedReleased;
 
     /// <summary>
-    /// The shader compiler's code is released once the window is open, and again once the first frame's shaders
-    /// and then the loading's pictures are done; on a worker, as reading the process's map takes some 15 ms.
+    /// The shader compiler's code is released once the window is open and again once the first frame's shaders
+    /// are done, on a worker, as reading the process's map takes some 15 ms. Not later: the loading frames'
+    /// shaders touch again the code that play's first new shaders need, and releasing it after loading made
+    /// those play frames fault it back in (present spikes), for no lower peak.
     /// </summary>
     private static void ReleaseCompilerCode() => _ = Task.Run(ShaderCompilerCode.Release);
 
