@@ -7,20 +7,30 @@ namespace Kadro.Desktop;
 /// <summary>
 /// Frame times of a run, for <c>--frame-stats</c>: per drawn frame the game's update, the submission of its
 /// draw list, the present (buffer swap and event poll) and the whole frame on the wall clock. Samples are
-/// kept in a list grown ahead of the run, so recording a frame does not allocate.
+/// kept in chunks made ahead of the run, so recording a frame does not allocate; chunks stay under the
+/// large-object size, as one large block made at start would count towards a full collection before the
+/// first frame and change what the measurement reports.
 /// </summary>
 internal sealed class FrameStats
 {
     public const string Header = "frame,update_ms,submit_ms,present_ms,frame_ms";
 
-    private readonly List<Sample> _samples;
+    private const int ChunkSize = 2048; // 64 KB a chunk
 
-    public FrameStats(int expectedFrames = 4096) => _samples = new List<Sample>(Math.Max(16, expectedFrames));
+    private readonly List<Sample[]> _chunks = new();
+    private int _count;
+
+    public FrameStats(int expectedFrames = 4096)
+    {
+        for (int made = 0; made < Math.Max(1, expectedFrames); made += ChunkSize) _chunks.Add(new Sample[ChunkSize]);
+    }
 
     /// <summary>The window's size in pixels when the first frame was shown (0 by 0 before).</summary>
     public (int Width, int Height) WindowSize { get; set; }
 
-    public int Count => _samples.Count;
+    public int Count => _count;
+
+    private Sample this[int i] => _chunks[i / ChunkSize][i % ChunkSize];
 
     /// <summary>What the first frame cost: wall time from the process's launch until it was shown, bytes allocated and gen-2 collections by then.</summary>
     public (double LaunchMs, long AllocatedBytes, int Gen2Collections)? FirstFrame { get; private set; }
@@ -39,7 +49,12 @@ internal sealed class FrameStats
     public void Record(long start, long updated, long submitted, long presented) =>
         Add(new Sample(Ms(updated - start), Ms(submitted - updated), Ms(presented - submitted), Ms(presented - start)));
 
-    public void Add(Sample sample) => _samples.Add(sample);
+    public void Add(Sample sample)
+    {
+        if (_count == _chunks.Count * ChunkSize) _chunks.Add(new Sample[ChunkSize]);
+        _chunks[_count / ChunkSize][_count % ChunkSize] = sample;
+        _count++;
+    }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -49,9 +64,9 @@ internal sealed class FrameStats
         writer.Write(Header);
         writer.Write('\n');
         var inv = CultureInfo.InvariantCulture;
-        for (int i = 0; i < _samples.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            var s = _samples[i];
+            var s = this[i];
             writer.Write(string.Create(inv, $"{i + 1},{s.UpdateMs:F4},{s.SubmitMs:F4},{s.PresentMs:F4},{s.FrameMs:F4}\n"));
         }
     }
@@ -59,9 +74,9 @@ internal sealed class FrameStats
     /// <summary>Median and 99th percentile of the whole-frame time (nearest rank), 0 without frames.</summary>
     public (double Median, double P99) FramePercentiles()
     {
-        if (_samples.Count == 0) return (0, 0);
-        var times = new double[_samples.Count];
-        for (int i = 0; i < times.Length; i++) times[i] = _samples[i].FrameMs;
+        if (_count == 0) return (0, 0);
+        var times = new double[_count];
+        for (int i = 0; i < times.Length; i++) times[i] = this[i].FrameMs;
         Array.Sort(times);
         return (Rank(times, 0.5), Rank(times, 0.99));
     }

@@ -4,6 +4,19 @@ namespace Kadro.Tests.Desktop;
 
 public class FrameStatsTests
 {
+    [Fact]
+    public void A_run_longer_than_expected_keeps_every_frame_in_order()
+    {
+        var stats = new FrameStats(expectedFrames: 10);
+        for (int i = 1; i <= 5000; i++) stats.Add(new FrameStats.Sample(0, 0, 0, i));
+        var csv = new StringWriter();
+        stats.WriteCsv(csv);
+        var lines = csv.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(5001, lines.Length);
+        Assert.Equal("5000,0.0000,0.0000,0.0000,5000.0000", lines[^1]);
+        Assert.Equal((2500, 4950), stats.FramePercentiles());
+    }
+
     [Theory]
     [InlineData(new double[] { 7 }, 7, 7)]
     [InlineData(new double[] { 3, 1, 2 }, 2, 3)]
