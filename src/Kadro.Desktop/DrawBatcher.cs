@@ -31,8 +31,6 @@ internal sealed class DrawBatcher
         public Bounds All;
     }
 
-    public int Count => _count;
-
     public void Clear()
     {
         _count = 0;

@@ -57,13 +57,17 @@ internal sealed class FontSet : IDisposable
     /// <summary>The fonts' glyphs being rasterised on workers, begun before the window opens; <see cref="Finish"/> uploads them.</summary>
     public sealed class Pending
     {
-        internal Pending(string path, Task<Part[]>? work)
+        internal Pending(string path, int[] codepoints, Task<Part[]>? work)
         {
             Path = path;
+            Codepoints = codepoints;
             Work = work;
         }
 
         internal string Path { get; }
+
+        /// <summary>The codepoints the glyphs are made for, in the glyphs' order.</summary>
+        internal int[] Codepoints { get; }
 
         /// <summary>Null: the file is missing.</summary>
         internal Task<Part[]>? Work { get; }
@@ -75,9 +79,9 @@ internal sealed class FontSet : IDisposable
     /// </summary>
     public static Pending Begin(string fontPath)
     {
-        if (!File.Exists(fontPath)) return new Pending(fontPath, null);
         var codepoints = Codepoints();
-        return new Pending(fontPath, Task.Run(() => RasterizeAll(fontPath, codepoints)));
+        if (!File.Exists(fontPath)) return new Pending(fontPath, codepoints, null);
+        return new Pending(fontPath, codepoints, Task.Run(() => RasterizeAll(fontPath, codepoints)));
     }
 
     /// <summary>Uploads what <see cref="Begin"/> rasterised (the window must be open); a missing or unreadable font falls back to raylib's built-in one.</summary>
@@ -108,8 +112,7 @@ internal sealed class FontSet : IDisposable
             return new FontSet(new[] { new FontFace(builtIn, 0) }, false, cps);
         }
 
-        var codepoints = Codepoints();
-        return new FontSet(Upload(parts, codepoints.Length), true, codepoints);
+        return new FontSet(Upload(parts, pending.Codepoints.Length), true, pending.Codepoints);
     }
 
     private const int FaceGap = 2;
