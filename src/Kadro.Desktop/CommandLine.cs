@@ -49,6 +49,9 @@ internal sealed class DesktopOptions
     /// <summary>Ask the window for 4x multisampling (off by default: every picture carries its own soft edges).</summary>
     public bool Msaa { get; set; }
 
+    /// <summary>Draw every frame whole, without keeping its still part in a layer (to compare, or to rule the layer out).</summary>
+    public bool RedrawAll { get; set; }
+
     public bool Help { get; set; }
 }
 
@@ -133,6 +136,7 @@ internal static class CommandLine
         FlagSpec.Text("--input-trace", "PATH", "append every press and release the game reads to PATH, one line each", (o, v) => o.InputTracePath = v),
         FlagSpec.Text("--frame-stats", "PATH", "at exit, write each frame's update, submit, present and frame times (ms) as CSV to PATH and print a summary", (o, v) => o.FrameStatsPath = v),
         FlagSpec.Switch("--msaa", "draw with 4x multisampling (off by default; the pictures are already smooth-edged)", o => o.Msaa = true),
+        FlagSpec.Switch("--redraw-all", "draw every frame whole instead of keeping its still part drawn (to compare)", o => o.RedrawAll = true),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 

@@ -111,7 +111,8 @@ internal sealed class DesktopHost
             audio = RaylibAudioBackend.Create(log);
             using var fonts = FontSet.Finish(fontWork, log);
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
-            var renderer = new RaylibRenderer(textures, fonts);
+            // A multisampled window's edges differ from the layer's, which is not multisampled: it is drawn whole.
+            using var renderer = new RaylibRenderer(textures, fonts, keepStill: !options.Msaa && !options.RedrawAll);
             textures.Preload(GamePictures.Kinds());
             var input = new RaylibInputSource();
             string? unhooked = input.Hook();
@@ -207,6 +208,7 @@ internal sealed class DesktopHost
             RaylibRenderer.Present();
             long presented = Stopwatch.GetTimestamp();
             _stats?.Record(frameStart, updated, submitted, presented);
+            if (_stats != null && renderer.KeepsStillLayer) _stats.FramesOverStillLayer = renderer.FramesOverStillLayer;
             if (rendered == 1)
             {
                 StartWarmup();

@@ -30,6 +30,9 @@ internal sealed class FrameStats
 
     public int Count => _count;
 
+    /// <summary>Frames drawn over the renderer's still layer, when the renderer keeps one.</summary>
+    public int? FramesOverStillLayer { get; set; }
+
     private Sample this[int i] => _chunks[i / ChunkSize][i % ChunkSize];
 
     /// <summary>What the first frame cost: wall time from the process's launch until it was shown, bytes allocated and gen-2 collections by then.</summary>
@@ -88,9 +91,14 @@ internal sealed class FrameStats
         var (median, p99) = FramePercentiles();
         var line = string.Create(CultureInfo.InvariantCulture, $"frame-stats: {Count} frames, frame_ms median {median:F2} p99 {p99:F2}");
         if (WindowSize.Width > 0) line += string.Create(CultureInfo.InvariantCulture, $"; window {WindowSize.Width}x{WindowSize.Height}");
-        if (FirstFrame is not { } first) return line;
-        return line + string.Create(CultureInfo.InvariantCulture,
-            $"; first frame {first.LaunchMs:F0} ms after launch, {first.AllocatedBytes / (1024.0 * 1024.0):F1} MB allocated, {first.Gen2Collections} gen-2 collections; peak RSS {PeakRssMb():F0} MB");
+        if (FirstFrame is { } first)
+        {
+            line += string.Create(CultureInfo.InvariantCulture,
+                $"; first frame {first.LaunchMs:F0} ms after launch, {first.AllocatedBytes / (1024.0 * 1024.0):F1} MB allocated, {first.Gen2Collections} gen-2 collections; peak RSS {PeakRssMb():F0} MB");
+        }
+
+        if (FramesOverStillLayer is { } layered) line += string.Create(CultureInfo.InvariantCulture, $"; {layered} frames over the still layer");
+        return line;
     }
 
     /// <summary>The process's peak resident set (Linux: VmHWM), or 0 where unknown.</summary>

@@ -19,11 +19,23 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly DrawBatcher _batcher = new();
     private readonly List<int> _drawItem = new(256);
     private readonly List<int> _order = new(256);
+    private bool _keepStill;
+    private readonly StaticLayer _still = new();
+    private RenderTexture2D _layer;
+    private bool _warmCopy;
 
-    public RaylibRenderer(TextureCache textures, FontSet fonts)
+    /// <summary>Whether the still part of frames is kept in a layer (it is not where the GL cannot make one).</summary>
+    public bool KeepsStillLayer => _keepStill;
+
+    /// <summary>Frames drawn over the still layer so far.</summary>
+    public int FramesOverStillLayer { get; private set; }
+
+    /// <param name="keepStill">Whether the still part of a frame is kept drawn in a layer (see <see cref="StaticLayer"/>).</param>
+    public RaylibRenderer(TextureCache textures, FontSet fonts, bool keepStill = true)
     {
         _textures = textures;
         _fonts = fonts;
+        _keepStill = keepStill;
     }
 
     /// <summary>Draws one frame; <paramref name="capture"/> runs after everything is on the back buffer, before it is shown.</summary>
@@ -40,8 +52,6 @@ internal sealed class RaylibRenderer : IDisposable
     public void Submit(DrawList list, Action? capture = null)
     {
         _textures.Pump();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Opaque(list.Background));
         var items = list.Items;
         int first = FirstVisible(items, out bool cover);
         // The pictures are made while the loading screen hides the game; should that take longer, the
@@ -54,11 +64,162 @@ internal sealed class RaylibRenderer : IDisposable
         }
 
         _wasHidden = hidden;
+        var stamp = LayerStamp(list);
+        int kept = 0, keep = 0;
+        if (stamp is { } now) kept = _still.Plan(items, first, now, out keep);
+        else _still.Reset();
+        if (stamp != null && _layer.Id == 0) WarmLayer();
+        Raylib.BeginDrawing();
         // One batch a frame: each flush of raylib's batch rewrites its vertex buffer, which a software GL must
         // first finish drawing from, so an extra flush (as for drawing the opaque cover unblended) stalls the
         // frame on the rasteriser. Opaque pixels blend to themselves, so the cover is simply drawn first.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Batch(items, first);
+        if (kept > 0)
+        {
+            FramesOverStillLayer++;
+            // The layer is opaque and covers the window, so nothing needs clearing under it.
+            var size = new Rectangle(0, 0, _layer.Texture.Width, _layer.Texture.Height);
+            Raylib.DrawTexturePro(_layer.Texture, size, size, Vector2.Zero, 0, RColor.White);
+        }
+        else
+        {
+            Raylib.ClearBackground(Opaque(list.Background));
+        }
+
+        DrawRange(items, first + kept, items.Count);
+        if (_warmCopy)
+        {
+            // Nothing to see: a clear pixel, drawn so that the GL makes its code for copying the layer now.
+            _warmCopy = false;
+            Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, default);
+        }
+
+        // Ending the blend mode flushes the batch, so a capture sees the whole frame.
+        Raylib.EndBlendMode();
+        capture?.Invoke();
+        if (keep > 0) DrawLayer(list, first, keep);
+    }
+
+    /// <summary>What the still layer's pixels depend on now, or null where there can be no layer.</summary>
+    private StaticLayer.Stamp? LayerStamp(DrawList list)
+    {
+        if (!_keepStill) return null;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        // The layer is copied pixel for pixel: only where the window's pixels are its drawing units, and only once
+        // every picture has its final texture.
+        if (width <= 0 || height <= 0 || width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight() || !_textures.PreloadComplete) return null;
+        return new StaticLayer.Stamp(_textures.Version, width, height, list.Background);
+    }
+
+    /// <summary>
+    /// Draws the frame's first <paramref name="count"/> draws from <paramref name="first"/> into the still layer, for
+    /// the frames after this one (see <see cref="StaticLayer"/>). Drawn after the frame, a software GL rasterises it
+    /// while the next frame is prepared.
+    /// </summary>
+    private void DrawLayer(DrawList list, int first, int count)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        if (_layer.Texture.Width != width || _layer.Texture.Height != height)
+        {
+            if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+            _layer = LoadLayer(width, height);
+            if (_layer.Id == 0)
+            {
+                _keepStill = false;
+                _still.Reset();
+                return;
+            }
+        }
+
+        BeginLayer(width, height, Opaque(list.Background));
+        DrawRange(list.Items, first, first + count);
+        EndLayer();
+        // Drawing the layer may have given a picture its texture; the layer shows it already.
+        _still.Kept(count, LayerStamp(list) ?? default);
+    }
+
+    /// <summary>
+    /// Makes the layer as soon as it can be used, and draws into it once from the atlas and the font texture: a
+    /// software GL makes the code for a new target and blending on first use, which would otherwise be a hitch in
+    /// play (and bring back the compiler's code after it was released). The frame that reveals the game is a long
+    /// one anyway.
+    /// </summary>
+    private void WarmLayer()
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        _layer = LoadLayer(width, height);
+        if (_layer.Id == 0)
+        {
+            _keepStill = false;
+            return;
+        }
+
+        var pixel = new Rectangle(0, 0, 1, 1);
+        BeginLayer(width, height, default);
+        if (_textures.TryGet(TextureCache.Solid, out var white)) Raylib.DrawTexturePro(white.Levels.Texture, TextureCache.SolidSource(white.Source), pixel, Vector2.Zero, 0, RColor.White);
+        Raylib.DrawTexturePro(_fonts.For(16).Font.Texture, pixel, pixel, Vector2.Zero, 0, RColor.White);
+        EndLayer();
+        _warmCopy = true;
+    }
+
+    /// <summary>
+    /// A colour-only target (raylib's own render texture adds a depth buffer the 2D drawing never uses), read
+    /// pixel for pixel; a default (id 0) where the GL cannot draw into one.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadLayer(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var layer = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (texture == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            Raylib.UnloadRenderTexture(layer);
+            return default;
+        }
+
+        Raylib.SetTextureFilter(layer.Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(layer.Texture, TextureWrap.Clamp);
+        return layer;
+    }
+
+    /// <summary>Starts drawing into the layer, cleared to <paramref name="clear"/>.</summary>
+    private void BeginLayer(int width, int height, RColor clear)
+    {
+        Raylib.BeginTextureMode(_layer);
+        // Drawn upside down, as the window's pixels are stored, so that the rasteriser walks every quad exactly as
+        // it does on the window (flipped, its filtering rounds differently by a bit here and there). Upside down
+        // turns the quads' winding, hence no culling.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, 0, height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(clear);
+        // Colours blend as on the window; alpha adds up instead, so the layer stays opaque to the last bit and its
+        // copy shows exactly what drawing its draws would.
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static void EndLayer()
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private const int GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>Draws items <paramref name="from"/> to <paramref name="to"/>, grouped by texture.</summary>
+    private void DrawRange(List<DrawItem> items, int from, int to)
+    {
+        Batch(items, from, to);
         foreach (int d in _order)
         {
             int i = _drawItem[d];
@@ -76,22 +237,18 @@ internal sealed class RaylibRenderer : IDisposable
                     break;
             }
         }
-
-        // Ending the blend mode flushes the batch, so a capture sees the whole frame.
-        Raylib.EndBlendMode();
-        capture?.Invoke();
     }
 
     /// <summary>
-    /// Puts the frame's draws from <paramref name="first"/> on into <see cref="_order"/>, grouped by texture
+    /// Puts draws <paramref name="from"/> to <paramref name="to"/> into <see cref="_order"/>, grouped by texture
     /// where their bounds allow (see <see cref="DrawBatcher"/>). A line of text runs is one draw.
     /// </summary>
-    private void Batch(List<DrawItem> items, int first)
+    private void Batch(List<DrawItem> items, int from, int to)
     {
         _batcher.Clear();
         _drawItem.Clear();
         int shapes = (int)Rlgl.GetTextureIdDefault();
-        for (int i = first; i < items.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var item = items[i];
             int texture;
@@ -108,7 +265,7 @@ internal sealed class RaylibRenderer : IDisposable
                     bounds = QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), false, false);
                     break;
                 case DrawItemKind.Text:
-                    int runs = Math.Clamp(item.TextRunCount, 1, items.Count - i);
+                    int runs = Math.Clamp(item.TextRunCount, 1, to - i);
                     texture = item.FontSize > 0 ? (int)_fonts.For(item.FontSize).Font.Texture.Id : 0;
                     bounds = TextBounds(items, i, runs);
                     _batcher.Add(texture, bounds);
@@ -463,9 +620,10 @@ internal sealed class RaylibRenderer : IDisposable
         return lines;
     }
 
+    /// <summary>Unloads the layer; the textures and fonts belong to whoever made them.</summary>
     public void Dispose()
     {
-        _textures.Dispose();
-        _fonts.Dispose();
+        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+        _layer = default;
     }
 }

@@ -111,6 +111,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Textures alive now: atlas pages, pictures of their own, and stand-ins.</summary>
     public int Count => _pages.Count + _standIns.Count;
 
+    /// <summary>Changes whenever a picture gets a texture or a new one, so that what was drawn from the old can be drawn again.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Pictures that were not in the preload and got a texture during play: each one a hitch worth fixing.</summary>
     public int LateCount { get; private set; }
 
@@ -186,6 +189,7 @@ internal sealed class TextureCache : IDisposable
     {
         if (_standIns.Remove(id, out var standIn)) standIn.Unload();
         _regions[id] = region;
+        Version++;
     }
 
     /// <summary>
@@ -245,6 +249,7 @@ internal sealed class TextureCache : IDisposable
         {
             cached = CreateNow(picture);
             _regions[picture.Id] = cached;
+            Version++;
         }
 
         region = cached ?? default;
