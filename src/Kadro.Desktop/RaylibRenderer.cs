@@ -23,6 +23,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly StaticLayer _still = new();
     private RenderTexture2D _layer;
     private bool _warmCopy;
+    private readonly LayerBounds _bounds;
 
     /// <summary>Whether the still part of frames is kept in a layer (it is not where the GL cannot make one).</summary>
     public bool KeepsStillLayer => _keepStill;
@@ -36,6 +37,30 @@ internal sealed class RaylibRenderer : IDisposable
         _textures = textures;
         _fonts = fonts;
         _keepStill = keepStill;
+        _bounds = new LayerBounds(this);
+    }
+
+    /// <summary>The draws' screen bounds for the still layer's matching, as the batching takes them.</summary>
+    private sealed class LayerBounds(RaylibRenderer renderer) : IDrawBounds
+    {
+        public DrawBatcher.Bounds Of(List<DrawItem> items, int index) => renderer.BoundsOf(items, index);
+    }
+
+    private DrawBatcher.Bounds BoundsOf(List<DrawItem> items, int i)
+    {
+        var item = items[i];
+        switch (item.Kind)
+        {
+            case DrawItemKind.Picture:
+                if (item.Picture == null || !_textures.TryGet(item.Picture, out _)) return default;
+                return QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), item.Size.X < 0, item.Size.Y < 0);
+            case DrawItemKind.Rect:
+                return QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), false, false);
+            case DrawItemKind.Text:
+                return TextBounds(items, i, Math.Clamp(item.TextRunCount, 1, items.Count - i));
+            default:
+                return default;
+        }
     }
 
     /// <summary>Draws one frame; <paramref name="capture"/> runs after everything is on the back buffer, before it is shown.</summary>
@@ -64,16 +89,13 @@ internal sealed class RaylibRenderer : IDisposable
         }
 
         _wasHidden = hidden;
-        var stamp = LayerStamp(list);
-        int kept = 0, keep = 0;
-        if (stamp is { } now) kept = _still.Plan(items, first, now, out keep);
-        else _still.Reset();
-        if (stamp != null && _layer.Id == 0) WarmLayer();
+        var plan = PlanLayer(list, first);
         Raylib.BeginDrawing();
         // One batch a frame: each flush of raylib's batch rewrites its vertex buffer, which a software GL must
         // first finish drawing from, so an extra flush (as for drawing the opaque cover unblended) stalls the
         // frame on the rasteriser. Opaque pixels blend to themselves, so the cover is simply drawn first.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        int kept = plan.Use;
         if (kept > 0)
         {
             FramesOverStillLayer++;
@@ -97,7 +119,33 @@ internal sealed class RaylibRenderer : IDisposable
         // Ending the blend mode flushes the batch, so a capture sees the whole frame.
         Raylib.EndBlendMode();
         capture?.Invoke();
-        if (keep > 0) DrawLayer(list, first, keep);
+        if (plan.Keep > 0) UpdateLayer(list, first, plan);
+    }
+
+    /// <summary>Plans the still layer for this frame: how many of its draws the layer gives, and what to keep after it.</summary>
+    private StaticLayer.Plan PlanLayer(DrawList list, int first)
+    {
+        if (LayerStamp(list) is not { } stamp)
+        {
+            _still.Reset();
+            return StaticLayer.Plan.None;
+        }
+
+        if (_layer.Texture.Width != stamp.Width || _layer.Texture.Height != stamp.Height)
+        {
+            if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+            _layer = LoadLayer(stamp.Width, stamp.Height);
+            if (_layer.Id == 0)
+            {
+                _keepStill = false;
+                _still.Reset();
+                return StaticLayer.Plan.None;
+            }
+
+            WarmLayer();
+        }
+
+        return _still.Next(list.Items, first, stamp, _bounds);
     }
 
     /// <summary>What the still layer's pixels depend on now, or null where there can be no layer.</summary>
@@ -112,53 +160,44 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame's first <paramref name="count"/> draws from <paramref name="first"/> into the still layer, for
-    /// the frames after this one (see <see cref="StaticLayer"/>). Drawn after the frame, a software GL rasterises it
-    /// while the next frame is prepared.
+    /// Brings the layer up to the frame's first draws the plan keeps, after the frame is drawn, for the frames after:
+    /// the pixels inside the plan's rectangle are cleared and made by every one of those draws that touches them, in
+    /// order, as drawing them all would make them. A software GL rasterises it while the next frame is prepared.
     /// </summary>
-    private void DrawLayer(DrawList list, int first, int count)
+    private void UpdateLayer(DrawList list, int first, in StaticLayer.Plan plan)
     {
-        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        if (_layer.Texture.Width != width || _layer.Texture.Height != height)
-        {
-            if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
-            _layer = LoadLayer(width, height);
-            if (_layer.Id == 0)
-            {
-                _keepStill = false;
-                _still.Reset();
-                return;
-            }
-        }
-
-        BeginLayer(width, height, Opaque(list.Background));
-        DrawRange(list.Items, first, first + count);
-        EndLayer();
-        // Drawing the layer may have given a picture its texture; the layer shows it already.
-        _still.Kept(count, LayerStamp(list) ?? default);
+        BeginLayer(_layer.Texture.Width, _layer.Texture.Height);
+        Rlgl.EnableScissorTest();
+        // Drawn upside down (see BeginLayer), the layer's rows count from the top as the screen's do.
+        Rlgl.Scissor(plan.X, plan.Y, plan.Width, plan.Height);
+        // The clear colour as an opaque quad rather than a clear: a software GL clears a part of a target through
+        // code of its own, made (and its compiler paged back in) on first use.
+        var area = new Rectangle(plan.X, plan.Y, plan.Width, plan.Height);
+        if (_textures.TryGet(TextureCache.Solid, out var white)) Raylib.DrawTexturePro(white.Levels.Texture, TextureCache.SolidSource(white.Source), area, Vector2.Zero, 0, Opaque(list.Background));
+        else Raylib.ClearBackground(Opaque(list.Background));
+        var clip = new DrawBatcher.Bounds(plan.X, plan.Y, plan.X + plan.Width, plan.Y + plan.Height);
+        DrawRange(list.Items, first, first + plan.Keep, clip);
+        Raylib.EndBlendMode();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
-    /// Makes the layer as soon as it can be used, and draws into it once from the atlas and the font texture: a
-    /// software GL makes the code for a new target and blending on first use, which would otherwise be a hitch in
-    /// play (and bring back the compiler's code after it was released). The frame that reveals the game is a long
-    /// one anyway.
+    /// Draws into a new layer once from the atlas and the font texture, and has this frame copy a clear pixel of
+    /// it: a software GL makes its code for a new target, blending and texture on first use, which would otherwise
+    /// be a hitch the first time the layer is drawn. The layer is first made on the frame that reveals the game,
+    /// a long one anyway.
     /// </summary>
     private void WarmLayer()
     {
-        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        _layer = LoadLayer(width, height);
-        if (_layer.Id == 0)
-        {
-            _keepStill = false;
-            return;
-        }
-
         var pixel = new Rectangle(0, 0, 1, 1);
-        BeginLayer(width, height, default);
+        BeginLayer(_layer.Texture.Width, _layer.Texture.Height);
         if (_textures.TryGet(TextureCache.Solid, out var white)) Raylib.DrawTexturePro(white.Levels.Texture, TextureCache.SolidSource(white.Source), pixel, Vector2.Zero, 0, RColor.White);
         Raylib.DrawTexturePro(_fonts.For(16).Font.Texture, pixel, pixel, Vector2.Zero, 0, RColor.White);
-        EndLayer();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
         _warmCopy = true;
     }
 
@@ -188,8 +227,8 @@ internal sealed class RaylibRenderer : IDisposable
         return layer;
     }
 
-    /// <summary>Starts drawing into the layer, cleared to <paramref name="clear"/>.</summary>
-    private void BeginLayer(int width, int height, RColor clear)
+    /// <summary>Starts drawing into the layer.</summary>
+    private void BeginLayer(int width, int height)
     {
         Raylib.BeginTextureMode(_layer);
         // Drawn upside down, as the window's pixels are stored, so that the rasteriser walks every quad exactly as
@@ -200,26 +239,18 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.Ortho(0, width, 0, height, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(clear);
         // Colours blend as on the window; alpha adds up instead, so the layer stays opaque to the last bit and its
         // copy shows exactly what drawing its draws would.
         Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    private static void EndLayer()
-    {
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        Rlgl.EnableBackfaceCulling();
-    }
-
     private const int GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    /// <summary>Draws items <paramref name="from"/> to <paramref name="to"/>, grouped by texture.</summary>
-    private void DrawRange(List<DrawItem> items, int from, int to)
+    /// <summary>Draws items <paramref name="from"/> to <paramref name="to"/> (only those touching <paramref name="clip"/>, if given), grouped by texture.</summary>
+    private void DrawRange(List<DrawItem> items, int from, int to, DrawBatcher.Bounds? clip = null)
     {
-        Batch(items, from, to);
+        Batch(items, from, to, clip);
         foreach (int d in _order)
         {
             int i = _drawItem[d];
@@ -243,7 +274,7 @@ internal sealed class RaylibRenderer : IDisposable
     /// Puts draws <paramref name="from"/> to <paramref name="to"/> into <see cref="_order"/>, grouped by texture
     /// where their bounds allow (see <see cref="DrawBatcher"/>). A line of text runs is one draw.
     /// </summary>
-    private void Batch(List<DrawItem> items, int from, int to)
+    private void Batch(List<DrawItem> items, int from, int to, DrawBatcher.Bounds? clip)
     {
         _batcher.Clear();
         _drawItem.Clear();
@@ -268,14 +299,19 @@ internal sealed class RaylibRenderer : IDisposable
                     int runs = Math.Clamp(item.TextRunCount, 1, to - i);
                     texture = item.FontSize > 0 ? (int)_fonts.For(item.FontSize).Font.Texture.Id : 0;
                     bounds = TextBounds(items, i, runs);
-                    _batcher.Add(texture, bounds);
-                    _drawItem.Add(i);
+                    if (clip is not { } textClip || bounds.Touches(textClip))
+                    {
+                        _batcher.Add(texture, bounds);
+                        _drawItem.Add(i);
+                    }
+
                     i += runs - 1;
                     continue;
                 default:
                     continue;
             }
 
+            if (clip is { } c && !bounds.Touches(c)) continue;
             _batcher.Add(texture, bounds);
             _drawItem.Add(i);
         }

@@ -1,16 +1,26 @@
 using Kadro.Engine;
+using Bounds = Kadro.Desktop.DrawBatcher.Bounds;
 
 namespace Kadro.Desktop;
 
+/// <summary>Where a draw lands on the screen, as the renderer places it.</summary>
+internal interface IDrawBounds
+{
+    /// <summary>Screen bounds of the draw at <paramref name="index"/> (a line of text runs from its first item); empty when it draws nothing.</summary>
+    Bounds Of(List<DrawItem> items, int index);
+}
+
 /// <summary>
-/// Decides which of a frame's leading draws come from a kept layer instead of being drawn again. Most of a frame
-/// (background, board frame, cells, the pieces on the board) looks the same from one frame to the next, and on a
-/// software GL every pixel of it costs again each frame; drawn once into a layer, it is one opaque copy a frame.
+/// Plans the still layer: a picture of a frame's leading draws (background, board frame, cells, the pieces on the
+/// board) kept from frame to frame, so that a frame copies it and draws only the rest. On a software GL every pixel
+/// drawn costs again each frame, and most of the frame looks the same as the one before.
 /// <para>
-/// The layer is drawn at the end of a frame from that frame's leading draws, once they have stayed the same for
-/// <see cref="SteadyFrames"/> frames, and used from the next frame on for as long as they stay the same. A software
-/// GL rasterises it while the next frame is being prepared, so no frame waits for it in full. A frame whose kept
-/// draws changed is drawn whole. Allocates nothing once grown.
+/// A frame whose leading draws are exactly the layer's copies it; any other frame is drawn whole. Once draws have
+/// stayed the same for <see cref="SteadyFrames"/> frames, the layer is brought up to them at the end of the frame,
+/// for the frames after (a software GL rasterises it while the next frame is prepared). Only the rectangle around
+/// what differs from the layer is drawn again, from every draw that touches it: the layer's draws are lined up with
+/// the new ones (a draw may come, go or change), and pixels outside the rectangle are made by the same draws in the
+/// same order, so they are right already. Allocates nothing once grown.
 /// </para>
 /// </summary>
 internal sealed class StaticLayer
@@ -18,39 +28,51 @@ internal sealed class StaticLayer
     /// <summary>A layer of fewer draws is not worth its copy.</summary>
     public const int MinDraws = 12;
 
-    /// <summary>How many more still draws make drawing the layer again worth it.</summary>
+    /// <summary>How many more steady draws make it worth reaching further.</summary>
     public const int GrowBy = 16;
 
-    /// <summary>How many frames in a row draws must have looked the same before they are kept.</summary>
+    /// <summary>How many frames in a row draws must have looked the same before the layer takes them in.</summary>
     public const int SteadyFrames = 3;
+
+    /// <summary>How far ahead a draw that came or went is looked for before two draws count as changed.</summary>
+    public const int LookAhead = 8;
 
     /// <summary>What a layer's pixels depend on besides its draws.</summary>
     internal readonly record struct Stamp(int Textures, int Width, int Height, Color Background);
 
+    /// <summary>
+    /// A frame's plan: the layer gives its first <see cref="Use"/> draws (from the frame's first; 0: draw them all).
+    /// When <see cref="Keep"/> is above 0, once the frame is drawn the layer is to hold its first <see cref="Keep"/>
+    /// draws, drawn again inside the rectangle (whole pixels, top-left origin).
+    /// </summary>
+    internal readonly record struct Plan(int Use, int Keep, int X, int Y, int Width, int Height)
+    {
+        public static readonly Plan None = default;
+    }
+
+    private readonly List<DrawItem> _kept = new(256);
     private readonly List<DrawItem> _last = new(256);
     private readonly int[] _sameLead = new int[SteadyFrames];
     private int _frames;
     private Stamp? _stamp;
-    private int _count;
 
-    /// <summary>Leading draws the layer holds; 0 when there is none.</summary>
-    public int Count => _count;
+    /// <summary>Draws the layer holds; 0 when it is empty.</summary>
+    public int Count => _kept.Count;
 
-    /// <summary>Forgets the layer and the frames before.</summary>
+    /// <summary>Forgets the layer (its pixels count as unknown) and the frames before.</summary>
     public void Reset()
     {
-        _count = 0;
-        _frames = 0;
+        _kept.Clear();
         _last.Clear();
+        _frames = 0;
     }
 
     /// <summary>
-    /// Plans a frame. Returns how many draws from <paramref name="first"/> the layer gives this frame (0: draw them
-    /// all); <paramref name="keep"/> is how many draws from <paramref name="first"/> to draw into the layer once the
-    /// frame is drawn (0: none), for the frames after. <paramref name="stamp"/> stands for everything outside the
-    /// draws that changes their pixels (textures, window size, the clear colour): a new one drops the layer.
+    /// Plans a frame from <paramref name="first"/> on and takes it that the renderer does what the plan says.
+    /// <paramref name="stamp"/> stands for everything outside the draws that changes their pixels (textures, window
+    /// size, the clear colour): a new one empties the layer.
     /// </summary>
-    public int Plan(List<DrawItem> items, int first, Stamp stamp, out int keep)
+    public Plan Next(List<DrawItem> items, int first, Stamp stamp, IDrawBounds bounds)
     {
         if (_stamp != stamp)
         {
@@ -58,44 +80,121 @@ internal sealed class StaticLayer
             _stamp = stamp;
         }
 
-        int same = SameLead(items, first);
-        int use = _count > 0 && same >= _count ? _count : 0;
-        _count = use;
-        _sameLead[_frames++ % SteadyFrames] = same;
-        int steady = int.MaxValue;
-        foreach (int lead in _sameLead) steady = Math.Min(steady, lead);
-        if (_frames < SteadyFrames) steady = 0;
-        keep = steady >= MinDraws && (use == 0 || steady >= use + GrowBy) ? steady : 0;
+        int steady = Steady(items, first);
         _last.Clear();
         for (int i = first; i < items.Count; i++) _last.Add(items[i]);
-        return use;
+
+        int use = _kept.Count > 0 && SameUnit(items, first, _kept, 0, _kept.Count) ? _kept.Count : 0;
+        if (steady < MinDraws || (use > 0 && steady < use + GrowBy)) return new Plan(use, 0, 0, 0, 0, 0);
+
+        var changed = _kept.Count == 0 ? new Bounds(0, 0, stamp.Width, stamp.Height) : Match(items, first, steady, bounds);
+        var (x, y, width, height) = Clip(changed, stamp.Width, stamp.Height);
+        _kept.Clear();
+        for (int i = first; i < first + steady; i++) _kept.Add(items[i]);
+        return new Plan(use, steady, x, y, width, height);
     }
 
-    /// <summary>The layer now holds the <paramref name="count"/> draws <see cref="Plan"/> asked for, drawn as of <paramref name="stamp"/>.</summary>
-    public void Kept(int count, Stamp stamp)
-    {
-        _count = count;
-        _stamp = stamp;
-    }
-
-    /// <summary>How many draws from <paramref name="first"/> match last frame's, ending where a line of text runs ends.</summary>
-    private int SameLead(List<DrawItem> items, int first)
+    /// <summary>How many draws from <paramref name="first"/> have looked the same for the last frames, ending where a unit ends.</summary>
+    private int Steady(List<DrawItem> items, int first)
     {
         int n = Math.Min(_last.Count, items.Count - first);
         int same = 0;
         while (same < n)
         {
-            var item = items[first + same];
-            // A line of colour runs is drawn as one: it is in the layer whole or not at all.
-            int group = item.Kind == DrawItemKind.Text ? Math.Clamp(item.TextRunCount, 1, items.Count - first - same) : 1;
-            if (same + group > n) break;
-            int k = 0;
-            while (k < group && Same(items[first + same + k], _last[same + k])) k++;
-            if (k < group) break;
-            same += group;
+            int unit = Unit(items, first + same);
+            if (same + unit > n || !SameUnit(items, first + same, _last, same, unit)) break;
+            same += unit;
         }
 
-        return same;
+        _sameLead[_frames++ % SteadyFrames] = same;
+        if (_frames < SteadyFrames) return 0;
+        int steady = int.MaxValue;
+        foreach (int lead in _sameLead) steady = Math.Min(steady, lead);
+        return steady;
+    }
+
+    /// <summary>
+    /// Lines the layer's draws up with the frame's first <paramref name="count"/>, in order, and returns the bounds
+    /// of every draw that came, went or changed.
+    /// </summary>
+    private Bounds Match(List<DrawItem> items, int first, int count, IDrawBounds bounds)
+    {
+        var changed = Empty;
+        int i = 0, j = 0, kept = _kept.Count, end = first + count;
+        while (i < kept || j < count)
+        {
+            if (j >= count)
+            {
+                changed = Union(changed, bounds.Of(_kept, i));
+                i += Unit(_kept, i);
+                continue;
+            }
+
+            int newUnit = Unit(items, first + j);
+            if (i >= kept)
+            {
+                changed = Union(changed, bounds.Of(items, first + j));
+                j += newUnit;
+                continue;
+            }
+
+            int oldUnit = Unit(_kept, i);
+            if (oldUnit == newUnit && SameUnit(items, first + j, _kept, i, oldUnit))
+            {
+                i += oldUnit;
+                j += newUnit;
+                continue;
+            }
+
+            int went = Find(_kept, i + oldUnit, kept, items, first + j);
+            int came = Find(items, first + j + newUnit, end, _kept, i);
+            if (came >= 0 && (went < 0 || came - (first + j) < went - i))
+            {
+                for (; first + j < came; j += Unit(items, first + j)) changed = Union(changed, bounds.Of(items, first + j));
+            }
+            else if (went >= 0)
+            {
+                for (; i < went; i += Unit(_kept, i)) changed = Union(changed, bounds.Of(_kept, i));
+            }
+            else
+            {
+                changed = Union(Union(changed, bounds.Of(_kept, i)), bounds.Of(items, first + j));
+                i += oldUnit;
+                j += newUnit;
+            }
+        }
+
+        return changed;
+    }
+
+    /// <summary>Where, from <paramref name="from"/> to <paramref name="end"/> and within <see cref="LookAhead"/> units, <paramref name="list"/> has the unit <paramref name="other"/> has at <paramref name="at"/>; -1 if nowhere.</summary>
+    private static int Find(List<DrawItem> list, int from, int end, List<DrawItem> other, int at)
+    {
+        int unit = Unit(other, at);
+        for (int k = 0, i = from; k < LookAhead && i < end; k++, i += Unit(list, i))
+        {
+            if (Unit(list, i) == unit && SameUnit(list, i, other, at, unit)) return i;
+        }
+
+        return -1;
+    }
+
+    /// <summary>A line of colour runs is drawn as one: it is matched, kept and drawn whole.</summary>
+    private static int Unit(List<DrawItem> items, int index)
+    {
+        var item = items[index];
+        return item.Kind == DrawItemKind.Text ? Math.Clamp(item.TextRunCount, 1, items.Count - index) : 1;
+    }
+
+    private static bool SameUnit(List<DrawItem> a, int at, List<DrawItem> b, int bt, int unit)
+    {
+        if (bt + unit > b.Count || at + unit > a.Count) return false;
+        for (int k = 0; k < unit; k++)
+        {
+            if (!Same(a[at + k], b[bt + k])) return false;
+        }
+
+        return true;
     }
 
     private static bool Same(in DrawItem a, in DrawItem b) =>
@@ -103,4 +202,19 @@ internal sealed class StaticLayer
         && a.Position == b.Position && a.Size == b.Size && a.Pivot == b.Pivot && a.Rotation == b.Rotation && a.Color == b.Color
         && a.DrawMode == b.DrawMode && a.FillAmount == b.FillAmount && a.FontSize == b.FontSize && a.Alignment == b.Alignment
         && a.Outline == b.Outline && a.SliceScale == b.SliceScale && a.TextRunCount == b.TextRunCount;
+
+    private static readonly Bounds Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+
+    private static bool IsEmpty(in Bounds b) => !(b.Right > b.Left && b.Bottom > b.Top);
+
+    private static Bounds Union(in Bounds a, in Bounds b) => IsEmpty(b) ? a : IsEmpty(a) ? b : a.Union(b);
+
+    /// <summary>The whole pixels that <paramref name="b"/> touches, on the screen.</summary>
+    private static (int X, int Y, int Width, int Height) Clip(in Bounds b, int width, int height)
+    {
+        if (IsEmpty(b)) return default;
+        int left = (int)Math.Max(0, MathF.Floor(b.Left)), top = (int)Math.Max(0, MathF.Floor(b.Top));
+        int right = (int)Math.Min(width, MathF.Ceiling(b.Right)), bottom = (int)Math.Min(height, MathF.Ceiling(b.Bottom));
+        return right > left && bottom > top ? (left, top, right - left, bottom - top) : default;
+    }
 }

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Kadro.Desktop;
+using Kadro.Engine;
+
+namespace Kadro.Tests.Desktop;
+
+public class StaticLayerTests
+{
+    private const int Size = 64;
+    private static readonly StaticLayer.Stamp Screen = new(1, Size, Size, Color.Black);
+
+    /// <summary>Rectangles placed by their top-left corner, as the renderer's bounds would place them.</summary>
+    private sealed class RectBounds : IDrawBounds
+    {
+        public DrawBatcher.Bounds Of(List<DrawItem> items, int index)
+        {
+            var item = items[index];
+            return new DrawBatcher.Bounds(item.Position.X, item.Position.Y, item.Position.X + item.Size.X, item.Position.Y + item.Size.Y);
+        }
+    }
+
+    private static readonly RectBounds Bounds = new();
+
+    private static DrawItem Rect(int x, int y, int w = 4, int h = 4, float shade = 1f) =>
+        new() { Kind = DrawItemKind.Rect, Position = new Vector2(x, y), Size = new Vector2(w, h), Color = new Color(shade, shade, shade) };
+
+    /// <summary>A 4 by 4 grid of cells, as a board's: 16 draws apart from each other.</summary>
+    private static List<DrawItem> Cells()
+    {
+        var items = new List<DrawItem>();
+        for (int i = 0; i < 16; i++) items.Add(Rect(i % 4 * 10, i / 4 * 10));
+        return items;
+    }
+
+    private static StaticLayer.Plan Frames(StaticLayer layer, List<DrawItem> items, int count)
+    {
+        var plan = StaticLayer.Plan.None;
+        for (int i = 0; i < count; i++) plan = layer.Next(items, 0, Screen, Bounds);
+        return plan;
+    }
+
+    [Fact]
+    public void Draws_that_stay_the_same_are_kept_once_and_then_copied()
+    {
+        var layer = new StaticLayer();
+        var items = Cells();
+        // The first frame has nothing to be the same as: after it, the draws must stay the same for the steady frames.
+        Assert.Equal(StaticLayer.Plan.None, Frames(layer, items, StaticLayer.SteadyFrames));
+
+        // A new layer is drawn whole, after the frame, which is itself drawn whole.
+        Assert.Equal(new StaticLayer.Plan(0, 16, 0, 0, Size, Size), layer.Next(items, 0, Screen, Bounds));
+        Assert.Equal(new StaticLayer.Plan(16, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
+
+        // A new window size (or texture, or clear colour) leaves nothing of it.
+        Assert.Equal(0, layer.Next(items, 0, Screen with { Width = 80 }, Bounds).Use);
+    }
+
+    /// <summary>Frames of a settled board, then one change held: what the layer draws again once it has settled.</summary>
+    public static TheoryData<string, Action<List<DrawItem>>, (int X, int Y, int W, int H)> Changes => new()
+    {
+        // A cell changes colour: only its square is drawn again.
+        { "changed", items => items[5] = Rect(10, 10, shade: 0.5f), (10, 10, 4, 4) },
+        // A cell goes: the cells after it shift down the list but are the same draws.
+        { "gone", items => items.RemoveAt(5), (10, 10, 4, 4) },
+        // One goes and another comes further on: both squares, nothing between.
+        { "gone and come", items => { items.RemoveAt(1); items.Insert(9, Rect(12, 22)); }, (10, 0, 6, 26) },
+        // A cell moves: where it was and where it is.
+        { "moved", items => items[0] = Rect(2, 2), (0, 0, 6, 6) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_draws_again_only_the_rectangle_around_what_differs(string _, Action<List<DrawItem>> change, (int X, int Y, int W, int H) expected)
+    {
+        var layer = new StaticLayer();
+        var items = Cells();
+        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        change(items);
+
+        // The frame of the change is drawn whole, until the new draws have been steady long enough.
+        for (int i = 0; i < StaticLayer.SteadyFrames; i++) Assert.Equal(StaticLayer.Plan.None, layer.Next(items, 0, Screen, Bounds));
+        var plan = layer.Next(items, 0, Screen, Bounds);
+        Assert.Equal(items.Count, plan.Keep);
+        Assert.Equal(expected, (plan.X, plan.Y, plan.Width, plan.Height));
+        Assert.Equal(items.Count, layer.Next(items, 0, Screen, Bounds).Use);
+    }
+
+    [Fact]
+    public void A_draw_that_keeps_changing_bounds_the_layer_and_a_line_of_text_runs_is_kept_whole()
+    {
+        var layer = new StaticLayer();
+        var items = Cells();
+        // A line of three colour runs after the cells, its last run changing every frame.
+        var run = new DrawItem { Kind = DrawItemKind.Text, Text = "a", FontSize = 10, Position = new Vector2(0, 50), TextRunCount = 3 };
+        items.Add(run);
+        items.Add(run with { TextRunCount = 0 });
+        items.Add(run with { TextRunCount = 0 });
+        for (int frame = 0; frame < 6; frame++)
+        {
+            items[18] = items[18] with { Text = frame.ToString() };
+            var plan = layer.Next(items, 0, Screen, Bounds);
+            Assert.True(plan.Use is 0 or 16 && plan.Keep is 0 or 16, $"frame {frame}: {plan}");
+        }
+
+        Assert.Equal(16, layer.Next(items, 0, Screen, Bounds).Use);
+    }
+
+    [Fact]
+    public void The_layer_reaches_further_only_once_enough_more_draws_have_settled()
+    {
+        var layer = new StaticLayer();
+        var items = Cells();
+        var tail = new List<DrawItem>();
+        for (int i = 0; i <= StaticLayer.GrowBy; i++) tail.Add(Rect(45, i % 8 * 7, 3, 3));
+        items.Add(tail[0]);
+        items.Add(tail[0] with { Color = Color.White.WithAlpha(0.5f) });
+        // The tail moves every frame at first: the layer keeps the cells only.
+        for (int frame = 0; frame < 5; frame++)
+        {
+            items[17] = items[17] with { Position = new Vector2(50, frame) };
+            layer.Next(items, 0, Screen, Bounds);
+        }
+
+        Assert.Equal(17, layer.Count);
+        items.RemoveRange(16, 2);
+        items.AddRange(tail);
+        // One draw short of enough, the layer stays as it is; all of them settled, it takes them in.
+        Assert.Equal(0, Frames(layer, items[..^1], StaticLayer.SteadyFrames + 1).Keep);
+        var plan = Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        Assert.Equal(17 + StaticLayer.GrowBy, plan.Keep);
+        Assert.Equal((45, 0, 3, 52), (plan.X, plan.Y, plan.Width, plan.Height));
+    }
+
+    /// <summary>
+    /// The layer's promise, checked on a model of the pixels: whatever comes, goes, moves or changes between frames,
+    /// a frame drawn over the layer is pixel for pixel the frame drawn whole. A pixel's value folds in, in order,
+    /// every draw that covers its centre, so that the order of overlapping draws shows.
+    /// </summary>
+    [Fact]
+    public void A_frame_over_the_layer_equals_the_frame_drawn_whole_through_random_changes()
+    {
+        var random = new Random(11);
+        var layer = new StaticLayer();
+        var kept = new long[Size * Size];
+        var items = new List<DrawItem>();
+        for (int i = 0; i < 40; i++) items.Add(RandomRect(random));
+        int layered = 0, redrawn = 0;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            // Mostly still frames; now and then a few draws change, come or go, sometimes in the middle of the list.
+            if (random.Next(4) == 0)
+            {
+                for (int k = random.Next(1, 4); k > 0; k--)
+                {
+                    int at = random.Next(items.Count);
+                    switch (random.Next(4))
+                    {
+                        case 0: items[at] = RandomRect(random); break;
+                        case 1: if (items.Count > 20) items.RemoveAt(at); break;
+                        case 2: items.Insert(at, RandomRect(random)); break;
+                        default: items[at] = items[at] with { Color = new Color(random.NextSingle(), 0, 0) }; break;
+                    }
+                }
+            }
+
+            var plan = layer.Next(items, 0, Screen, Bounds);
+            var whole = Paint(items, 0, items.Count, null, (0, 0, Size, Size));
+            var shown = plan.Use > 0 ? (long[])kept.Clone() : Paint(items, 0, 0, null, (0, 0, Size, Size));
+            shown = Paint(items, plan.Use, items.Count, shown, (0, 0, Size, Size));
+            Assert.True(whole.AsSpan().SequenceEqual(shown), $"frame {frame} differs ({plan})");
+            if (plan.Use > 0) layered++;
+            if (plan.Keep > 0)
+            {
+                redrawn += plan.Width * plan.Height;
+                kept = Paint(items, 0, plan.Keep, kept, (plan.X, plan.Y, plan.Width, plan.Height));
+            }
+        }
+
+        // Most frames came from the layer, and keeping it drew far less than drawing every frame would.
+        Assert.True(layered > 300, $"{layered} frames over the layer");
+        Assert.True(redrawn < 600 * Size * Size / 4, $"{redrawn} pixels drawn into the layer");
+    }
+
+    private static DrawItem RandomRect(Random random) =>
+        Rect(random.Next(-4, Size), random.Next(-4, Size), random.Next(1, 20), random.Next(1, 20), random.NextSingle());
+
+    /// <summary>Paints draws <paramref name="from"/> to <paramref name="to"/> over <paramref name="onto"/> (or a clear screen) inside a rectangle, which is cleared first when painting onto the layer.</summary>
+    private static long[] Paint(List<DrawItem> items, int from, int to, long[]? onto, (int X, int Y, int W, int H) clip)
+    {
+        var pixels = onto ?? new long[Size * Size];
+        bool clear = onto == null || from == 0;
+        for (int y = clip.Y; y < clip.Y + clip.H; y++)
+        {
+            for (int x = clip.X; x < clip.X + clip.W; x++)
+            {
+                long v = clear ? 7 : pixels[y * Size + x];
+                for (int i = from; i < to; i++)
+                {
+                    var b = Bounds.Of(items, i);
+                    if (x + 0.5f >= b.Left && x + 0.5f < b.Right && y + 0.5f >= b.Top && y + 0.5f < b.Bottom)
+                        v = v * 31 + items[i].Color.GetHashCode() + (long)(items[i].Position.X * 1000 + items[i].Position.Y);
+                }
+
+                pixels[y * Size + x] = v;
+            }
+        }
+
+        return pixels;
+    }
+}
