@@ -119,7 +119,7 @@ internal sealed class RaylibRenderer : IDisposable
         // Ending the blend mode flushes the batch, so a capture sees the whole frame.
         Raylib.EndBlendMode();
         capture?.Invoke();
-        if (plan.Keep > 0) UpdateLayer(list, first, plan);
+        if (plan.Keep > 0 && !plan.First) UpdateLayer(list, first, plan);
     }
 
     /// <summary>Plans the still layer for this frame: how many of its draws the layer gives, and what to keep after it.</summary>
@@ -145,7 +145,9 @@ internal sealed class RaylibRenderer : IDisposable
             WarmLayer();
         }
 
-        return _still.Next(list.Items, first, stamp, _bounds);
+        var plan = _still.Next(list.Items, first, stamp, _bounds);
+        if (plan.Keep > 0 && plan.First) UpdateLayer(list, first, plan);
+        return plan;
     }
 
     /// <summary>What the still layer's pixels depend on now, or null where there can be no layer.</summary>
@@ -166,6 +168,7 @@ internal sealed class RaylibRenderer : IDisposable
     /// </summary>
     private void UpdateLayer(DrawList list, int first, in StaticLayer.Plan plan)
     {
+        if (plan.Width <= 0 || plan.Height <= 0) return;
         BeginLayer(_layer.Texture.Width, _layer.Texture.Height);
         Rlgl.EnableScissorTest();
         // Drawn upside down (see BeginLayer), the layer's rows count from the top as the screen's do.

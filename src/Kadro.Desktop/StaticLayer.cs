@@ -15,12 +15,16 @@ internal interface IDrawBounds
 /// board) kept from frame to frame, so that a frame copies it and draws only the rest. On a software GL every pixel
 /// drawn costs again each frame, and most of the frame looks the same as the one before.
 /// <para>
-/// A frame whose leading draws are exactly the layer's copies it; any other frame is drawn whole. Once draws have
-/// stayed the same for <see cref="SteadyFrames"/> frames, the layer is brought up to them at the end of the frame,
-/// for the frames after (a software GL rasterises it while the next frame is prepared). Only the rectangle around
-/// what differs from the layer is drawn again, from every draw that touches it: the layer's draws are lined up with
-/// the new ones (a draw may come, go or change), and pixels outside the rectangle are made by the same draws in the
-/// same order, so they are right already. Allocates nothing once grown.
+/// A frame whose leading draws are exactly the layer's copies it. Where a few of them changed (up to
+/// <see cref="NowShare"/> of the screen), the layer is brought up to the frame first and then copied; where more
+/// changed, the frame is drawn whole, and once its draws have stayed the same for <see cref="SteadyFrames"/> frames
+/// the layer is brought up to them after the frame (a software GL rasterises that while the next frame is
+/// prepared). The layer also reaches further once more draws have settled.
+/// </para>
+/// <para>
+/// Only the rectangle around what differs is drawn again, from every draw that touches it: the layer's draws are
+/// lined up with the new ones (a draw may come, go or change), and pixels outside the rectangle are made by the same
+/// draws in the same order, so they are right already. Allocates nothing once grown.
 /// </para>
 /// </summary>
 internal sealed class StaticLayer
@@ -34,6 +38,9 @@ internal sealed class StaticLayer
     /// <summary>How many frames in a row draws must have looked the same before the layer takes them in.</summary>
     public const int SteadyFrames = 3;
 
+    /// <summary>Up to this share of the screen changed, the layer is brought up to date before the frame and used at once.</summary>
+    public const float NowShare = 0.2f;
+
     /// <summary>How far ahead a draw that came or went is looked for before two draws count as changed.</summary>
     public const int LookAhead = 8;
 
@@ -42,10 +49,11 @@ internal sealed class StaticLayer
 
     /// <summary>
     /// A frame's plan: the layer gives its first <see cref="Use"/> draws (from the frame's first; 0: draw them all).
-    /// When <see cref="Keep"/> is above 0, once the frame is drawn the layer is to hold its first <see cref="Keep"/>
-    /// draws, drawn again inside the rectangle (whole pixels, top-left origin).
+    /// When <see cref="Keep"/> is above 0, the layer is to hold the frame's first <see cref="Keep"/> draws, drawn
+    /// again inside the rectangle (whole pixels, top-left origin): before the frame is drawn when <see cref="First"/>
+    /// is set, else after it.
     /// </summary>
-    internal readonly record struct Plan(int Use, int Keep, int X, int Y, int Width, int Height)
+    internal readonly record struct Plan(int Use, int Keep, int X, int Y, int Width, int Height, bool First = false)
     {
         public static readonly Plan None = default;
     }
@@ -85,9 +93,23 @@ internal sealed class StaticLayer
         for (int i = first; i < items.Count; i++) _last.Add(items[i]);
 
         int use = _kept.Count > 0 && SameUnit(items, first, _kept, 0, _kept.Count) ? _kept.Count : 0;
+        if (use == 0 && _kept.Count > 0)
+        {
+            // Some of what the layer shows changed. Where that is little, the layer is brought up to this frame's
+            // draws before the frame and used at once: cheaper than drawing the frame whole.
+            var changedNow = Match(items, first, items.Count - first, bounds, onlyKept: true, out int reach);
+            var now = Clip(changedNow, stamp.Width, stamp.Height);
+            if (reach >= MinDraws && now.Width * (float)now.Height <= NowShare * stamp.Width * stamp.Height)
+            {
+                _kept.Clear();
+                for (int i = first; i < first + reach; i++) _kept.Add(items[i]);
+                return new Plan(reach, reach, now.X, now.Y, now.Width, now.Height, First: true);
+            }
+        }
+
         if (steady < MinDraws || (use > 0 && steady < use + GrowBy)) return new Plan(use, 0, 0, 0, 0, 0);
 
-        var changed = _kept.Count == 0 ? new Bounds(0, 0, stamp.Width, stamp.Height) : Match(items, first, steady, bounds);
+        var changed = _kept.Count == 0 ? new Bounds(0, 0, stamp.Width, stamp.Height) : Match(items, first, steady, bounds, onlyKept: false, out _);
         var (x, y, width, height) = Clip(changed, stamp.Width, stamp.Height);
         _kept.Clear();
         for (int i = first; i < first + steady; i++) _kept.Add(items[i]);
@@ -115,13 +137,14 @@ internal sealed class StaticLayer
 
     /// <summary>
     /// Lines the layer's draws up with the frame's first <paramref name="count"/>, in order, and returns the bounds
-    /// of every draw that came, went or changed.
+    /// of every draw that came, went or changed. <paramref name="onlyKept"/> stops once the layer's draws are lined
+    /// up, at <paramref name="reach"/> in the frame: the frame's draws after that are not the layer's.
     /// </summary>
-    private Bounds Match(List<DrawItem> items, int first, int count, IDrawBounds bounds)
+    private Bounds Match(List<DrawItem> items, int first, int count, IDrawBounds bounds, bool onlyKept, out int reach)
     {
         var changed = Empty;
         int i = 0, j = 0, kept = _kept.Count, end = first + count;
-        while (i < kept || j < count)
+        while (i < kept || (!onlyKept && j < count))
         {
             if (j >= count)
             {
@@ -164,6 +187,7 @@ internal sealed class StaticLayer
             }
         }
 
+        reach = Math.Min(j, count);
         return changed;
     }
 

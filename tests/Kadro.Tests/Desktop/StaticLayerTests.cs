@@ -55,7 +55,7 @@ public class StaticLayerTests
         Assert.Equal(0, layer.Next(items, 0, Screen with { Width = 80 }, Bounds).Use);
     }
 
-    /// <summary>Frames of a settled board, then one change held: what the layer draws again once it has settled.</summary>
+    /// <summary>Frames of a settled board, then one change held: what the layer draws again.</summary>
     public static TheoryData<string, Action<List<DrawItem>>, (int X, int Y, int W, int H)> Changes => new()
     {
         // A cell changes colour: only its square is drawn again.
@@ -66,23 +66,37 @@ public class StaticLayerTests
         { "gone and come", items => { items.RemoveAt(1); items.Insert(9, Rect(12, 22)); }, (10, 0, 6, 26) },
         // A cell moves: where it was and where it is.
         { "moved", items => items[0] = Rect(2, 2), (0, 0, 6, 6) },
+        // A cell grows over most of the board: too much to draw again before the frame.
+        { "large", items => items[3] = Rect(0, 0, 40, 40), (0, 0, 40, 40) },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_draws_again_only_the_rectangle_around_what_differs(string _, Action<List<DrawItem>> change, (int X, int Y, int W, int H) expected)
+    public void A_change_draws_again_only_the_rectangle_around_what_differs(string name, Action<List<DrawItem>> change, (int X, int Y, int W, int H) expected)
     {
         var layer = new StaticLayer();
         var items = Cells();
         Frames(layer, items, StaticLayer.SteadyFrames + 1);
         change(items);
+        StaticLayer.Plan plan;
+        if (expected.W * expected.H <= StaticLayer.NowShare * Size * Size)
+        {
+            // A small change is drawn into the layer before the frame, which then comes from it.
+            plan = layer.Next(items, 0, Screen, Bounds);
+            Assert.True(plan.First && plan.Use == items.Count, $"{name}: {plan}");
+        }
+        else
+        {
+            // A large one has the frames drawn whole until the new draws have been steady long enough, and the
+            // layer drawn after the frame.
+            for (int i = 0; i < StaticLayer.SteadyFrames; i++) Assert.Equal(StaticLayer.Plan.None, layer.Next(items, 0, Screen, Bounds));
+            plan = layer.Next(items, 0, Screen, Bounds);
+            Assert.False(plan.First);
+        }
 
-        // The frame of the change is drawn whole, until the new draws have been steady long enough.
-        for (int i = 0; i < StaticLayer.SteadyFrames; i++) Assert.Equal(StaticLayer.Plan.None, layer.Next(items, 0, Screen, Bounds));
-        var plan = layer.Next(items, 0, Screen, Bounds);
         Assert.Equal(items.Count, plan.Keep);
         Assert.Equal(expected, (plan.X, plan.Y, plan.Width, plan.Height));
-        Assert.Equal(items.Count, layer.Next(items, 0, Screen, Bounds).Use);
+        Assert.Equal(new StaticLayer.Plan(items.Count, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
     }
 
     [Fact]
@@ -164,6 +178,7 @@ public class StaticLayerTests
             }
 
             var plan = layer.Next(items, 0, Screen, Bounds);
+            if (plan.Keep > 0 && plan.First) kept = Paint(items, 0, plan.Keep, kept, (plan.X, plan.Y, plan.Width, plan.Height));
             var whole = Paint(items, 0, items.Count, null, (0, 0, Size, Size));
             var shown = plan.Use > 0 ? (long[])kept.Clone() : Paint(items, 0, 0, null, (0, 0, Size, Size));
             shown = Paint(items, plan.Use, items.Count, shown, (0, 0, Size, Size));
@@ -172,7 +187,7 @@ public class StaticLayerTests
             if (plan.Keep > 0)
             {
                 redrawn += plan.Width * plan.Height;
-                kept = Paint(items, 0, plan.Keep, kept, (plan.X, plan.Y, plan.Width, plan.Height));
+                if (!plan.First) kept = Paint(items, 0, plan.Keep, kept, (plan.X, plan.Y, plan.Width, plan.Height));
             }
         }
 
