@@ -16,10 +16,11 @@ internal interface IDrawBounds
 /// drawn costs again each frame, and most of the frame looks the same as the one before.
 /// <para>
 /// A frame whose leading draws are exactly the layer's copies it. Where a few of them changed (up to
-/// <see cref="NowShare"/> of the screen), the layer is brought up to the frame first and then copied; where more
-/// changed, the frame is drawn whole, and once its draws have stayed the same for <see cref="SteadyFrames"/> frames
-/// the layer is brought up to them after the frame (a software GL rasterises that while the next frame is
-/// prepared). The layer also reaches further once more draws have settled.
+/// <see cref="NowShare"/> of the screen), the layer is brought up to the frame first and then copied. Where more
+/// changed, frames are drawn whole while they keep changing; once draws have stayed the same for
+/// <see cref="SteadyFrames"/> frames, the layer is brought up to them first again. When more draws after the
+/// layer have settled, it takes them in after the frame (a software GL rasterises that while the next frame is
+/// prepared).
 /// </para>
 /// <para>
 /// Only the rectangle around what differs is drawn again, from every draw that touches it: the layer's draws are
@@ -113,7 +114,9 @@ internal sealed class StaticLayer
         var (x, y, width, height) = Clip(changed, stamp.Width, stamp.Height);
         _kept.Clear();
         for (int i = first; i < first + steady; i++) _kept.Add(items[i]);
-        return new Plan(use, steady, x, y, width, height);
+        // A frame that would be drawn whole draws the layer first and copies it: drawn after the frame, the same
+        // pixels would be drawn twice.
+        return use == 0 ? new Plan(steady, steady, x, y, width, height, First: true) : new Plan(use, steady, x, y, width, height);
     }
 
     /// <summary>How many draws from <paramref name="first"/> have looked the same for the last frames, ending where a unit ends.</summary>

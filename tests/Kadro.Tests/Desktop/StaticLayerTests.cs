@@ -47,8 +47,8 @@ public class StaticLayerTests
         // The first frame has nothing to be the same as: after it, the draws must stay the same for the steady frames.
         Assert.Equal(StaticLayer.Plan.None, Frames(layer, items, StaticLayer.SteadyFrames));
 
-        // A new layer is drawn whole, after the frame, which is itself drawn whole.
-        Assert.Equal(new StaticLayer.Plan(0, 16, 0, 0, Size, Size), layer.Next(items, 0, Screen, Bounds));
+        // A new layer is drawn whole, before the frame, which then comes from it.
+        Assert.Equal(new StaticLayer.Plan(16, 16, 0, 0, Size, Size, First: true), layer.Next(items, 0, Screen, Bounds));
         Assert.Equal(new StaticLayer.Plan(16, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
 
         // A new window size (or texture, or clear colour) leaves nothing of it.
@@ -87,11 +87,10 @@ public class StaticLayerTests
         }
         else
         {
-            // A large one has the frames drawn whole until the new draws have been steady long enough, and the
-            // layer drawn after the frame.
+            // A large one has the frames drawn whole until the new draws have been steady long enough.
             for (int i = 0; i < StaticLayer.SteadyFrames; i++) Assert.Equal(StaticLayer.Plan.None, layer.Next(items, 0, Screen, Bounds));
             plan = layer.Next(items, 0, Screen, Bounds);
-            Assert.False(plan.First);
+            Assert.True(plan.First && plan.Use == items.Count, $"{name}: {plan}");
         }
 
         Assert.Equal(items.Count, plan.Keep);
