@@ -171,15 +171,23 @@ internal sealed class RaylibRenderer : IDisposable
         if (plan.Width <= 0 || plan.Height <= 0) return;
         BeginLayer(_layer.Texture.Width, _layer.Texture.Height);
         Rlgl.EnableScissorTest();
-        // Drawn upside down (see BeginLayer), the layer's rows count from the top as the screen's do.
-        Rlgl.Scissor(plan.X, plan.Y, plan.Width, plan.Height);
-        // The clear colour as an opaque quad rather than a clear: a software GL clears a part of a target through
-        // code of its own, made (and its compiler paged back in) on first use.
-        var area = new Rectangle(plan.X, plan.Y, plan.Width, plan.Height);
-        if (_textures.TryGet(TextureCache.Solid, out var white)) Raylib.DrawTexturePro(white.Levels.Texture, TextureCache.SolidSource(white.Source), area, Vector2.Zero, 0, Opaque(list.Background));
-        else Raylib.ClearBackground(Opaque(list.Background));
-        var clip = new DrawBatcher.Bounds(plan.X, plan.Y, plan.X + plan.Width, plan.Y + plan.Height);
-        DrawRange(list.Items, first, first + plan.Keep, clip);
+        bool white = _textures.TryGet(TextureCache.Solid, out var solid);
+        for (int r = 0; r < plan.Rects; r++)
+        {
+            var (x, y, width, height) = _still.Rect(r);
+            if (width <= 0 || height <= 0) continue;
+            // Each rectangle is its own part of the batch, drawn under its own scissor.
+            Rlgl.DrawRenderBatchActive();
+            // Drawn upside down (see BeginLayer), the layer's rows count from the top as the screen's do.
+            Rlgl.Scissor(x, y, width, height);
+            // The clear colour as an opaque quad rather than a clear: a software GL clears a part of a target
+            // through code of its own, made (and its compiler paged back in) on first use.
+            var area = new Rectangle(x, y, width, height);
+            if (white) Raylib.DrawTexturePro(solid.Levels.Texture, TextureCache.SolidSource(solid.Source), area, Vector2.Zero, 0, Opaque(list.Background));
+            else Raylib.ClearBackground(Opaque(list.Background));
+            DrawRange(list.Items, first, first + plan.Keep, new DrawBatcher.Bounds(x, y, x + width, y + height));
+        }
+
         Raylib.EndBlendMode();
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();

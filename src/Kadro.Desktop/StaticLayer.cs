@@ -42,6 +42,9 @@ internal sealed class StaticLayer
     /// <summary>Up to this share of the screen changed, the layer is brought up to date before the frame and used at once.</summary>
     public const float NowShare = 0.2f;
 
+    /// <summary>At most this many separate rectangles are drawn again; beyond, the nearest merge.</summary>
+    public const int MaxRects = 4;
+
     /// <summary>How far ahead a draw that came or went is looked for before two draws count as changed.</summary>
     public const int LookAhead = 8;
 
@@ -51,10 +54,11 @@ internal sealed class StaticLayer
     /// <summary>
     /// A frame's plan: the layer gives its first <see cref="Use"/> draws (from the frame's first; 0: draw them all).
     /// When <see cref="Keep"/> is above 0, the layer is to hold the frame's first <see cref="Keep"/> draws, drawn
-    /// again inside the rectangle (whole pixels, top-left origin): before the frame is drawn when <see cref="First"/>
-    /// is set, else after it.
+    /// again inside the rectangles (<see cref="Rects"/> of them, see <see cref="Rect"/>; the plan's own rectangle
+    /// bounds them all; whole pixels, top-left origin): before the frame is drawn when <see cref="First"/> is set,
+    /// else after it.
     /// </summary>
-    internal readonly record struct Plan(int Use, int Keep, int X, int Y, int Width, int Height, bool First = false)
+    internal readonly record struct Plan(int Use, int Keep, int X, int Y, int Width, int Height, bool First = false, int Rects = 0)
     {
         public static readonly Plan None = default;
     }
@@ -62,6 +66,7 @@ internal sealed class StaticLayer
     private readonly List<DrawItem> _kept = new(256);
     private readonly List<DrawItem> _last = new(256);
     private readonly int[] _sameLead = new int[SteadyFrames];
+    private readonly Damage _damage = new();
     private int _frames;
     private Stamp? _stamp;
 
@@ -98,25 +103,55 @@ internal sealed class StaticLayer
         {
             // Some of what the layer shows changed. Where that is little, the layer is brought up to this frame's
             // draws before the frame and used at once: cheaper than drawing the frame whole.
-            var changedNow = Match(items, first, items.Count - first, bounds, onlyKept: true, out int reach);
-            var now = Clip(changedNow, stamp.Width, stamp.Height);
-            if (reach >= MinDraws && now.Width * (float)now.Height <= NowShare * stamp.Width * stamp.Height)
+            Match(items, first, items.Count - first, bounds, onlyKept: true, out int reach);
+            if (reach >= MinDraws && DamagedArea(stamp) <= NowShare * stamp.Width * stamp.Height)
             {
                 _kept.Clear();
                 for (int i = first; i < first + reach; i++) _kept.Add(items[i]);
-                return new Plan(reach, reach, now.X, now.Y, now.Width, now.Height, First: true);
+                return PlanFor(reach, reach, stamp, first: true);
             }
         }
 
         if (steady < MinDraws || (use > 0 && steady < use + GrowBy)) return new Plan(use, 0, 0, 0, 0, 0);
 
-        var changed = _kept.Count == 0 ? new Bounds(0, 0, stamp.Width, stamp.Height) : Match(items, first, steady, bounds, onlyKept: false, out _);
-        var (x, y, width, height) = Clip(changed, stamp.Width, stamp.Height);
+        if (_kept.Count == 0)
+        {
+            _damage.Clear();
+            _damage.Add(new Bounds(0, 0, stamp.Width, stamp.Height));
+        }
+        else
+        {
+            Match(items, first, steady, bounds, onlyKept: false, out _);
+        }
+
         _kept.Clear();
         for (int i = first; i < first + steady; i++) _kept.Add(items[i]);
         // A frame that would be drawn whole draws the layer first and copies it: drawn after the frame, the same
         // pixels would be drawn twice.
-        return use == 0 ? new Plan(steady, steady, x, y, width, height, First: true) : new Plan(use, steady, x, y, width, height);
+        return use == 0 ? PlanFor(steady, steady, stamp, first: true) : PlanFor(use, steady, stamp, first: false);
+    }
+
+    /// <summary>The <paramref name="index"/>th rectangle the last plan draws again, in whole pixels on the screen.</summary>
+    public (int X, int Y, int Width, int Height) Rect(int index) => Clip(_damage[index], _stamp!.Value.Width, _stamp.Value.Height);
+
+    private Plan PlanFor(int use, int keep, Stamp stamp, bool first)
+    {
+        var all = Empty;
+        for (int i = 0; i < _damage.Count; i++) all = Union(all, _damage[i]);
+        var (x, y, width, height) = Clip(all, stamp.Width, stamp.Height);
+        return new Plan(use, keep, x, y, width, height, first, _damage.Count);
+    }
+
+    private float DamagedArea(Stamp stamp)
+    {
+        float area = 0;
+        for (int i = 0; i < _damage.Count; i++)
+        {
+            var (_, _, w, h) = Clip(_damage[i], stamp.Width, stamp.Height);
+            area += w * (float)h;
+        }
+
+        return area;
     }
 
     /// <summary>How many draws from <paramref name="first"/> have looked the same for the last frames, ending where a unit ends.</summary>
@@ -139,19 +174,19 @@ internal sealed class StaticLayer
     }
 
     /// <summary>
-    /// Lines the layer's draws up with the frame's first <paramref name="count"/>, in order, and returns the bounds
+    /// Lines the layer's draws up with the frame's first <paramref name="count"/>, in order, and gathers the bounds
     /// of every draw that came, went or changed. <paramref name="onlyKept"/> stops once the layer's draws are lined
     /// up, at <paramref name="reach"/> in the frame: the frame's draws after that are not the layer's.
     /// </summary>
-    private Bounds Match(List<DrawItem> items, int first, int count, IDrawBounds bounds, bool onlyKept, out int reach)
+    private void Match(List<DrawItem> items, int first, int count, IDrawBounds bounds, bool onlyKept, out int reach)
     {
-        var changed = Empty;
+        _damage.Clear();
         int i = 0, j = 0, kept = _kept.Count, end = first + count;
         while (i < kept || (!onlyKept && j < count))
         {
             if (j >= count)
             {
-                changed = Union(changed, bounds.Of(_kept, i));
+                _damage.Add(bounds.Of(_kept, i));
                 i += Unit(_kept, i);
                 continue;
             }
@@ -159,7 +194,7 @@ internal sealed class StaticLayer
             int newUnit = Unit(items, first + j);
             if (i >= kept)
             {
-                changed = Union(changed, bounds.Of(items, first + j));
+                _damage.Add(bounds.Of(items, first + j));
                 j += newUnit;
                 continue;
             }
@@ -176,22 +211,22 @@ internal sealed class StaticLayer
             int came = Find(items, first + j + newUnit, end, _kept, i);
             if (came >= 0 && (went < 0 || came - (first + j) < went - i))
             {
-                for (; first + j < came; j += Unit(items, first + j)) changed = Union(changed, bounds.Of(items, first + j));
+                for (; first + j < came; j += Unit(items, first + j)) _damage.Add(bounds.Of(items, first + j));
             }
             else if (went >= 0)
             {
-                for (; i < went; i += Unit(_kept, i)) changed = Union(changed, bounds.Of(_kept, i));
+                for (; i < went; i += Unit(_kept, i)) _damage.Add(bounds.Of(_kept, i));
             }
             else
             {
-                changed = Union(Union(changed, bounds.Of(_kept, i)), bounds.Of(items, first + j));
+                _damage.Add(bounds.Of(_kept, i));
+                _damage.Add(bounds.Of(items, first + j));
                 i += oldUnit;
                 j += newUnit;
             }
         }
 
         reach = Math.Min(j, count);
-        return changed;
     }
 
     /// <summary>Where, from <paramref name="from"/> to <paramref name="end"/> and within <see cref="LookAhead"/> units, <paramref name="list"/> has the unit <paramref name="other"/> has at <paramref name="at"/>; -1 if nowhere.</summary>
@@ -229,6 +264,60 @@ internal sealed class StaticLayer
         && a.Position == b.Position && a.Size == b.Size && a.Pivot == b.Pivot && a.Rotation == b.Rotation && a.Color == b.Color
         && a.DrawMode == b.DrawMode && a.FillAmount == b.FillAmount && a.FontSize == b.FontSize && a.Alignment == b.Alignment
         && a.Outline == b.Outline && a.SliceScale == b.SliceScale && a.TextRunCount == b.TextRunCount;
+
+    /// <summary>
+    /// The rectangles around what changed: a change joins a rectangle when the two together cover little more than
+    /// each apart (cells side by side make a strip), and past <see cref="MaxRects"/> the one that grows least; so a
+    /// row and a column cleared at once stay two strips, which may overlap (drawing a pixel again is harmless).
+    /// </summary>
+    private sealed class Damage
+    {
+        /// <summary>Two rectangles join when their common bounds are at most this much larger than both together.</summary>
+        private const float MergeWithin = 1.5f;
+
+        private readonly Bounds[] _rects = new Bounds[MaxRects];
+
+        public int Count { get; private set; }
+
+        public Bounds this[int index] => _rects[index];
+
+        public void Clear() => Count = 0;
+
+        public void Add(Bounds b)
+        {
+            if (IsEmpty(b)) return;
+            while (true)
+            {
+                int touched = -1;
+                for (int k = 0; k < Count && touched < 0; k++)
+                {
+                    if (Area(_rects[k].Union(b)) <= MergeWithin * (Area(_rects[k]) + Area(b))) touched = k;
+                }
+
+                if (touched < 0 && Count == MaxRects)
+                {
+                    float least = float.MaxValue;
+                    for (int k = 0; k < Count; k++)
+                    {
+                        float growth = Area(_rects[k].Union(b)) - Area(_rects[k]);
+                        if (growth < least)
+                        {
+                            least = growth;
+                            touched = k;
+                        }
+                    }
+                }
+
+                if (touched < 0) break;
+                b = b.Union(_rects[touched]);
+                _rects[touched] = _rects[--Count];
+            }
+
+            _rects[Count++] = b;
+        }
+
+        private static float Area(in Bounds b) => (b.Right - b.Left) * (b.Bottom - b.Top);
+    }
 
     private static readonly Bounds Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
 

@@ -48,7 +48,7 @@ public class StaticLayerTests
         Assert.Equal(StaticLayer.Plan.None, Frames(layer, items, StaticLayer.SteadyFrames));
 
         // A new layer is drawn whole, before the frame, which then comes from it.
-        Assert.Equal(new StaticLayer.Plan(16, 16, 0, 0, Size, Size, First: true), layer.Next(items, 0, Screen, Bounds));
+        Assert.Equal(new StaticLayer.Plan(16, 16, 0, 0, Size, Size, First: true, Rects: 1), layer.Next(items, 0, Screen, Bounds));
         Assert.Equal(new StaticLayer.Plan(16, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
 
         // A new window size (or texture, or clear colour) leaves nothing of it.
@@ -177,7 +177,7 @@ public class StaticLayerTests
             }
 
             var plan = layer.Next(items, 0, Screen, Bounds);
-            if (plan.Keep > 0 && plan.First) kept = Paint(items, 0, plan.Keep, kept, (plan.X, plan.Y, plan.Width, plan.Height));
+            if (plan.Keep > 0 && plan.First) kept = PaintRects(layer, plan, items, kept);
             var whole = Paint(items, 0, items.Count, null, (0, 0, Size, Size));
             var shown = plan.Use > 0 ? (long[])kept.Clone() : Paint(items, 0, 0, null, (0, 0, Size, Size));
             shown = Paint(items, plan.Use, items.Count, shown, (0, 0, Size, Size));
@@ -185,14 +185,41 @@ public class StaticLayerTests
             if (plan.Use > 0) layered++;
             if (plan.Keep > 0)
             {
-                redrawn += plan.Width * plan.Height;
-                if (!plan.First) kept = Paint(items, 0, plan.Keep, kept, (plan.X, plan.Y, plan.Width, plan.Height));
+                for (int r = 0; r < plan.Rects; r++) redrawn += layer.Rect(r).Width * layer.Rect(r).Height;
+                if (!plan.First) kept = PaintRects(layer, plan, items, kept);
             }
         }
 
         // Most frames came from the layer, and keeping it drew far less than drawing every frame would.
         Assert.True(layered > 300, $"{layered} frames over the layer");
         Assert.True(redrawn < 600 * Size * Size / 4, $"{redrawn} pixels drawn into the layer");
+    }
+
+    /// <summary>Draws the plan's rectangles again into the layer, as the renderer does.</summary>
+    private static long[] PaintRects(StaticLayer layer, StaticLayer.Plan plan, List<DrawItem> items, long[] kept)
+    {
+        for (int r = 0; r < plan.Rects; r++) kept = Paint(items, 0, plan.Keep, kept, layer.Rect(r));
+        return kept;
+    }
+
+    [Fact]
+    public void A_row_and_a_column_changed_at_once_are_drawn_again_as_two_strips()
+    {
+        var layer = new StaticLayer();
+        var items = new List<DrawItem>();
+        for (int i = 0; i < 36; i++) items.Add(Rect(i % 6 * 6, i / 6 * 6, 5, 5));
+        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        // The third row and the fifth column light up, as a line break shows them.
+        for (int i = 0; i < 36; i++)
+        {
+            if (i / 6 == 2 || i % 6 == 4) items[i] = items[i] with { Color = Color.White.WithAlpha(0.5f) };
+        }
+
+        var plan = layer.Next(items, 0, Screen, Bounds);
+        Assert.Equal(2, plan.Rects);
+        var strips = new[] { layer.Rect(0), layer.Rect(1) }.OrderBy(r => r.Width).ToArray();
+        Assert.Equal((24, 0, 5, 35), strips[0]);
+        Assert.Equal((0, 12, 35, 5), strips[1]);
     }
 
     private static DrawItem RandomRect(Random random) =>
