@@ -46,6 +46,7 @@ internal sealed class RaylibRenderer : IDisposable
         public DrawBatcher.Bounds Of(List<DrawItem> items, int index) => renderer.BoundsOf(items, index);
     }
 
+    /// <summary>Screen bounds of the draw at <paramref name="i"/> (a line of text runs from its first item); empty where it draws nothing.</summary>
     private DrawBatcher.Bounds BoundsOf(List<DrawItem> items, int i)
     {
         var item = items[i];
@@ -162,14 +163,14 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Brings the layer up to the frame's first draws the plan keeps, after the frame is drawn, for the frames after:
-    /// the pixels inside the plan's rectangle are cleared and made by every one of those draws that touches them, in
-    /// order, as drawing them all would make them. A software GL rasterises it while the next frame is prepared.
+    /// Brings the layer up to the frame's first draws the plan keeps: the pixels inside each of the plan's
+    /// rectangles are cleared and made by every one of those draws that touches them, in order, as drawing them
+    /// all would make them. Done after the frame, a software GL rasterises it while the next frame is prepared.
     /// </summary>
     private void UpdateLayer(DrawList list, int first, in StaticLayer.Plan plan)
     {
         if (plan.Width <= 0 || plan.Height <= 0) return;
-        BeginLayer(_layer.Texture.Width, _layer.Texture.Height);
+        BeginLayer();
         Rlgl.EnableScissorTest();
         bool white = _textures.TryGet(TextureCache.Solid, out var solid);
         for (int r = 0; r < plan.Rects; r++)
@@ -188,10 +189,7 @@ internal sealed class RaylibRenderer : IDisposable
             DrawRange(list.Items, first, first + plan.Keep, new DrawBatcher.Bounds(x, y, x + width, y + height));
         }
 
-        Raylib.EndBlendMode();
-        Rlgl.DisableScissorTest();
-        Raylib.EndTextureMode();
-        Rlgl.EnableBackfaceCulling();
+        EndLayer();
     }
 
     /// <summary>
@@ -203,12 +201,10 @@ internal sealed class RaylibRenderer : IDisposable
     private void WarmLayer()
     {
         var pixel = new Rectangle(0, 0, 1, 1);
-        BeginLayer(_layer.Texture.Width, _layer.Texture.Height);
+        BeginLayer();
         if (_textures.TryGet(TextureCache.Solid, out var white)) Raylib.DrawTexturePro(white.Levels.Texture, TextureCache.SolidSource(white.Source), pixel, Vector2.Zero, 0, RColor.White);
         Raylib.DrawTexturePro(_fonts.For(16).Font.Texture, pixel, pixel, Vector2.Zero, 0, RColor.White);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        Rlgl.EnableBackfaceCulling();
+        EndLayer();
         _warmCopy = true;
     }
 
@@ -239,8 +235,9 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>Starts drawing into the layer.</summary>
-    private void BeginLayer(int width, int height)
+    private void BeginLayer()
     {
+        int width = _layer.Texture.Width, height = _layer.Texture.Height;
         Raylib.BeginTextureMode(_layer);
         // Drawn upside down, as the window's pixels are stored, so that the rasteriser walks every quad exactly as
         // it does on the window (flipped, its filtering rounds differently by a bit here and there). Upside down
@@ -254,6 +251,14 @@ internal sealed class RaylibRenderer : IDisposable
         // copy shows exactly what drawing its draws would.
         Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static void EndLayer()
+    {
+        Raylib.EndBlendMode();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private const int GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -293,38 +298,28 @@ internal sealed class RaylibRenderer : IDisposable
         for (int i = from; i < to; i++)
         {
             var item = items[i];
-            int texture;
-            DrawBatcher.Bounds bounds;
+            int texture, draw = i;
             switch (item.Kind)
             {
                 case DrawItemKind.Picture:
                     if (item.Picture == null || !_textures.TryGet(item.Picture, out var region)) continue;
                     texture = (int)region.Levels.Texture.Id;
-                    bounds = QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), item.Size.X < 0, item.Size.Y < 0);
                     break;
                 case DrawItemKind.Rect:
                     texture = _textures.TryGet(TextureCache.Solid, out var white) ? (int)white.Levels.Texture.Id : shapes;
-                    bounds = QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), false, false);
                     break;
                 case DrawItemKind.Text:
-                    int runs = Math.Clamp(item.TextRunCount, 1, to - i);
                     texture = item.FontSize > 0 ? (int)_fonts.For(item.FontSize).Font.Texture.Id : 0;
-                    bounds = TextBounds(items, i, runs);
-                    if (clip is not { } textClip || bounds.Touches(textClip))
-                    {
-                        _batcher.Add(texture, bounds);
-                        _drawItem.Add(i);
-                    }
-
-                    i += runs - 1;
-                    continue;
+                    i += Math.Clamp(item.TextRunCount, 1, to - i) - 1;
+                    break;
                 default:
                     continue;
             }
 
+            var bounds = BoundsOf(items, draw);
             if (clip is { } c && !bounds.Touches(c)) continue;
             _batcher.Add(texture, bounds);
-            _drawItem.Add(i);
+            _drawItem.Add(draw);
         }
 
         _batcher.CopyOrder(_order);
