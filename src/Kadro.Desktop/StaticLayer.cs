@@ -23,9 +23,9 @@ internal interface IDrawBounds
 /// prepared).
 /// </para>
 /// <para>
-/// Only the rectangle around what differs is drawn again, from every draw that touches it: the layer's draws are
-/// lined up with the new ones (a draw may come, go or change), and pixels outside the rectangle are made by the same
-/// draws in the same order, so they are right already. Allocates nothing once grown.
+/// Only the rectangles around what differs are drawn again, from every draw that touches them: the layer's draws
+/// are lined up with the new ones (a draw may come, go or change), and pixels outside the rectangles are made by the
+/// same draws in the same order, so they are right already. Allocates nothing once grown.
 /// </para>
 /// </summary>
 internal sealed class StaticLayer
