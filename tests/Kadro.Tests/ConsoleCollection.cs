@@ -20,3 +20,13 @@ public sealed class RealInputCollection
 {
     public const string Name = "Real input";
 }
+
+/// <summary>
+/// Window runs that keep the machine's processors busy (several software-rendered games at once): they run on
+/// their own, after the parallel tests, whose worker threads they would otherwise starve.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HeavyWindowCollection
+{
+    public const string Name = "Heavy window runs";
+}

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Kadro.Tests.Desktop;
 
 /// <summary>The still layer on a real window: seeded bot runs look the same, pixel for pixel, with it and without it.</summary>
+[Collection(HeavyWindowCollection.Name)]
 public class StillLayerWindowTests
 {
     private readonly ITestOutputHelper _output;
