@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Kadro.Engine;
@@ -11,13 +12,15 @@ public interface ITextResources
 
 /// <summary>
 /// Reads embedded resources whose manifest names are "&lt;prefix&gt;&lt;name&gt;" (the project embeds
-/// its resources folder with the logical name prefix and the file name without extension).
+/// its resources folder with the logical name prefix and the file name without extension). One instance
+/// serves every game context of the process, some on worker threads (the loading warm-up), so its cache
+/// takes loads from several threads at once.
 /// </summary>
 public sealed class EmbeddedTextResources : ITextResources
 {
     private readonly Assembly _assembly;
     private readonly string _prefix;
-    private readonly Dictionary<string, string?> _cache = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string?> _cache = new(StringComparer.Ordinal);
 
     public EmbeddedTextResources(Assembly assembly, string prefix)
     {
@@ -25,19 +28,14 @@ public sealed class EmbeddedTextResources : ITextResources
         _prefix = prefix;
     }
 
-    public string? Load(string name)
-    {
-        if (_cache.TryGetValue(name, out var cached)) return cached;
-        using var stream = _assembly.GetManifestResourceStream(_prefix + name);
-        string? text = null;
-        if (stream != null)
-        {
-            using var reader = new StreamReader(stream);
-            text = reader.ReadToEnd();
-        }
+    public string? Load(string name) => _cache.GetOrAdd(name, ReadResource);
 
-        _cache[name] = text;
-        return text;
+    private string? ReadResource(string name)
+    {
+        using var stream = _assembly.GetManifestResourceStream(_prefix + name);
+        if (stream == null) return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 }
 
