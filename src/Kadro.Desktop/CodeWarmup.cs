@@ -22,9 +22,9 @@ internal static class CodeWarmup
     /// Whether the player is about to get the first-start lesson: the warm-up then plays it too, so that its
     /// code is compiled before the player's first placements rather than during them.
     /// </param>
-    public static Task Start(bool withTutorial, CancellationToken cancel) => Task.Run(async () =>
+    public static Task Start(bool withTutorial, CancellationToken cancel) => Background.Run(() =>
     {
-        await GameSounds.Loaded.WaitAsync(cancel).ConfigureAwait(false);
+        GameSounds.Loaded.Wait(cancel);
         // A store in a scratch directory: the game's autosave then compiles its writing too.
         var dir = Directory.CreateTempSubdirectory("kadro-warmup-");
         try

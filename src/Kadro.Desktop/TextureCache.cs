@@ -142,7 +142,7 @@ internal sealed class TextureCache : IDisposable
         {
             var kinds = _kinds;
             _kinds = null;
-            _worker = Task.Run(() => PaintAll(kinds));
+            _worker = Background.Run(() => PaintAll(kinds));
         }
 
         if (_worker is { IsFaulted: true } && !_faultLogged)
