@@ -20,7 +20,7 @@ internal static partial class Background
     private const int PrioProcess = 0; // PRIO_PROCESS: with a thread id, that thread alone
     private const int Nice = 10;
 
-    [LibraryImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    [LibraryImport("libc", EntryPoint = "setpriority")]
     private static partial int SetPriority(int which, int who, int priority);
 
     [LibraryImport("libc", EntryPoint = "gettid")]

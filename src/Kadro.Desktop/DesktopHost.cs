@@ -208,7 +208,6 @@ internal sealed class DesktopHost
             RaylibRenderer.Present();
             long presented = Stopwatch.GetTimestamp();
             _stats?.Record(frameStart, updated, submitted, presented);
-            if (_stats != null && renderer.KeepsStillLayer) _stats.FramesOverStillLayer = renderer.FramesOverStillLayer;
             if (rendered == 1)
             {
                 StartWarmup();
@@ -224,6 +223,7 @@ internal sealed class DesktopHost
             if (last) break;
         }
 
+        if (_stats != null && renderer.KeepsStillLayer) _stats.FramesOverStillLayer = renderer.FramesOverStillLayer;
         // Without --frames the last frame is whatever was on screen when closing began.
         if (frames == null && _options.ScreenshotPath != null)
         {

@@ -106,8 +106,7 @@ internal sealed class StaticLayer
             Match(items, first, items.Count - first, bounds, onlyKept: true, out int reach);
             if (reach >= MinDraws && DamagedArea(stamp) <= NowShare * stamp.Width * stamp.Height)
             {
-                _kept.Clear();
-                for (int i = first; i < first + reach; i++) _kept.Add(items[i]);
+                Keep(items, first, reach);
                 return PlanFor(reach, reach, stamp, first: true);
             }
         }
@@ -124,8 +123,7 @@ internal sealed class StaticLayer
             Match(items, first, steady, bounds, onlyKept: false, out _);
         }
 
-        _kept.Clear();
-        for (int i = first; i < first + steady; i++) _kept.Add(items[i]);
+        Keep(items, first, steady);
         // A frame that would be drawn whole draws the layer first and copies it: drawn after the frame, the same
         // pixels would be drawn twice.
         return use == 0 ? PlanFor(steady, steady, stamp, first: true) : PlanFor(use, steady, stamp, first: false);
@@ -133,6 +131,12 @@ internal sealed class StaticLayer
 
     /// <summary>The <paramref name="index"/>th rectangle the last plan draws again, in whole pixels on the screen.</summary>
     public (int X, int Y, int Width, int Height) Rect(int index) => Clip(_damage[index], _stamp!.Value.Width, _stamp.Value.Height);
+
+    private void Keep(List<DrawItem> items, int first, int count)
+    {
+        _kept.Clear();
+        for (int i = first; i < first + count; i++) _kept.Add(items[i]);
+    }
 
     private Plan PlanFor(int use, int keep, Stamp stamp, bool first)
     {
