@@ -103,6 +103,16 @@ internal sealed class RaylibRenderer : IDisposable
             // The layer is opaque and covers the window, so nothing needs clearing under it.
             var size = new Rectangle(0, 0, _layer.Texture.Width, _layer.Texture.Height);
             Raylib.DrawTexturePro(_layer.Texture, size, size, Vector2.Zero, 0, RColor.White);
+            if (plan.Patch)
+            {
+                // What changed is drawn again over the copy, as the layer will have it after the frame. The window's
+                // scissor rows count from the bottom. The copy is drawn first, outside any scissor.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                DrawRects(list, first, plan, _layer.Texture.Height);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+            }
         }
         else
         {
@@ -163,15 +173,26 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Brings the layer up to the frame's first draws the plan keeps: the pixels inside each of the plan's
-    /// rectangles are cleared and made by every one of those draws that touches them, in order, as drawing them
-    /// all would make them. Done after the frame, a software GL rasterises it while the next frame is prepared.
+    /// Brings the layer up to the frame's first draws the plan keeps: before the frame where the frame copies what
+    /// it draws, else after the frame, which a software GL rasterises while the next frame is prepared.
     /// </summary>
     private void UpdateLayer(DrawList list, int first, in StaticLayer.Plan plan)
     {
         if (plan.Width <= 0 || plan.Height <= 0) return;
         BeginLayer();
         Rlgl.EnableScissorTest();
+        // Drawn upside down (see BeginLayer), the layer's rows count from the top as the screen's do.
+        DrawRects(list, first, plan, flipFrom: 0);
+        EndLayer();
+    }
+
+    /// <summary>
+    /// Draws the plan's rectangles again, under the scissor: each is cleared and made by every one of the kept draws
+    /// that touches it, in order, as drawing them all would make it. <paramref name="flipFrom"/> is the target's
+    /// height where its scissor rows count from the bottom, else 0.
+    /// </summary>
+    private void DrawRects(DrawList list, int first, in StaticLayer.Plan plan, int flipFrom)
+    {
         bool white = _textures.TryGet(TextureCache.Solid, out var solid);
         for (int r = 0; r < plan.Rects; r++)
         {
@@ -179,8 +200,7 @@ internal sealed class RaylibRenderer : IDisposable
             if (width <= 0 || height <= 0) continue;
             // Each rectangle is its own part of the batch, drawn under its own scissor.
             Rlgl.DrawRenderBatchActive();
-            // Drawn upside down (see BeginLayer), the layer's rows count from the top as the screen's do.
-            Rlgl.Scissor(x, y, width, height);
+            Rlgl.Scissor(x, flipFrom > 0 ? flipFrom - y - height : y, width, height);
             // The clear colour as an opaque quad rather than a clear: a software GL clears a part of a target
             // through code of its own, made (and its compiler paged back in) on first use.
             var area = new Rectangle(x, y, width, height);
@@ -188,8 +208,6 @@ internal sealed class RaylibRenderer : IDisposable
             else Raylib.ClearBackground(Opaque(list.Background));
             DrawRange(list.Items, first, first + plan.Keep, new DrawBatcher.Bounds(x, y, x + width, y + height));
         }
-
-        EndLayer();
     }
 
     /// <summary>

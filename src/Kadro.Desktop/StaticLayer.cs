@@ -16,11 +16,13 @@ internal interface IDrawBounds
 /// drawn costs again each frame, and most of the frame looks the same as the one before.
 /// <para>
 /// A frame whose leading draws are exactly the layer's copies it. Where a few of them changed (up to
-/// <see cref="NowShare"/> of the screen), the layer is brought up to the frame first and then copied. Where more
+/// <see cref="NowShare"/> of the screen), the frame copies the layer as it was and draws the rectangles around
+/// what changed again over it; the layer catches up after the frame (a software GL rasterises that while the next
+/// frame is prepared, where drawing into the layer before the frame keeps the frame waiting for it). Where more
 /// changed, frames are drawn whole while they keep changing; once draws have stayed the same for
-/// <see cref="SteadyFrames"/> frames, the layer is brought up to them first again. When more draws after the
-/// layer have settled, it takes them in after the frame (a software GL rasterises that while the next frame is
-/// prepared).
+/// <see cref="SteadyFrames"/> frames, the layer is brought up to them before the frame, which then copies it. When
+/// more draws after the layer have settled, it takes them in after the frame. A draw in the layer that changes frame
+/// after frame ends it, after <see cref="ChurnFrames"/> such frames.
 /// </para>
 /// <para>
 /// Only the rectangles around what differs are drawn again, from every draw that touches them: the layer's draws
@@ -45,6 +47,12 @@ internal sealed class StaticLayer
     /// <summary>At most this many separate rectangles are drawn again; beyond, the nearest merge.</summary>
     public const int MaxRects = 4;
 
+    /// <summary>
+    /// After this many frames in a row that drew the layer's rectangles again, it stops short of what keeps changing
+    /// (a pulse, a glow, a wobble) instead: redrawing around it each frame costs more than drawing it.
+    /// </summary>
+    public const int ChurnFrames = 3;
+
     /// <summary>How far ahead a draw that came or went is looked for before two draws count as changed.</summary>
     public const int LookAhead = 8;
 
@@ -56,9 +64,10 @@ internal sealed class StaticLayer
     /// When <see cref="Keep"/> is above 0, the layer is to hold the frame's first <see cref="Keep"/> draws, drawn
     /// again inside the rectangles (<see cref="Rects"/> of them, see <see cref="Rect"/>; the plan's own rectangle
     /// bounds them all; whole pixels, top-left origin): before the frame is drawn when <see cref="First"/> is set,
-    /// else after it.
+    /// else after it. With <see cref="Patch"/> the frame copies the layer as it was and draws those rectangles again
+    /// over the copy, before the rest.
     /// </summary>
-    internal readonly record struct Plan(int Use, int Keep, int X, int Y, int Width, int Height, bool First = false, int Rects = 0)
+    internal readonly record struct Plan(int Use, int Keep, int X, int Y, int Width, int Height, bool First = false, int Rects = 0, bool Patch = false)
     {
         public static readonly Plan None = default;
     }
@@ -68,6 +77,7 @@ internal sealed class StaticLayer
     private readonly int[] _sameLead = new int[SteadyFrames];
     private readonly Damage _damage = new();
     private int _frames;
+    private int _churn;
     private Stamp? _stamp;
 
     /// <summary>Draws the layer holds; 0 when it is empty.</summary>
@@ -79,6 +89,7 @@ internal sealed class StaticLayer
         _kept.Clear();
         _last.Clear();
         _frames = 0;
+        _churn = 0;
     }
 
     /// <summary>
@@ -101,15 +112,19 @@ internal sealed class StaticLayer
         int use = _kept.Count > 0 && SameUnit(items, first, _kept, 0, _kept.Count) ? _kept.Count : 0;
         if (use == 0 && _kept.Count > 0)
         {
-            // Some of what the layer shows changed. Where that is little, the layer is brought up to this frame's
-            // draws before the frame and used at once: cheaper than drawing the frame whole.
+            // Some of what the layer shows changed. Where that is little, the frame copies the layer and draws again
+            // over it what changed: cheaper than drawing the frame whole.
             Match(items, first, items.Count - first, bounds, onlyKept: true, out int reach);
-            if (reach >= MinDraws && DamagedArea(stamp) <= NowShare * stamp.Width * stamp.Height)
+            bool churning = _churn >= ChurnFrames && steady >= MinDraws && steady < reach;
+            if (reach >= MinDraws && !churning && DamagedArea(stamp) <= NowShare * stamp.Width * stamp.Height)
             {
+                _churn++;
                 Keep(items, first, reach);
-                return PlanFor(reach, reach, stamp, first: true);
+                return PlanFor(reach, reach, stamp, patch: true);
             }
         }
+
+        _churn = 0;
 
         if (steady < MinDraws || (use > 0 && steady < use + GrowBy)) return new Plan(use, 0, 0, 0, 0, 0);
 
@@ -126,7 +141,7 @@ internal sealed class StaticLayer
         Keep(items, first, steady);
         // A frame that would be drawn whole draws the layer first and copies it: drawn after the frame, the same
         // pixels would be drawn twice.
-        return use == 0 ? PlanFor(steady, steady, stamp, first: true) : PlanFor(use, steady, stamp, first: false);
+        return use == 0 ? PlanFor(steady, steady, stamp, first: true) : PlanFor(use, steady, stamp);
     }
 
     /// <summary>The <paramref name="index"/>th rectangle the last plan draws again, in whole pixels on the screen.</summary>
@@ -138,12 +153,12 @@ internal sealed class StaticLayer
         for (int i = first; i < first + count; i++) _kept.Add(items[i]);
     }
 
-    private Plan PlanFor(int use, int keep, Stamp stamp, bool first)
+    private Plan PlanFor(int use, int keep, Stamp stamp, bool first = false, bool patch = false)
     {
         var all = Empty;
         for (int i = 0; i < _damage.Count; i++) all = Union(all, _damage[i]);
         var (x, y, width, height) = Clip(all, stamp.Width, stamp.Height);
-        return new Plan(use, keep, x, y, width, height, first, _damage.Count);
+        return new Plan(use, keep, x, y, width, height, first, _damage.Count, patch);
     }
 
     private float DamagedArea(Stamp stamp)

@@ -81,16 +81,16 @@ public class StaticLayerTests
         StaticLayer.Plan plan;
         if (expected.W * expected.H <= StaticLayer.NowShare * Size * Size)
         {
-            // A small change is drawn into the layer before the frame, which then comes from it.
+            // A small change is drawn again over the layer's copy at once.
             plan = layer.Next(items, 0, Screen, Bounds);
-            Assert.True(plan.First && plan.Use == items.Count, $"{name}: {plan}");
+            Assert.True(plan.Patch && !plan.First && plan.Use == items.Count, $"{name}: {plan}");
         }
         else
         {
             // A large one has the frames drawn whole until the new draws have been steady long enough.
             for (int i = 0; i < StaticLayer.SteadyFrames; i++) Assert.Equal(StaticLayer.Plan.None, layer.Next(items, 0, Screen, Bounds));
             plan = layer.Next(items, 0, Screen, Bounds);
-            Assert.True(plan.First && plan.Use == items.Count, $"{name}: {plan}");
+            Assert.True(plan.First && !plan.Patch && plan.Use == items.Count, $"{name}: {plan}");
         }
 
         Assert.Equal(items.Count, plan.Keep);
@@ -116,6 +116,36 @@ public class StaticLayerTests
         }
 
         Assert.Equal(16, layer.Next(items, 0, Screen, Bounds).Use);
+    }
+
+    [Fact]
+    public void A_draw_in_the_layer_that_keeps_changing_ends_it_after_a_few_frames_and_the_layer_grows_back_once_it_stops()
+    {
+        var layer = new StaticLayer();
+        var items = new List<DrawItem>();
+        for (int i = 0; i < 40; i++) items.Add(Rect(i % 8 * 8, i / 8 * 8));
+        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        // Cell 14 pulses: at first its square is drawn again over the copy, each frame.
+        for (int frame = 0; frame < StaticLayer.ChurnFrames; frame++)
+        {
+            items[14] = items[14] with { Color = new Color(frame / 10f, 0, 0) };
+            Assert.Equal(new StaticLayer.Plan(40, 40, 48, 8, 4, 4, Rects: 1, Patch: true), layer.Next(items, 0, Screen, Bounds));
+        }
+
+        // Then the layer stops short of it, so that it and the cells after it are drawn each frame.
+        items[14] = items[14] with { Color = Color.White };
+        var shrink = layer.Next(items, 0, Screen, Bounds);
+        Assert.True(shrink is { First: true, Use: 14, Keep: 14 }, shrink.ToString());
+        for (int frame = 0; frame < 5; frame++)
+        {
+            items[14] = items[14] with { Color = new Color(0, frame / 10f, 0) };
+            Assert.Equal(new StaticLayer.Plan(14, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
+        }
+
+        // Still again, the cells are taken back in after the frame.
+        var grown = Frames(layer, items, StaticLayer.SteadyFrames);
+        Assert.True(grown is { Use: 14, Keep: 40, First: false, Patch: false }, grown.ToString());
+        Assert.Equal(40, layer.Next(items, 0, Screen, Bounds).Use);
     }
 
     [Fact]
@@ -180,6 +210,7 @@ public class StaticLayerTests
             if (plan.Keep > 0 && plan.First) kept = PaintRects(layer, plan, items, kept);
             var whole = Paint(items, 0, items.Count, null, (0, 0, Size, Size));
             var shown = plan.Use > 0 ? (long[])kept.Clone() : Paint(items, 0, 0, null, (0, 0, Size, Size));
+            if (plan.Patch) shown = PaintRects(layer, plan, items, shown);
             shown = Paint(items, plan.Use, items.Count, shown, (0, 0, Size, Size));
             Assert.True(whole.AsSpan().SequenceEqual(shown), $"frame {frame} differs ({plan})");
             if (plan.Use > 0) layered++;
@@ -195,7 +226,7 @@ public class StaticLayerTests
         Assert.True(redrawn < 600 * Size * Size / 4, $"{redrawn} pixels drawn into the layer");
     }
 
-    /// <summary>Draws the plan's rectangles again into the layer, as the renderer does.</summary>
+    /// <summary>Draws the plan's rectangles again into the layer or over its copy, as the renderer does.</summary>
     private static long[] PaintRects(StaticLayer layer, StaticLayer.Plan plan, List<DrawItem> items, long[] kept)
     {
         for (int r = 0; r < plan.Rects; r++) kept = Paint(items, 0, plan.Keep, kept, layer.Rect(r));
