@@ -38,6 +38,7 @@ for r in $(seq 1 "$ROUNDS"); do
   read -r fm fp < <(stats <"$WORK/floor.csv")
   ratio=$(awk -v a="$gm" -v b="$fm" 'BEGIN {printf "%.2f", a / b}')
   ratios+=("$ratio")
-  echo "round $r ${w}x${h}: game median $gm p99 $gp | floor median $fm p99 $fp | median ratio $ratio, game p99/median $(awk -v a="$gp" -v b="$gm" 'BEGIN {printf "%.2f", a / b}') | ${summary#*; first frame }"
+  # The floor's own p99 against its median shows how much of a tail the machine itself adds.
+  echo "round $r ${w}x${h}: game median $gm p99 $gp | floor median $fm p99 $fp | median ratio $ratio, game p99/median $(awk -v a="$gp" -v b="$gm" 'BEGIN {printf "%.2f", a / b}'), floor p99/median $(awk -v a="$fp" -v b="$fm" 'BEGIN {printf "%.2f", a / b}') | ${summary#*; first frame }"
 done
 printf '%s\n' "${ratios[@]}" | stats | awk '{printf "median of the rounds'"'"' median ratios: %.2f\n", $1}'
