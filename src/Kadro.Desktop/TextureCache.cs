@@ -63,8 +63,9 @@ internal sealed class TextureLevels(Texture2D texture, MipLayout layout)
 /// The pictures' textures. <see cref="Preload"/> paints every picture the game can show on a worker thread,
 /// packs each kind into atlas pages with their mip levels made on the CPU, and <see cref="Pump"/> uploads
 /// what is ready between frames, so play never paints or creates a texture and a frame binds a handful of
-/// textures. A picture asked for before its page is ready (the loading screen's first frames) is painted on
-/// the spot into a texture of its own, replaced once its page arrives. Textures hold premultiplied alpha
+/// textures. Kinds are painted in the order given, which is the order the game first needs them, and each picture
+/// is drawn from its page as soon as its slot is in. A picture asked for before that (the loading screen's first
+/// frames) is painted on the spot into a texture of its own, replaced once its slot arrives. Textures hold premultiplied alpha
 /// and every mip level, so pictures drawn smaller than painted stay smooth. A picture whose painting fails is
 /// logged once and then skipped.
 /// </summary>
@@ -143,6 +144,9 @@ internal sealed class TextureCache : IDisposable
             var kinds = _kinds;
             _kinds = null;
             _worker = Background.Run(() => PaintAll(kinds));
+            // The first page is made now, on the frame that builds the game's screens, long anyway: made when the
+            // worker asks for it, it took a loading frame of its own, some 35 ms.
+            _building[0] = NewPageTexture(PageLayout);
         }
 
         if (_worker is { IsFaulted: true } && !_faultLogged)
@@ -157,17 +161,19 @@ internal sealed class TextureCache : IDisposable
             switch (work)
             {
                 case NewPage page:
-                    _building[page.Page] = NewPageTexture(page.Layout);
+                    if (!_building.ContainsKey(page.Page)) _building[page.Page] = NewPageTexture(page.Layout);
                     break;
                 case SlotLevels slot:
-                    UploadSlot(_building[slot.Page], slot);
+                    // The picture is drawn from its page from now on, while later slots still come: a picture shown
+                    // during loading (a popup over the loading screen) is then not painted on the spot, in the frame.
+                    var into = _building[slot.Page];
+                    UploadSlot(into, slot);
                     slot.Chain.Free();
+                    Publish(slot.Id, new TextureRegion(into, slot.Source));
                     break;
                 case PageDone done:
-                    var texture = _building[done.Page];
+                    _pages.Add(_building[done.Page]);
                     _building.Remove(done.Page);
-                    _pages.Add(texture);
-                    foreach (var (id, source) in done.Regions) Publish(id, new TextureRegion(texture, source));
                     break;
                 case OwnTexture own:
                     var single = Upload(own.Pixels);
@@ -179,6 +185,9 @@ internal sealed class TextureCache : IDisposable
                     foreach (var error in outcome.Errors) _log.Error(error);
                     _opaque.UnionWith(outcome.Opaque);
                     foreach (int id in outcome.Failed) Publish(id, null);
+                    // The first page, made before the worker knew there would be one, when nothing went into it.
+                    foreach (var unused in _building.Values) unused.Unload();
+                    _building.Clear();
                     break;
             }
         }
@@ -208,6 +217,8 @@ internal sealed class TextureCache : IDisposable
             NativeMemory.Free(zero);
         }
     }
+
+    private static readonly MipLayout PageLayout = new(PageSize, PageSize, MipChain.LevelCount(PageSize, PageSize));
 
     /// <summary>A slot's levels into their places in each of the page's levels.</summary>
     private static unsafe void UploadSlot(TextureLevels page, SlotLevels slot)
@@ -305,13 +316,7 @@ internal sealed class TextureCache : IDisposable
         var placements = new Dictionary<int, AtlasPlacement>();
         var layout = PictureAtlas.Layout(packed, PageSize, out int pageCount);
         foreach (var placement in layout) placements[placement.Picture.Id] = placement;
-        var pageLayout = new MipLayout(PageSize, PageSize, MipChain.LevelCount(PageSize, PageSize));
-        var pageRegions = new List<(int, Rectangle)>[pageCount];
-        for (int i = 0; i < pageCount; i++)
-        {
-            pageRegions[i] = new();
-            _ready.Enqueue(new NewPage(i, pageLayout));
-        }
+        for (int i = 0; i < pageCount; i++) _ready.Enqueue(new NewPage(i, PageLayout));
 
         var errors = new List<string>();
         var failed = new List<int>();
@@ -345,15 +350,14 @@ internal sealed class TextureCache : IDisposable
                 var local = at with { SlotX = 0, SlotY = 0, Region = at.Region with { X = at.Region.X - at.SlotX, Y = at.Region.Y - at.SlotY } };
                 PictureAtlas.Blit(chain.Span, slot, pixels, local);
                 MipChain.Fill(chain.Span, slot, slot, levels, 4);
-                _ready.Enqueue(new SlotLevels(at.Region.Page, chain, at.SlotX, at.SlotY, slot, levels));
-                pageRegions[at.Region.Page].Add((picture.Id, new Rectangle(at.Region.X, at.Region.Y, w, h)));
+                _ready.Enqueue(new SlotLevels(at.Region.Page, chain, at.SlotX, at.SlotY, slot, levels, picture.Id, new Rectangle(at.Region.X, at.Region.Y, w, h)));
                 continue;
             }
 
             _ready.Enqueue(new OwnTexture(Own(pixels, w, h), picture.Id, new Rectangle(0, 0, w, h)));
         }
 
-        for (int i = 0; i < pageCount; i++) _ready.Enqueue(new PageDone(i, pageRegions[i]));
+        for (int i = 0; i < pageCount; i++) _ready.Enqueue(new PageDone(i));
 
         // Last, so no picture counts as opaque before it has its texture.
         _ready.Enqueue(new Outcome(failed, errors, opaque));
@@ -455,11 +459,11 @@ internal sealed class TextureCache : IDisposable
     /// <summary>An atlas page to make, empty.</summary>
     private sealed record NewPage(int Page, MipLayout Layout) : Work;
 
-    /// <summary>One slot's mip chain, slot-sized levels one after another, for its places in a page being made.</summary>
-    private sealed record SlotLevels(int Page, NativePixels Chain, int SlotX, int SlotY, int Slot, int Levels) : Work;
+    /// <summary>One picture's slot: its mip chain, slot-sized levels one after another, for its places in a page being made.</summary>
+    private sealed record SlotLevels(int Page, NativePixels Chain, int SlotX, int SlotY, int Slot, int Levels, int Id, Rectangle Source) : Work;
 
-    /// <summary>Every slot of a page is in: its pictures may be drawn from it.</summary>
-    private sealed record PageDone(int Page, List<(int Id, Rectangle Source)> Regions) : Work;
+    /// <summary>Every slot of a page is in.</summary>
+    private sealed record PageDone(int Page) : Work;
 
     /// <summary>A picture too large for a slot, with its levels laid out.</summary>
     private sealed record OwnTexture(NativePixels Pixels, int Id, Rectangle Source) : Work;

@@ -13,13 +13,17 @@ namespace Kadro;
 public static class GamePictures
 {
     /// <summary>
-    /// The board, its pieces and the effects over it; the booster row, star bar, chest and tutorial; then the
-    /// screens, the header and the background. The board's pictures are drawn interleaved every frame, so they
-    /// are kept apart from the rest: were they split over two atlas pages, each frame would switch between them
-    /// at nearly every piece.
+    /// The screens, the header and the background; the board, its pieces and the effects over it; the booster row,
+    /// star bar, chest and tutorial: in the order the game first needs them, as they are made in that order while
+    /// loading (the loading screen and the popups that can open over it, such as the consent, come first). The
+    /// board's pictures are drawn interleaved every frame, so they are kept apart from the rest: were they split
+    /// over two atlas pages, each frame would switch between them at nearly every piece.
     /// </summary>
     public static IReadOnlyList<IReadOnlyList<Picture>> Kinds()
     {
+        var screens = new List<Picture> { ChromeArt.Background };
+        AddStatics(screens, typeof(UIArt), typeof(PopupArt));
+
         var board = new List<Picture>();
         foreach (var type in Enum.GetValues<GridElementType>())
         {
@@ -35,10 +39,7 @@ public static class GamePictures
         var hud = new List<Picture>();
         AddStatics(hud, typeof(BoosterArt), typeof(TutorialArt));
         hud.RemoveAll(board.Contains);
-
-        var screens = new List<Picture> { ChromeArt.Background };
-        AddStatics(screens, typeof(UIArt), typeof(PopupArt));
-        return new IReadOnlyList<Picture>[] { board, hud, screens };
+        return new IReadOnlyList<Picture>[] { screens, board, hud };
     }
 
     /// <summary>Every static picture, and every static list of pictures, of the classes, in declaration order.</summary>
