@@ -90,7 +90,8 @@ public class RealAudioTests
         try
         {
             using var recording = server.Record();
-            var (code, stderr) = new Game(server, $"--autoplay --seed 3 --frames 900 --data-dir \"{data}\"").WaitForExit();
+            // Frames run uncapped: enough of them that even a fast machine plays for a few seconds of recording.
+            var (code, stderr) = new Game(server, $"--autoplay --seed 3 --frames 2400 --data-dir \"{data}\"").WaitForExit();
             _output.WriteLine(stderr);
             Assert.Equal(0, code);
             var all = recording.Samples();
