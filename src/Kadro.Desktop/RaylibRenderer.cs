@@ -213,8 +213,7 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>
     /// Draws into a new layer once from the atlas and the font texture, and has this frame copy a clear pixel of
     /// it: a software GL makes its code for a new target, blending and texture on first use, which would otherwise
-    /// be a hitch the first time the layer is drawn. The layer is first made on the frame that reveals the game,
-    /// a long one anyway.
+    /// be a hitch the first time the layer is drawn. The layer is first made once every picture has its texture.
     /// </summary>
     private void WarmLayer()
     {

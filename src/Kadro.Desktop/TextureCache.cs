@@ -144,9 +144,9 @@ internal sealed class TextureCache : IDisposable
             var kinds = _kinds;
             _kinds = null;
             _worker = Background.Run(() => PaintAll(kinds));
-            // The first page is made now, on the frame that builds the game's screens, long anyway: made when the
-            // worker asks for it, it took a loading frame of its own, some 35 ms.
-            _building[0] = NewPageTexture(PageLayout);
+            // The first page is made now, on the frame that builds the game's screens, long anyway: made with its
+            // first slot, it took a loading frame of its own, some 35 ms. Any further page comes with its first slot.
+            _building[0] = NewPageTexture();
         }
 
         if (_worker is { IsFaulted: true } && !_faultLogged)
@@ -160,20 +160,17 @@ internal sealed class TextureCache : IDisposable
         {
             switch (work)
             {
-                case NewPage page:
-                    if (!_building.ContainsKey(page.Page)) _building[page.Page] = NewPageTexture(page.Layout);
-                    break;
                 case SlotLevels slot:
                     // The picture is drawn from its page from now on, while later slots still come: a picture shown
                     // during loading (a popup over the loading screen) is then not painted on the spot, in the frame.
-                    var into = _building[slot.Page];
+                    if (!_building.TryGetValue(slot.Page, out var into)) _building[slot.Page] = into = NewPageTexture();
                     UploadSlot(into, slot);
                     slot.Chain.Free();
                     Publish(slot.Id, new TextureRegion(into, slot.Source));
                     break;
                 case PageDone done:
-                    _pages.Add(_building[done.Page]);
-                    _building.Remove(done.Page);
+                    // A page none of whose pictures could be painted was never made.
+                    if (_building.Remove(done.Page, out var finished)) _pages.Add(finished);
                     break;
                 case OwnTexture own:
                     var single = Upload(own.Pixels);
@@ -205,12 +202,12 @@ internal sealed class TextureCache : IDisposable
     /// A page's texture, empty until its slots arrive: it is made from untouched zeroed memory, which costs no
     /// resident memory, so the page never exists twice (painted and uploaded) at once.
     /// </summary>
-    private static unsafe TextureLevels NewPageTexture(MipLayout layout)
+    private static unsafe TextureLevels NewPageTexture()
     {
-        void* zero = NativeMemory.AllocZeroed((nuint)layout.Bytes(4));
+        void* zero = NativeMemory.AllocZeroed((nuint)PageLayout.Bytes(4));
         try
         {
-            return new TextureLevels(UploadPlain((byte*)zero, layout.Width, layout.Height, PixelFormat.UncompressedR8G8B8A8), layout);
+            return new TextureLevels(UploadPlain((byte*)zero, PageLayout.Width, PageLayout.Height, PixelFormat.UncompressedR8G8B8A8), PageLayout);
         }
         finally
         {
@@ -316,7 +313,6 @@ internal sealed class TextureCache : IDisposable
         var placements = new Dictionary<int, AtlasPlacement>();
         var layout = PictureAtlas.Layout(packed, PageSize, out int pageCount);
         foreach (var placement in layout) placements[placement.Picture.Id] = placement;
-        for (int i = 0; i < pageCount; i++) _ready.Enqueue(new NewPage(i, PageLayout));
 
         var errors = new List<string>();
         var failed = new List<int>();
@@ -455,9 +451,6 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>What the worker hands the main thread, in order.</summary>
     private abstract record Work;
-
-    /// <summary>An atlas page to make, empty.</summary>
-    private sealed record NewPage(int Page, MipLayout Layout) : Work;
 
     /// <summary>One picture's slot: its mip chain, slot-sized levels one after another, for its places in a page being made.</summary>
     private sealed record SlotLevels(int Page, NativePixels Chain, int SlotX, int SlotY, int Slot, int Levels, int Id, Rectangle Source) : Work;
