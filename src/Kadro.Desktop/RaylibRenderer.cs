@@ -180,6 +180,14 @@ internal sealed class RaylibRenderer : IDisposable
     {
         if (plan.Width <= 0 || plan.Height <= 0) return;
         BeginLayer();
+        if (plan.Append)
+        {
+            // The layer holds the draws before these as they are: the new ones go over it, in order.
+            DrawRange(list.Items, first + plan.Use, first + plan.Keep);
+            EndLayer();
+            return;
+        }
+
         Rlgl.EnableScissorTest();
         // Drawn upside down (see BeginLayer), the layer's rows count from the top as the screen's do.
         DrawRects(list, first, plan, flipFrom: 0);

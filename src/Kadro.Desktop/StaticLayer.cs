@@ -21,8 +21,9 @@ internal interface IDrawBounds
 /// frame is prepared, where drawing into the layer before the frame keeps the frame waiting for it). Where more
 /// changed, frames are drawn whole while they keep changing; once draws have stayed the same for
 /// <see cref="SteadyFrames"/> frames, the layer is brought up to them before the frame, which then copies it. When
-/// more draws after the layer have settled, it takes them in after the frame. A draw in the layer that changes frame
-/// after frame ends it, after <see cref="ChurnFrames"/> such frames.
+/// more draws after the layer have settled, it takes them in after the frame, over what it holds. A draw in the layer
+/// that changes frame after frame ends it, after <see cref="ChurnFrames"/> such frames, where what the layer then
+/// gives up is little to draw again.
 /// </para>
 /// <para>
 /// Only the rectangles around what differs are drawn again, from every draw that touches them: the layer's draws
@@ -49,12 +50,16 @@ internal sealed class StaticLayer
 
     /// <summary>
     /// After this many frames in a row that drew the layer's rectangles again, it stops short of what keeps changing
-    /// (a pulse, a glow, a wobble) instead: redrawing around it each frame costs more than drawing it.
+    /// (a pulse, a glow, a wobble) instead, where that is little to draw again: redrawing around it each frame costs
+    /// more than drawing it.
     /// </summary>
     public const int ChurnFrames = 3;
 
-    /// <summary>How far ahead a draw that came or went is looked for before two draws count as changed.</summary>
-    public const int LookAhead = 8;
+    /// <summary>
+    /// How far ahead a draw that came or went is looked for before two draws count as changed: a cleared line's cells
+    /// come or go together, ten or twenty at once.
+    /// </summary>
+    public const int LookAhead = 40;
 
     /// <summary>What a layer's pixels depend on besides its draws.</summary>
     internal readonly record struct Stamp(int Textures, int Width, int Height, Color Background);
@@ -65,9 +70,11 @@ internal sealed class StaticLayer
     /// again inside the rectangles (<see cref="Rects"/> of them, see <see cref="Rect"/>; the plan's own rectangle
     /// bounds them all; whole pixels, top-left origin): before the frame is drawn when <see cref="First"/> is set,
     /// else after it. With <see cref="Patch"/> the frame copies the layer as it was and draws those rectangles again
-    /// over the copy, before the rest.
+    /// over the copy, before the rest. With <see cref="Append"/> the layer already holds the first <see cref="Use"/>
+    /// draws as they are: the draws from there to <see cref="Keep"/> are drawn over it, whole, and no rectangle again
+    /// (the plan's own rectangle bounds them).
     /// </summary>
-    internal readonly record struct Plan(int Use, int Keep, int X, int Y, int Width, int Height, bool First = false, int Rects = 0, bool Patch = false)
+    internal readonly record struct Plan(int Use, int Keep, int X, int Y, int Width, int Height, bool First = false, int Rects = 0, bool Patch = false, bool Append = false)
     {
         public static readonly Plan None = default;
     }
@@ -114,10 +121,26 @@ internal sealed class StaticLayer
         {
             // Some of what the layer shows changed. Where that is little, the frame copies the layer and draws again
             // over it what changed: cheaper than drawing the frame whole.
-            Match(items, first, items.Count - first, bounds, onlyKept: true, out int reach);
-            bool churning = _churn >= ChurnFrames && steady >= MinDraws && steady < reach;
-            if (reach >= MinDraws && !churning && DamagedArea(stamp) <= NowShare * stamp.Width * stamp.Height)
+            float little = NowShare * stamp.Width * stamp.Height;
+            Match(items, first, items.Count - first, bounds, onlyKept: true, out int reach, little);
+            if (reach >= MinDraws && DamagedArea(stamp) <= little)
             {
+                if (_churn >= ChurnFrames && steady >= MinDraws && steady < reach)
+                {
+                    // It keeps changing: the layer stops short of it where what it gives up is little to draw again
+                    // (over the copy, like any patch). Where that is much (the draws after it spread over the
+                    // screen), patching on costs less than the one frame that would redraw all of it.
+                    Match(items, first, steady, bounds, onlyKept: false, out _, little);
+                    if (DamagedArea(stamp) <= little)
+                    {
+                        _churn = 0;
+                        Keep(items, first, steady);
+                        return PlanFor(steady, steady, stamp, patch: true);
+                    }
+
+                    Match(items, first, items.Count - first, bounds, onlyKept: true, out reach, little);
+                }
+
                 _churn++;
                 Keep(items, first, reach);
                 return PlanFor(reach, reach, stamp, patch: true);
@@ -133,6 +156,11 @@ internal sealed class StaticLayer
             _damage.Clear();
             _damage.Add(new Bounds(0, 0, stamp.Width, stamp.Height));
         }
+        else if (use > 0)
+        {
+            _damage.Clear();
+            for (int i = use; i < steady; i += Unit(items, first + i)) _damage.Add(bounds.Of(items, first + i));
+        }
         else
         {
             Match(items, first, steady, bounds, onlyKept: false, out _);
@@ -140,8 +168,9 @@ internal sealed class StaticLayer
 
         Keep(items, first, steady);
         // A frame that would be drawn whole draws the layer first and copies it: drawn after the frame, the same
-        // pixels would be drawn twice.
-        return use == 0 ? PlanFor(steady, steady, stamp, first: true) : PlanFor(use, steady, stamp);
+        // pixels would be drawn twice. A layer that only reaches further keeps what it has and takes the new draws
+        // over it, in order, as drawing them all would have made it.
+        return use == 0 ? PlanFor(steady, steady, stamp, first: true) : PlanFor(use, steady, stamp) with { Rects = 0, Append = true };
     }
 
     /// <summary>The <paramref name="index"/>th rectangle the last plan draws again, in whole pixels on the screen.</summary>
@@ -195,14 +224,18 @@ internal sealed class StaticLayer
     /// <summary>
     /// Lines the layer's draws up with the frame's first <paramref name="count"/>, in order, and gathers the bounds
     /// of every draw that came, went or changed. <paramref name="onlyKept"/> stops once the layer's draws are lined
-    /// up, at <paramref name="reach"/> in the frame: the frame's draws after that are not the layer's.
+    /// up, at <paramref name="reach"/> in the frame: the frame's draws after that are not the layer's. It gives up once
+    /// the rectangles cover more than <paramref name="limit"/> pixels.
     /// </summary>
-    private void Match(List<DrawItem> items, int first, int count, IDrawBounds bounds, bool onlyKept, out int reach)
+    private void Match(List<DrawItem> items, int first, int count, IDrawBounds bounds, bool onlyKept, out int reach, float limit = float.MaxValue)
     {
         _damage.Clear();
         int i = 0, j = 0, kept = _kept.Count, end = first + count;
         while (i < kept || (!onlyKept && j < count))
         {
+            // Past the limit the frame is drawn otherwise; when everything moved, lining up the rest is wasted.
+            if (limit < float.MaxValue && DamagedArea(_stamp!.Value) > limit) break;
+
             if (j >= count)
             {
                 _damage.Add(bounds.Of(_kept, i));
@@ -286,7 +319,7 @@ internal sealed class StaticLayer
 
     /// <summary>
     /// The rectangles around what changed: a change joins a rectangle when the two together cover little more than
-    /// each apart (cells side by side make a strip), and past <see cref="MaxRects"/> the one that grows least; so a
+    /// each apart (cells side by side make a strip), and past <see cref="MaxRects"/> the two that grow least; so a
     /// row and a column cleared at once stay two strips, which may overlap (drawing a pixel again is harmless).
     /// </summary>
     private sealed class Damage
@@ -294,7 +327,7 @@ internal sealed class StaticLayer
         /// <summary>Two rectangles join when their common bounds are at most this much larger than both together.</summary>
         private const float MergeWithin = 1.5f;
 
-        private readonly Bounds[] _rects = new Bounds[MaxRects];
+        private readonly Bounds[] _rects = new Bounds[MaxRects + 1];
 
         public int Count { get; private set; }
 
@@ -315,16 +348,31 @@ internal sealed class StaticLayer
 
                 if (touched < 0 && Count == MaxRects)
                 {
+                    // One too many: the two (the new one among them) whose common bounds add least join, so that one
+                    // far-off change does not swell a rectangle that then swallows the rest.
+                    _rects[Count] = b;
+                    int p = 0, q = 1;
                     float least = float.MaxValue;
-                    for (int k = 0; k < Count; k++)
+                    for (int i = 0; i <= Count; i++)
                     {
-                        float growth = Area(_rects[k].Union(b)) - Area(_rects[k]);
-                        if (growth < least)
+                        for (int j = i + 1; j <= Count; j++)
                         {
-                            least = growth;
-                            touched = k;
+                            float growth = Area(_rects[i].Union(_rects[j])) - Area(_rects[i]) - Area(_rects[j]);
+                            if (growth < least)
+                            {
+                                least = growth;
+                                (p, q) = (i, j);
+                            }
                         }
                     }
+
+                    b = _rects[p].Union(_rects[q]);
+                    // The pair leaves (the later one first, so that the last slot fills the gaps); their union is added.
+                    int n = Count + 1;
+                    _rects[q] = _rects[--n];
+                    _rects[p] = _rects[--n];
+                    Count = n;
+                    continue;
                 }
 
                 if (touched < 0) break;

@@ -119,33 +119,51 @@ public class StaticLayerTests
     }
 
     [Fact]
-    public void A_draw_in_the_layer_that_keeps_changing_ends_it_after_a_few_frames_and_the_layer_grows_back_once_it_stops()
+    public void A_draw_in_the_layer_that_keeps_changing_ends_it_where_what_it_gives_up_is_little_and_the_layer_grows_back_once_it_stops()
+    {
+        var layer = new StaticLayer();
+        var items = Cells();
+        // A pulse beside the board, then small draws close together, as the header's are.
+        items.Add(Rect(50, 0));
+        for (int i = 0; i < 20; i++) items.Add(Rect(40 + i % 10 * 2, 56 + i / 10 * 2, 2, 2));
+        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        // At first its square is drawn again over the copy, each frame.
+        for (int frame = 0; frame < StaticLayer.ChurnFrames; frame++)
+        {
+            items[16] = items[16] with { Color = new Color(frame / 10f, 0, 0) };
+            Assert.Equal(new StaticLayer.Plan(37, 37, 50, 0, 4, 4, Rects: 1, Patch: true), layer.Next(items, 0, Screen, Bounds));
+        }
+
+        // Then the layer stops short of it: over the copy, where it and the draws after it were, the cells are drawn
+        // again, so that those draws come after them each frame.
+        items[16] = items[16] with { Color = Color.White };
+        var shrink = layer.Next(items, 0, Screen, Bounds);
+        Assert.True(shrink is { Patch: true, First: false, Use: 16, Keep: 16, Rects: 2 }, shrink.ToString());
+        for (int frame = 0; frame < 5; frame++)
+        {
+            items[16] = items[16] with { Color = new Color(0, frame / 10f, 0) };
+            Assert.Equal(new StaticLayer.Plan(16, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
+        }
+
+        // Still again, the draws are taken back in after the frame, over what the layer holds.
+        var grown = Frames(layer, items, StaticLayer.SteadyFrames);
+        Assert.True(grown is { Use: 16, Keep: 37, First: false, Patch: false, Append: true, Rects: 0 }, grown.ToString());
+        Assert.Equal(37, layer.Next(items, 0, Screen, Bounds).Use);
+    }
+
+    [Fact]
+    public void A_draw_that_keeps_changing_before_draws_spread_over_the_screen_is_patched_on()
     {
         var layer = new StaticLayer();
         var items = new List<DrawItem>();
         for (int i = 0; i < 40; i++) items.Add(Rect(i % 8 * 8, i / 8 * 8));
         Frames(layer, items, StaticLayer.SteadyFrames + 1);
-        // Cell 14 pulses: at first its square is drawn again over the copy, each frame.
-        for (int frame = 0; frame < StaticLayer.ChurnFrames; frame++)
+        // Giving up the 25 cells after the pulse would draw most of the screen again; its square alone is drawn.
+        for (int frame = 0; frame < StaticLayer.ChurnFrames + 10; frame++)
         {
-            items[14] = items[14] with { Color = new Color(frame / 10f, 0, 0) };
+            items[14] = items[14] with { Color = new Color(frame / 20f, 0, 0) };
             Assert.Equal(new StaticLayer.Plan(40, 40, 48, 8, 4, 4, Rects: 1, Patch: true), layer.Next(items, 0, Screen, Bounds));
         }
-
-        // Then the layer stops short of it, so that it and the cells after it are drawn each frame.
-        items[14] = items[14] with { Color = Color.White };
-        var shrink = layer.Next(items, 0, Screen, Bounds);
-        Assert.True(shrink is { First: true, Use: 14, Keep: 14 }, shrink.ToString());
-        for (int frame = 0; frame < 5; frame++)
-        {
-            items[14] = items[14] with { Color = new Color(0, frame / 10f, 0) };
-            Assert.Equal(new StaticLayer.Plan(14, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
-        }
-
-        // Still again, the cells are taken back in after the frame.
-        var grown = Frames(layer, items, StaticLayer.SteadyFrames);
-        Assert.True(grown is { Use: 14, Keep: 40, First: false, Patch: false }, grown.ToString());
-        Assert.Equal(40, layer.Next(items, 0, Screen, Bounds).Use);
     }
 
     [Fact]
@@ -206,6 +224,8 @@ public class StaticLayerTests
                 }
             }
 
+            // And a pulse now and then, which the layer first patches, then may end at.
+            if (frame % 60 < 25) items[^3] = items[^3] with { Color = new Color(0, frame / 600f, 1) };
             var plan = layer.Next(items, 0, Screen, Bounds);
             if (plan.Keep > 0 && plan.First) kept = PaintRects(layer, plan, items, kept);
             var whole = Paint(items, 0, items.Count, null, (0, 0, Size, Size));
@@ -217,7 +237,8 @@ public class StaticLayerTests
             if (plan.Keep > 0)
             {
                 for (int r = 0; r < plan.Rects; r++) redrawn += layer.Rect(r).Width * layer.Rect(r).Height;
-                if (!plan.First) kept = PaintRects(layer, plan, items, kept);
+                if (plan.Append) kept = Paint(items, plan.Use, plan.Keep, kept, (0, 0, Size, Size));
+                else if (!plan.First) kept = PaintRects(layer, plan, items, kept);
             }
         }
 
@@ -251,6 +272,37 @@ public class StaticLayerTests
         var strips = new[] { layer.Rect(0), layer.Rect(1) }.OrderBy(r => r.Width).ToArray();
         Assert.Equal((24, 0, 5, 35), strips[0]);
         Assert.Equal((0, 12, 35, 5), strips[1]);
+    }
+
+    [Fact]
+    public void Draws_that_come_in_a_run_in_the_middle_are_drawn_again_alone()
+    {
+        var layer = new StaticLayer();
+        var items = new List<DrawItem>();
+        for (int i = 0; i < 40; i++) items.Add(Rect(i % 8 * 8, i / 8 * 8));
+        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        // A line's twelve pieces come at once, drawn between the cells: the cells after them still line up.
+        items.InsertRange(10, Enumerable.Range(0, 12).Select(k => Rect(k * 5, 60, 4, 3)));
+
+        var plan = layer.Next(items, 0, Screen, Bounds);
+        Assert.True(plan is { Patch: true, Use: 52, Rects: 1 }, plan.ToString());
+        Assert.Equal((0, 60, 59, 3), layer.Rect(0));
+    }
+
+    [Fact]
+    public void Past_the_most_rectangles_the_two_changes_nearest_each_other_join()
+    {
+        var layer = new StaticLayer();
+        // Five changes apart: two near each other in a corner, three in the other corners.
+        var changes = new[] { Rect(0, 0), Rect(9, 0), Rect(0, 40), Rect(40, 0), Rect(40, 40) };
+        var items = new List<DrawItem>(changes);
+        for (int i = 0; i < 11; i++) items.Add(Rect(20 + i % 4 * 2, 20 + i / 4 * 2, 1, 1));
+        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        for (int i = 0; i < changes.Length; i++) items[i] = items[i] with { Color = Color.White.WithAlpha(0.5f) };
+
+        var plan = layer.Next(items, 0, Screen, Bounds);
+        var rects = Enumerable.Range(0, plan.Rects).Select(layer.Rect).OrderBy(r => (r.Y, r.X)).ToArray();
+        Assert.Equal(new[] { (0, 0, 13, 4), (40, 0, 4, 4), (0, 40, 4, 4), (40, 40, 4, 4) }, rects);
     }
 
     private static DrawItem RandomRect(Random random) =>
