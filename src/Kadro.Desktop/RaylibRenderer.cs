@@ -78,6 +78,14 @@ internal sealed class RaylibRenderer : IDisposable
     public void Submit(DrawList list, Action? capture = null)
     {
         _textures.Pump();
+        // The layer's texture, and the GL's code for drawing into it and copying it, take a frame's worth of time:
+        // made with the first atlas page, on a loading frame that is long anyway, not on a frame of their own.
+        if (_textures.MadePageAhead)
+        {
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            if (width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight()) MakeLayer(width, height);
+        }
+
         var items = list.Items;
         int first = FirstVisible(items, out bool cover);
         // The pictures are made while the loading screen hides the game; should that take longer, the
@@ -142,23 +150,35 @@ internal sealed class RaylibRenderer : IDisposable
             return StaticLayer.Plan.None;
         }
 
-        if (_layer.Texture.Width != stamp.Width || _layer.Texture.Height != stamp.Height)
+        if (!MakeLayer(stamp.Width, stamp.Height))
         {
-            if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
-            _layer = LoadLayer(stamp.Width, stamp.Height);
-            if (_layer.Id == 0)
-            {
-                _keepStill = false;
-                _still.Reset();
-                return StaticLayer.Plan.None;
-            }
-
-            WarmLayer();
+            _still.Reset();
+            return StaticLayer.Plan.None;
         }
 
         var plan = _still.Next(list.Items, first, stamp, _bounds);
         if (plan.Keep > 0 && plan.First) UpdateLayer(list, first, plan);
         return plan;
+    }
+
+    /// <summary>
+    /// Makes the layer at this size unless it is that size already; false where the GL cannot make one (the layer is
+    /// then off for good) or where it is off.
+    /// </summary>
+    private bool MakeLayer(int width, int height)
+    {
+        if (!_keepStill || width <= 0 || height <= 0) return false;
+        if (_layer.Texture.Width == width && _layer.Texture.Height == height) return true;
+        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+        _layer = LoadLayer(width, height);
+        if (_layer.Id == 0)
+        {
+            _keepStill = false;
+            return false;
+        }
+
+        WarmLayer();
+        return true;
     }
 
     /// <summary>What the still layer's pixels depend on now, or null where there can be no layer.</summary>
@@ -221,7 +241,7 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>
     /// Draws into a new layer once from the atlas and the font texture, and has this frame copy a clear pixel of
     /// it: a software GL makes its code for a new target, blending and texture on first use, which would otherwise
-    /// be a hitch the first time the layer is drawn. The layer is first made once every picture has its texture.
+    /// be a hitch the first time the layer is drawn. The layer is first made with the first atlas page.
     /// </summary>
     private void WarmLayer()
     {

@@ -137,10 +137,15 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Between frames: starts an asked-for preload, and turns finished pages into textures.</summary>
+    /// <summary>Whether the last <see cref="Pump"/> made the first atlas page ahead of its pictures, on a frame that is long anyway.</summary>
+    public bool MadePageAhead { get; private set; }
+
     public void Pump()
     {
+        MadePageAhead = false;
         if (_kinds != null && _worker == null && ++_pumps > 1)
         {
+            MadePageAhead = true;
             var kinds = _kinds;
             _kinds = null;
             _worker = Background.Run(() => PaintAll(kinds));
