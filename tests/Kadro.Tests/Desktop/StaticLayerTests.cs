@@ -32,6 +32,16 @@ public class StaticLayerTests
         return items;
     }
 
+    /// <summary>40 cells on a grid of 8, each 4 pixels square, kept in a layer.</summary>
+    private static (StaticLayer Layer, List<DrawItem> Items) SettledGrid()
+    {
+        var layer = new StaticLayer();
+        var items = new List<DrawItem>();
+        for (int i = 0; i < 40; i++) items.Add(Rect(i % 8 * 8, i / 8 * 8));
+        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        return (layer, items);
+    }
+
     private static StaticLayer.Plan Frames(StaticLayer layer, List<DrawItem> items, int count)
     {
         var plan = StaticLayer.Plan.None;
@@ -154,10 +164,7 @@ public class StaticLayerTests
     [Fact]
     public void A_draw_that_keeps_changing_before_draws_spread_over_the_screen_is_patched_on()
     {
-        var layer = new StaticLayer();
-        var items = new List<DrawItem>();
-        for (int i = 0; i < 40; i++) items.Add(Rect(i % 8 * 8, i / 8 * 8));
-        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        var (layer, items) = SettledGrid();
         // Giving up the 25 cells after the pulse would draw most of the screen again; its square alone is drawn.
         for (int frame = 0; frame < StaticLayer.ChurnFrames + 10; frame++)
         {
@@ -277,10 +284,7 @@ public class StaticLayerTests
     [Fact]
     public void Draws_that_come_in_a_run_in_the_middle_are_drawn_again_alone()
     {
-        var layer = new StaticLayer();
-        var items = new List<DrawItem>();
-        for (int i = 0; i < 40; i++) items.Add(Rect(i % 8 * 8, i / 8 * 8));
-        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        var (layer, items) = SettledGrid();
         // A line's twelve pieces come at once, drawn between the cells: the cells after them still line up.
         items.InsertRange(10, Enumerable.Range(0, 12).Select(k => Rect(k * 5, 60, 4, 3)));
 
