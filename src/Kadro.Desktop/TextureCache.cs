@@ -136,10 +136,10 @@ internal sealed class TextureCache : IDisposable
         _kinds = kinds;
     }
 
-    /// <summary>Between frames: starts an asked-for preload, and turns finished pages into textures.</summary>
     /// <summary>Whether the last <see cref="Pump"/> made the first atlas page ahead of its pictures, on a frame that is long anyway.</summary>
     public bool MadePageAhead { get; private set; }
 
+    /// <summary>Between frames: starts an asked-for preload, and turns finished pages into textures.</summary>
     public void Pump()
     {
         MadePageAhead = false;
