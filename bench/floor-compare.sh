@@ -3,7 +3,8 @@
 #   bench/floor-compare.sh [ROUNDS] [FRAMES] [extra game flags, e.g. --msaa]
 # FLOOR_DIR (default ../shared/floor) is copied and built in a temporary directory. Each round runs the
 # game under --autoplay with --frame-stats, then the floor at the game's window size, and prints both
-# medians and p99s and their ratios; the last line is the median of the rounds' ratios.
+# medians and p99s and their ratios; the last two lines are the medians of the rounds' median ratios and
+# of the game's p99 over its own median.
 set -euo pipefail
 ROUNDS=${1:-5}
 FRAMES=${2:-2400}
@@ -28,6 +29,7 @@ stats() { sort -g | awk '{v[NR]=$1} END {m=int((NR+1)/2); p=int(NR*0.99+0.999); 
 # A warm start, as a player's second launch: the sound cache is made once beforehand.
 "${XVFB[@]}" dotnet "$GAME" --data-dir "$WORK/warm" --frames 120 >/dev/null 2>&1
 ratios=()
+tails=()
 for r in $(seq 1 "$ROUNDS"); do
   rm -rf "$WORK/data" && mkdir -p "$WORK/data" && cp "$WORK/warm/sounds.cache" "$WORK/data/"
   summary=$("${XVFB[@]}" dotnet "$GAME" --data-dir "$WORK/data" --seed "$r" --frames "$FRAMES" --autoplay --frame-stats "$WORK/game.csv" "$@" 2>/dev/null | grep '^frame-stats')
@@ -38,7 +40,10 @@ for r in $(seq 1 "$ROUNDS"); do
   read -r fm fp < <(stats <"$WORK/floor.csv")
   ratio=$(awk -v a="$gm" -v b="$fm" 'BEGIN {printf "%.2f", a / b}')
   ratios+=("$ratio")
+  tail=$(awk -v a="$gp" -v b="$gm" 'BEGIN {printf "%.2f", a / b}')
+  tails+=("$tail")
   # The floor's own p99 against its median shows how much of a tail the machine itself adds.
-  echo "round $r ${w}x${h}: game median $gm p99 $gp | floor median $fm p99 $fp | median ratio $ratio, game p99/median $(awk -v a="$gp" -v b="$gm" 'BEGIN {printf "%.2f", a / b}'), floor p99/median $(awk -v a="$fp" -v b="$fm" 'BEGIN {printf "%.2f", a / b}') | ${summary#*; first frame }"
+  echo "round $r ${w}x${h}: game median $gm p99 $gp | floor median $fm p99 $fp | median ratio $ratio, game p99/median $tail, floor p99/median $(awk -v a="$fp" -v b="$fm" 'BEGIN {printf "%.2f", a / b}') | ${summary#*; first frame }"
 done
 printf '%s\n' "${ratios[@]}" | stats | awk '{printf "median of the rounds'"'"' median ratios: %.2f\n", $1}'
+printf '%s\n' "${tails[@]}" | stats | awk '{printf "median of the rounds'"'"' p99/median: %.2f\n", $1}'
