@@ -8,7 +8,7 @@ namespace Kadro.Desktop;
 /// drawing) is compiled before the player gets there: otherwise each of those compiles in the frame it
 /// first happens, a hitch of tens of milliseconds. The headless game has its own context, store and
 /// recorded sound, a store in a scratch directory, and waits for the clips to be loaded so that it never
-/// makes them itself.
+/// makes them itself. Before that, <see cref="Opening"/> does the same for the way to the first frame.
 /// </summary>
 internal static class CodeWarmup
 {
@@ -17,6 +17,52 @@ internal static class CodeWarmup
     /// loading screen's time; longer would only compete with play for the processor.
     /// </summary>
     public const int MaxFrames = 60 * 60;
+
+    /// <summary>
+    /// While the window opens (the display's and the GL's own start-up, a few hundred milliseconds on the main
+    /// thread): a headless game is made, started and stepped once on a worker (see <see cref="PlayOpening"/>), so
+    /// the code that making and starting the player's game needs is compiled beside the window's start-up,
+    /// not after it. A failure here costs only that head start; it is logged.
+    /// </summary>
+    public static Task Opening(int width, int height, ILogSink log) => Task.Factory.StartNew(() =>
+    {
+        try
+        {
+            PlayOpening(width, height);
+        }
+        catch (Exception e)
+        {
+            log.Debug($"The start-up warm-up stopped: {e}");
+        }
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>
+    /// Makes a headless, silent game (in memory: no data directory, no files, no clips read or made), starts it,
+    /// steps it once, as the first frame does, and collects its drawing.
+    /// </summary>
+    internal static void PlayOpening(int width, int height)
+    {
+        var context = KadroApp.CreateContext(new KadroAppOptions
+        {
+            Seed = 1,
+            Preferences = new MemoryPreferenceStore(),
+            Log = new MemoryLogSink(),
+            Device = new RecordingDeviceServices(),
+            Input = new ScriptedInputSource(),
+            Keyboard = new KeyPressQueue(),
+            Audio = new RecordingAudioBackend(),
+            ScreenWidth = width,
+            ScreenHeight = height,
+            InlineServices = true,
+            Silent = true,
+            AdSettings = Kadro.Services.Ads.AdSdkSettings.Unfilled,
+        });
+        KadroApp.Start(context);
+        context.Step(DesktopHost.FrameStep);
+        var list = new DrawList();
+        new WorldDrawCollector().Collect(context, list);
+        context.UI.CollectDrawables(list);
+    }
 
     /// <param name="withTutorial">
     /// Whether the player is about to get the first-start lesson: the warm-up then plays it too, so that its

@@ -93,6 +93,8 @@ internal sealed class DesktopHost
         }
 
         using var closeSignal = new CloseSignal(log.Error);
+        // The window takes a few hundred milliseconds of the display's and the GL's own start-up on this thread.
+        if (Environment.ProcessorCount > 1) CodeWarmup.Opening(DesktopWindow.FallbackWidth, DesktopWindow.FallbackHeight, log);
         var fontWork = FontSet.Begin(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"));
         // A size asked for on the command line is for looking at screens: it neither uses nor replaces the
         // place the player left the window in.

@@ -57,7 +57,7 @@ internal sealed class FontSet : IDisposable
     /// <summary>The fonts' glyphs being rasterised on workers, begun before the window opens; <see cref="Finish"/> uploads them.</summary>
     public sealed class Pending
     {
-        internal Pending(string path, int[] codepoints, Task<Part[]>? work)
+        internal Pending(string path, int[] codepoints, Task<Laid>? work)
         {
             Path = path;
             Codepoints = codepoints;
@@ -70,7 +70,20 @@ internal sealed class FontSet : IDisposable
         internal int[] Codepoints { get; }
 
         /// <summary>Null: the file is missing.</summary>
-        internal Task<Part[]>? Work { get; }
+        internal Task<Laid>? Work { get; }
+    }
+
+    /// <summary>
+    /// Every size rasterised and laid out in the shared texture's pixels (native memory, freed by the upload),
+    /// with the glyph images cut: all that needs no window, so the window's start-up hides it.
+    /// </summary>
+    internal sealed unsafe class Laid(Part[] parts, (int X, int Y)[] at, byte* pixels, int width, int height)
+    {
+        public Part[] Parts { get; } = parts;
+        public (int X, int Y)[] At { get; } = at;
+        public byte* Pixels { get; } = pixels;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
     }
 
     /// <summary>
@@ -87,7 +100,7 @@ internal sealed class FontSet : IDisposable
     /// <summary>Uploads what <see cref="Begin"/> rasterised (the window must be open); a missing or unreadable font falls back to raylib's built-in one.</summary>
     public static unsafe FontSet Finish(Pending pending, Kadro.Engine.ILogSink log)
     {
-        Part[]? parts = null;
+        Laid? laid = null;
         if (pending.Work == null)
         {
             log.Error($"Font not found at '{pending.Path}'; drawing text with raylib's built-in font.");
@@ -96,7 +109,7 @@ internal sealed class FontSet : IDisposable
         {
             try
             {
-                parts = pending.Work.GetAwaiter().GetResult();
+                laid = pending.Work.GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -104,7 +117,7 @@ internal sealed class FontSet : IDisposable
             }
         }
 
-        if (parts == null)
+        if (laid == null)
         {
             var builtIn = Raylib.GetFontDefault();
             var cps = new int[builtIn.GlyphCount];
@@ -112,7 +125,7 @@ internal sealed class FontSet : IDisposable
             return new FontSet(new[] { new FontFace(builtIn, 0) }, false, cps);
         }
 
-        return new FontSet(Upload(parts, pending.Codepoints.Length), true, pending.Codepoints);
+        return new FontSet(Upload(laid, pending.Codepoints.Length), true, pending.Codepoints);
     }
 
     private const int FaceGap = 2;
@@ -142,7 +155,7 @@ internal sealed class FontSet : IDisposable
         return at;
     }
 
-    private static unsafe Part[] RasterizeAll(string fontPath, int[] codepoints)
+    private static unsafe Laid RasterizeAll(string fontPath, int[] codepoints)
     {
         // Native buffers for the file and the atlases: megabytes that would otherwise start the game with a full collection.
         var file = ReadNative(fontPath, out int fileSize);
@@ -150,12 +163,41 @@ internal sealed class FontSet : IDisposable
         {
             var parts = new Part[s_sizes.Length];
             Parallel.For(0, s_sizes.Length, i => parts[i] = Rasterize(file, fileSize, s_sizes[i], codepoints));
-            return parts;
+            return Lay(parts, codepoints.Length);
         }
         finally
         {
             NativeMemory.Free(file);
         }
+    }
+
+    /// <summary>
+    /// Copies every size's pixels to its place in the shared texture and cuts the glyph images from the atlases,
+    /// as raylib's own loader would (raylib's image functions need no window).
+    /// </summary>
+    private static unsafe Laid Lay(Part[] parts, int glyphCount)
+    {
+        var at = Shelve(parts.Select(p => (p.Width, p.Height)).ToList(), out int width, out int height);
+        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)(width * height * 2));
+        for (int f = 0; f < parts.Length; f++)
+        {
+            var part = parts[f];
+            for (int y = 0; y < part.Height; y++)
+            {
+                new ReadOnlySpan<byte>(part.Pixels + y * part.Width * 2, part.Width * 2).CopyTo(new Span<byte>(pixels + ((at[f].Y + y) * width + at[f].X) * 2, part.Width * 2));
+            }
+
+            NativeMemory.Free(part.Pixels);
+            for (int i = 0; i < glyphCount; i++)
+            {
+                Raylib.UnloadImage(part.Glyphs[i].Image);
+                part.Glyphs[i].Image = Raylib.ImageFromImage(part.Atlas, part.Recs[i]);
+            }
+
+            Raylib.UnloadImage(part.Atlas);
+        }
+
+        return new Laid(parts, at, pixels, width, height);
     }
 
     /// <summary>Room around each glyph in its atlas: the outline's width and a pixel for filtering.</summary>
@@ -172,7 +214,10 @@ internal sealed class FontSet : IDisposable
         return data;
     }
 
-    /// <summary>A size's glyphs and atlas as raylib made them, and the texture's pixels (glyphs, then outlines) as premultiplied gray-alpha (native memory).</summary>
+    /// <summary>
+    /// A size's glyphs and atlas as raylib made them, and the texture's pixels (glyphs, then outlines) as premultiplied
+    /// gray-alpha (native memory). Laying the sizes out frees the pixels and the atlas.
+    /// </summary>
     internal readonly unsafe struct Part(GlyphInfo* glyphs, Rectangle* recs, Image atlas, byte* pixels, int width, int height, int padding)
     {
         public readonly GlyphInfo* Glyphs = glyphs;
@@ -229,36 +274,16 @@ internal sealed class FontSet : IDisposable
         return new Part(glyphs, recs, atlas, pixels, textureWidth, height, padding);
     }
 
-    /// <summary>Uploads every size's atlas into one texture and makes the fonts as raylib's own loader would: glyph images are cut from the atlas.</summary>
-    private static unsafe FontFace[] Upload(Part[] parts, int glyphCount)
+    /// <summary>Uploads the laid-out sizes as one texture and makes the fonts over it.</summary>
+    private static unsafe FontFace[] Upload(Laid laid, int glyphCount)
     {
-        var at = Shelve(parts.Select(p => (p.Width, p.Height)).ToList(), out int width, out int height);
-        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)(width * height * 2));
-        var faces = new FontFace[parts.Length];
+        var faces = new FontFace[laid.Parts.Length];
         try
         {
-            for (int f = 0; f < parts.Length; f++)
+            var texture = TextureCache.UploadPlain(laid.Pixels, laid.Width, laid.Height, PixelFormat.UncompressedGrayAlpha);
+            for (int f = 0; f < laid.Parts.Length; f++)
             {
-                var part = parts[f];
-                for (int y = 0; y < part.Height; y++)
-                {
-                    new ReadOnlySpan<byte>(part.Pixels + y * part.Width * 2, part.Width * 2).CopyTo(new Span<byte>(pixels + ((at[f].Y + y) * width + at[f].X) * 2, part.Width * 2));
-                }
-
-                NativeMemory.Free(part.Pixels);
-            }
-
-            var texture = TextureCache.UploadPlain(pixels, width, height, PixelFormat.UncompressedGrayAlpha);
-            for (int f = 0; f < parts.Length; f++)
-            {
-                var part = parts[f];
-                for (int i = 0; i < glyphCount; i++)
-                {
-                    Raylib.UnloadImage(part.Glyphs[i].Image);
-                    part.Glyphs[i].Image = Raylib.ImageFromImage(part.Atlas, part.Recs[i]);
-                }
-
-                Raylib.UnloadImage(part.Atlas);
+                var part = laid.Parts[f];
                 var font = new Font
                 {
                     BaseSize = s_sizes[f],
@@ -268,12 +293,12 @@ internal sealed class FontSet : IDisposable
                     Recs = part.Recs,
                     Glyphs = part.Glyphs,
                 };
-                faces[f] = new FontFace(font, part.Width / 2f, new Vector2(at[f].X, at[f].Y));
+                faces[f] = new FontFace(font, part.Width / 2f, new Vector2(laid.At[f].X, laid.At[f].Y));
             }
         }
         finally
         {
-            NativeMemory.Free(pixels);
+            NativeMemory.Free(laid.Pixels);
         }
 
         return faces;

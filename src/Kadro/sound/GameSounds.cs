@@ -55,7 +55,7 @@ public static class GameSounds
 
     /// <summary>
     /// Adds the music, main effect and backup effect sources to the node and assigns every clip of
-    /// the manager. The music source holds its clip but is never started.
+    /// the manager (none in a silent game). The music source holds its clip but is never started.
     /// </summary>
     public static void Install(SoundManager manager, Node node)
     {
@@ -65,9 +65,11 @@ public static class GameSounds
         manager.m_SFXSource = AddSource(node, SFX_VOLUME);
         manager.m_BackupSFXSource = AddSource(node, BACKUP_SFX_VOLUME);
         var context = node.Context;
+        context.Services.TryGet<SoundLoading>(out var loading);
+        if (loading is { Silent: true }) return;
         bool ready;
         lock (s_lock) ready = s_bank != null;
-        if (!ready && context.Services.TryGet<SoundLoading>(out var loading) && loading.InBackground)
+        if (!ready && loading is { InBackground: true })
         {
             LoadInBackground(manager, context, loading.DataDirectory);
             return;
