@@ -20,9 +20,9 @@ internal static class CodeWarmup
 
     /// <summary>
     /// While the window opens (the display's and the GL's own start-up, a few hundred milliseconds on the main
-    /// thread): a headless game is made, started and stepped once on a worker (see <see cref="PlayOpening"/>), so
-    /// the code that making and starting the player's game needs is compiled beside the window's start-up,
-    /// not after it. A failure here costs only that head start; it is logged.
+    /// thread): a headless game is made and played through its loading frames on a worker (see
+    /// <see cref="PlayOpening"/>), so the code that making and starting the player's game needs is compiled beside
+    /// the window's start-up, not after it. A failure here costs only that head start; it is logged.
     /// </summary>
     public static Task Opening(int width, int height, ILogSink log) => Task.Factory.StartNew(() =>
     {
@@ -37,8 +37,9 @@ internal static class CodeWarmup
     }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
-    /// Makes a headless, silent game (in memory: no data directory, no files, no clips read or made), starts it,
-    /// steps it once, as the first frame does, and collects its drawing.
+    /// Makes a headless, silent game (in memory: no data directory, no files, no clips read or made), starts it and
+    /// plays <see cref="OpeningFrames"/> of it, collecting its drawing: the first frame, and the loading frames that
+    /// build the board and the tray (else those compile in the frame, some 15 ms).
     /// </summary>
     internal static void PlayOpening(int width, int height)
     {
@@ -58,11 +59,18 @@ internal static class CodeWarmup
             AdSettings = Kadro.Services.Ads.AdSdkSettings.Unfilled,
         });
         KadroApp.Start(context);
-        context.Step(DesktopHost.FrameStep);
         var list = new DrawList();
-        new WorldDrawCollector().Collect(context, list);
-        context.UI.CollectDrawables(list);
+        var collector = new WorldDrawCollector();
+        for (int frame = 0; frame < OpeningFrames; frame++)
+        {
+            context.Step(DesktopHost.FrameStep);
+            collector.Collect(context, list);
+            context.UI.CollectDrawables(list);
+        }
     }
+
+    /// <summary>A second of game time: past the loading frames that build the board and the tray.</summary>
+    public const int OpeningFrames = 60;
 
     /// <param name="withTutorial">
     /// Whether the player is about to get the first-start lesson: the warm-up then plays it too, so that its
