@@ -24,59 +24,82 @@ internal static class CodeWarmup
     /// <see cref="PlayOpening"/>), so the code that making and starting the player's game needs is compiled beside
     /// the window's start-up, not after it. A failure here costs only that head start; it is logged.
     /// </summary>
-    public static Task Opening(int width, int height, ILogSink log) => Task.Factory.StartNew(() =>
+    public static Running Opening(int width, int height, ILogSink log)
     {
-        try
+        var cancel = new CancellationTokenSource();
+        var task = Task.Factory.StartNew(() =>
         {
-            PlayOpening(width, height);
-        }
-        catch (Exception e)
-        {
-            log.Debug($"The start-up warm-up stopped: {e}");
-        }
-    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            try
+            {
+                PlayOpening(width, height, cancel.Token);
+            }
+            catch (Exception e)
+            {
+                log.Debug($"The start-up warm-up stopped: {e}");
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return new Running(task, cancel);
+    }
 
     /// <summary>
-    /// Makes a headless, silent game (in memory: no data directory, no files, no clips read or made), starts it and
-    /// plays <see cref="OpeningFrames"/> of it, collecting its drawing: the first frame, and the loading frames that
-    /// build the board and the tray (else those compile in the frame, some 15 ms).
+    /// Makes a headless, silent game (no clips read or made) over a scratch data directory, removed afterwards,
+    /// starts it and plays <see cref="OpeningFrames"/> of it with the bot, collecting its drawing: the first frame,
+    /// the loading frames that build the board and the tray, the services' first reads and writes of their files,
+    /// and the answer to the consent form (its first saving compiles the JSON writer, some 30 ms in its frame).
     /// </summary>
-    internal static void PlayOpening(int width, int height)
+    internal static void PlayOpening(int width, int height, CancellationToken cancel = default)
     {
-        var context = KadroApp.CreateContext(new KadroAppOptions
+        var scratch = Directory.CreateTempSubdirectory("kadro-opening-");
+        try
         {
-            Seed = 1,
-            Preferences = new MemoryPreferenceStore(),
-            Log = new MemoryLogSink(),
-            Device = new RecordingDeviceServices(),
-            Input = new ScriptedInputSource(),
-            Keyboard = new KeyPressQueue(),
-            Audio = new RecordingAudioBackend(),
-            ScreenWidth = width,
-            ScreenHeight = height,
-            InlineServices = true,
-            Silent = true,
-            AdSettings = Kadro.Services.Ads.AdSdkSettings.Unfilled,
-        });
-        KadroApp.Start(context);
-        var list = new DrawList();
-        var collector = new WorldDrawCollector();
-        for (int frame = 0; frame < OpeningFrames; frame++)
+            var input = new ScriptedInputSource();
+            var context = KadroApp.CreateContext(new KadroAppOptions
+            {
+                Seed = 1,
+                DataDirectory = scratch.FullName,
+                Preferences = new JsonFilePreferenceStore(scratch.FullName, new MemoryLogSink()),
+                Log = new MemoryLogSink(),
+                Device = new RecordingDeviceServices(),
+                Input = input,
+                Keyboard = new KeyPressQueue(),
+                Audio = new RecordingAudioBackend(),
+                ScreenWidth = width,
+                ScreenHeight = height,
+                InlineServices = true,
+                Silent = true,
+            });
+            KadroApp.Start(context);
+            var bot = new AutoPlayer(context, input);
+            var list = new DrawList();
+            var collector = new WorldDrawCollector();
+            for (int frame = 0; frame < OpeningFrames && !cancel.IsCancellationRequested; frame++)
+            {
+                bot.BeforeFrame();
+                context.Step(DesktopHost.FrameStep);
+                collector.Collect(context, list);
+                context.UI.CollectDrawables(list);
+            }
+        }
+        finally
         {
-            context.Step(DesktopHost.FrameStep);
-            collector.Collect(context, list);
-            context.UI.CollectDrawables(list);
+            scratch.Delete(recursive: true);
         }
     }
 
-    /// <summary>A second of game time: past the loading frames that build the board and the tray.</summary>
+    /// <summary>A second of game time: past the loading frames that build the board and the tray, and the consent form.</summary>
     public const int OpeningFrames = 60;
 
     /// <param name="withTutorial">
     /// Whether the player is about to get the first-start lesson: the warm-up then plays it too, so that its
     /// code is compiled before the player's first placements rather than during them.
     /// </param>
-    public static Task Start(bool withTutorial, CancellationToken cancel) => Background.Run(() =>
+    public static Running Start(bool withTutorial)
+    {
+        var cancel = new CancellationTokenSource();
+        return new Running(Play(withTutorial, cancel.Token), cancel);
+    }
+
+    private static Task Play(bool withTutorial, CancellationToken cancel) => Background.Run(() =>
     {
         GameSounds.Loaded.Wait(cancel);
         // A store in a scratch directory: the game's autosave then compiles its writing too.
@@ -101,4 +124,30 @@ internal static class CodeWarmup
             dir.Delete(recursive: true);
         }
     }, cancel);
+
+    /// <summary>
+    /// A warm-up under way. Disposing stops it and waits a moment at most for it to end: the process must not
+    /// exit while its scratch directory is still there.
+    /// </summary>
+    internal sealed class Running(Task task, CancellationTokenSource cancel) : IDisposable
+    {
+        public static readonly TimeSpan StopWait = TimeSpan.FromSeconds(2);
+
+        public Task Task { get; } = task;
+
+        public void Dispose()
+        {
+            cancel.Cancel();
+            try
+            {
+                Task.Wait(StopWait);
+            }
+            catch (AggregateException)
+            {
+                // Cancelled before it began, or failed: either way it has ended.
+            }
+
+            cancel.Dispose();
+        }
+    }
 }
