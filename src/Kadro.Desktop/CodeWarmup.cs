@@ -133,14 +133,12 @@ internal static class CodeWarmup
     {
         public static readonly TimeSpan StopWait = TimeSpan.FromSeconds(2);
 
-        public Task Task { get; } = task;
-
         public void Dispose()
         {
             cancel.Cancel();
             try
             {
-                Task.Wait(StopWait);
+                task.Wait(StopWait);
             }
             catch (AggregateException)
             {
