@@ -37,6 +37,12 @@ internal static class CodeWarmup
             {
                 log.Debug($"The start-up warm-up stopped: {e}");
             }
+            finally
+            {
+                // The throwaway game's native garbage (the JIT's and the runtime's, in this thread's own heap) goes
+                // back before loading reaches its peak.
+                NativeHeap.Trim();
+            }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return new Running(task, cancel);
     }

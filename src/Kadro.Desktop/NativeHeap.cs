@@ -14,6 +14,26 @@ internal static partial class NativeHeap
     /// <summary>Blocks of this size and up are mapped on their own and go back to the system when freed.</summary>
     public const int LargeBlock = 128 * 1024;
 
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Gives the free pages of every heap back to the system (glibc; elsewhere nothing happens). For after a burst
+    /// of native work on a thread of its own, whose heap would otherwise keep its high-water mark for good.
+    /// </summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not glibc: nothing to trim this way.
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int parameter, int value);
 

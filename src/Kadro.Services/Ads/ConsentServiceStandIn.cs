@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Kadro.Engine;
 
@@ -137,7 +138,17 @@ public sealed class ConsentServiceStandIn
         if (_path == null) return;
         try
         {
-            File.WriteAllText(_path, JsonSerializer.Serialize(new Dictionary<string, bool> { ["consent"] = consent }));
+            // The plain writer, not the reflection serializer: on the player's first answer that compiled some 30 ms
+            // of serializer code in the frame, and kept megabytes of it for one key.
+            var buffer = new ArrayBufferWriter<byte>(32);
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteBoolean("consent", consent);
+                w.WriteEndObject();
+            }
+
+            File.WriteAllBytes(_path, buffer.WrittenSpan.ToArray());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

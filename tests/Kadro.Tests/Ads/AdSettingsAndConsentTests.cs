@@ -73,6 +73,7 @@ public class AdSettingsAndConsentTests
             f.Step(2);
             Assert.Equal(new[] { "updated True", "dismissed True" }, steps);
             Assert.False(consent.CanRequestAds);
+            Assert.Equal("{\"consent\":false}", File.ReadAllText(Path.Combine(dir, ConsentServiceStandIn.FileName)));
 
             var again = new NetworkFixture(AdSdkSettings.Default, dir);
             again.Services.Consent.Update(new ConsentRequestParameters(false), _ => { });
