@@ -51,7 +51,8 @@ internal static class CodeWarmup
     /// Makes a headless, silent game (no clips read or made) over a scratch data directory, removed afterwards,
     /// starts it and plays <see cref="OpeningFrames"/> of it with the bot, collecting its drawing: the first frame,
     /// the loading frames that build the board and the tray, the services' first reads and writes of their files,
-    /// and the answer to the consent form (its first saving compiles the JSON writer, some 30 ms in its frame).
+    /// and the answer to the consent form (which starts the ad services: else a millisecond or two of compiling in
+    /// the frame of the player's answer).
     /// </summary>
     internal static void PlayOpening(int width, int height, CancellationToken cancel = default)
     {
