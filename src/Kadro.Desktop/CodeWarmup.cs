@@ -54,7 +54,8 @@ internal static class CodeWarmup
     /// and the answer to the consent form (which starts the ad services: else a millisecond or two of compiling in
     /// the frame of the player's answer).
     /// </summary>
-    internal static void PlayOpening(int width, int height, CancellationToken cancel = default)
+    /// <returns>The scratch directory it played in, removed by then.</returns>
+    internal static string PlayOpening(int width, int height, CancellationToken cancel = default)
     {
         var scratch = Directory.CreateTempSubdirectory("kadro-opening-");
         try
@@ -91,6 +92,8 @@ internal static class CodeWarmup
         {
             scratch.Delete(recursive: true);
         }
+
+        return scratch.FullName;
     }
 
     /// <summary>A second of game time: past the loading frames that build the board and the tray, and the consent form.</summary>

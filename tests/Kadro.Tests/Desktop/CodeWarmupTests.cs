@@ -7,14 +7,13 @@ public class CodeWarmupTests
     [Fact]
     public void The_start_up_warm_up_plays_its_game_without_making_the_sounds_and_leaves_no_files()
     {
-        var before = ScratchDirectories();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        CodeWarmup.PlayOpening(DesktopWindow.FallbackWidth, DesktopWindow.FallbackHeight);
+        string scratch = CodeWarmup.PlayOpening(DesktopWindow.FallbackWidth, DesktopWindow.FallbackHeight);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         // Making the clips allocates tens of megabytes: the way to the first frame would pay a full collection for it.
         Assert.InRange(allocated, 1, 8L << 20);
-        Assert.Equal(before, ScratchDirectories());
+        Assert.False(Directory.Exists(scratch), scratch);
     }
 
     [Fact]
@@ -34,7 +33,4 @@ public class CodeWarmupTests
 
         Assert.True(cleaned);
     }
-
-    private static string[] ScratchDirectories() =>
-        Directory.GetDirectories(Path.GetTempPath(), "kadro-opening-*").Order().ToArray();
 }
