@@ -6,13 +6,21 @@ namespace Kadro.Desktop;
 /// Native allocation tuning. The pictures' pages, mip chains and the renderer's textures are megabyte
 /// blocks made once while loading; glibc would otherwise raise its mmap threshold after the first is freed
 /// and keep every later one in a heap that never shrinks, adding tens of megabytes to the resident set.
+/// Fixing that threshold also fixes the heap's trim threshold, at 128 KB, below what the software GL
+/// allocates and frees each frame: the heap then shrank and grew again every other frame, each shrink
+/// interrupting the cores that run the GL's rasteriser threads to forget the dropped pages, and each growth
+/// faulting them back in.
 /// </summary>
 internal static partial class NativeHeap
 {
     private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+    private const int TrimThreshold = -1; // M_TRIM_THRESHOLD
 
     /// <summary>Blocks of this size and up are mapped on their own and go back to the system when freed.</summary>
     public const int LargeBlock = 128 * 1024;
+
+    /// <summary>Free memory at the heap's top is kept up to this much: room for a frame's native churn (under 1 MB here).</summary>
+    public const int KeptFree = 4 * 1024 * 1024;
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
@@ -37,13 +45,14 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int parameter, int value);
 
-    /// <summary>Fixes glibc's mmap threshold (Linux only; elsewhere, or with another C library, nothing happens).</summary>
+    /// <summary>Fixes glibc's mmap and trim thresholds (Linux only; elsewhere, or with another C library, nothing happens).</summary>
     public static void ReturnLargeBlocks()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
             MallOpt(MmapThreshold, LargeBlock);
+            MallOpt(TrimThreshold, KeptFree);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
