@@ -345,7 +345,7 @@ public static class GameSounds
     private const float ChimeUnderVoice = 0.3f;
 
     /// <summary>
-    /// A spoken praise word (recorded by tools/make-praise-voices.sh and embedded) over a soft chime that
+    /// A spoken praise word (recorded by scripts/make-praise-voices.sh and embedded) over a soft chime that
     /// starts with it. The clip is levelled by the word's loudness, not its peak, and kept below clipping.
     /// </summary>
     private static AudioClip Voice(string name, float[] chime)
