@@ -138,8 +138,8 @@ public sealed class ConsentServiceStandIn
         if (_path == null) return;
         try
         {
-            // The plain writer, not the reflection serializer: on the player's first answer that compiled some 30 ms
-            // of serializer code in the frame, and kept megabytes of it for one key.
+            // The plain writer, not the reflection serializer: that would compile itself in the frame of the
+            // player's first answer and keep its code resident, for one key.
             var buffer = new ArrayBufferWriter<byte>(32);
             using (var w = new Utf8JsonWriter(buffer))
             {
