@@ -205,5 +205,5 @@ public readonly record struct BoardLines(int Rows, int Columns)
     public bool HasColumn(int x) => ((Columns >> x) & 1) != 0;
 
     /// <summary>Whether the cell (x, y) lies on one of the lines.</summary>
-    public bool Covers(int x, int y) => HasRow(y) || HasColumn(x);
+    public bool Contains(int x, int y) => HasRow(y) || HasColumn(x);
 }

@@ -110,7 +110,7 @@ public class BoardModelTests
         model.Place(cover);
         Assert.Equal(20, model.FilledCount);
         Assert.True(model.IsFilled(7, 3));
-        Assert.True(lines.Covers(7, 0) && lines.Covers(0, 3) && !lines.Covers(0, 9));
+        Assert.True(lines.Contains(7, 0) && lines.Contains(0, 3) && !lines.Contains(0, 9));
 
         model.Clear(lines);
         Assert.Equal(Drawn("#"), model);
