@@ -4,13 +4,12 @@ using Kadro.Engine;
 
 namespace Kadro.Bench;
 
-/// <summary>The two line evaluations: every drag movement, and every candidate of the best-fit search.</summary>
+/// <summary>The drag evaluation on the live board: every drag movement asks it which lines the piece would complete.</summary>
 [MemoryDiagnoser]
 public class BoardBenchmarks
 {
     private Board _board = null!;
     private List<GridElement> _hover = null!;
-    private GridElement[] _candidate = null!;
     private GridElementTypeData _red = null!;
 
     [GlobalSetup]
@@ -38,16 +37,8 @@ public class BoardBenchmarks
         }
 
         _hover = new List<GridElement> { _board.GetElement(4, 3)!, _board.GetElement(5, 3)!, _board.GetElement(5, 4)! };
-        _candidate = _hover.ToArray();
     }
 
     [Benchmark]
     public int HandleBreakingElements() => _board.HandleBreakingElements(_hover, _red, out int lines).Count + lines;
-
-    [Benchmark]
-    public int CheckElementsCanBreak()
-    {
-        _board.CheckElementsCanBreak(_candidate, _candidate.Length, out int lines);
-        return lines;
-    }
 }

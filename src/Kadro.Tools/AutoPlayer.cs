@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kadro.Engine;
 
 namespace Kadro;
@@ -27,15 +28,13 @@ public sealed class AutoPlayer
     /// <summary>The bomb is worth it only where it clears at least this many filled cells.</summary>
     private const int CrowdedSquare = 10;
 
-    private const int FullRow = (1 << Board.GRID_NUMBER) - 1;
+    private const int FullRow = BoardModel.FullLine;
 
     private readonly GameContext _context;
     private readonly ScriptedInputSource _input;
 
-    // The board as the bot sees it, one row a bit mask: bit x of _rows[y] is the cell (x, y) filled.
-    // Bit masks keep a planning frame cheap: a move is scored with a few operations per row.
-    private readonly int[] _rows = new int[Board.GRID_NUMBER];
-    private readonly int[] _placed = new int[Board.GRID_NUMBER];
+    // The board as the bot last looked at it: a copy of the board's model, which moves are tried on.
+    private BoardModel _board;
 
     private Phase _phase = Phase.Idle;
     private int _frames;
@@ -331,7 +330,7 @@ public sealed class AutoPlayer
                 int x0 = Math.Max(0, cx - 2), x1 = Math.Min(Board.GRID_NUMBER - 1, cx + 2);
                 int columns = ((1 << (x1 + 1)) - 1) & ~((1 << x0) - 1);
                 int n = 0;
-                for (int y = Math.Max(0, cy - 2); y <= Math.Min(Board.GRID_NUMBER - 1, cy + 2); y++) n += BitOperations.PopCount((uint)(_rows[y] & columns));
+                for (int y = Math.Max(0, cy - 2); y <= Math.Min(Board.GRID_NUMBER - 1, cy + 2); y++) n += BitOperations.PopCount((uint)(_board.Row(y) & columns));
 
                 if (n <= best) continue;
                 best = n;
@@ -342,18 +341,7 @@ public sealed class AutoPlayer
         return best;
     }
 
-    private bool FitsSomewhere(List<GridCoordinate> offsets)
-    {
-        for (int ax = 0; ax < Board.GRID_NUMBER; ax++)
-        {
-            for (int ay = 0; ay < Board.GRID_NUMBER; ay++)
-            {
-                if (Fits(offsets, ax, ay)) return true;
-            }
-        }
-
-        return false;
-    }
+    private bool FitsSomewhere(List<GridCoordinate> offsets) => _board.FitsAnywhere(CollectionsMarshal.AsSpan(offsets));
 
     /// <summary>Quarter turns (1 to 3) after which the piece fits somewhere, or 0 when no turn helps.</summary>
     private int TurnsToFit(List<GridCoordinate> offsets)
@@ -370,19 +358,7 @@ public sealed class AutoPlayer
         return 0;
     }
 
-    private void ReadBoard(GameManager game)
-    {
-        for (int y = 0; y < Board.GRID_NUMBER; y++)
-        {
-            int row = 0;
-            for (int x = 0; x < Board.GRID_NUMBER; x++)
-            {
-                if (game.board.GetElement(x, y)?.typeData != null) row |= 1 << x;
-            }
-
-            _rows[y] = row;
-        }
-    }
+    private void ReadBoard(GameManager game) => _board = game.board.Model;
 
     private void TryTapReplay(GameManager game)
     {
@@ -470,13 +446,14 @@ public sealed class AutoPlayer
         {
             var block = game.spawner.GetBlock(slot);
             if (block == null || block.elements.Count == 0) continue;
-            var offsets = block.relativeGridCoordinates;
+            var offsets = CollectionsMarshal.AsSpan(block.relativeGridCoordinates);
             for (int ax = 0; ax < Board.GRID_NUMBER; ax++)
             {
                 for (int ay = 0; ay < Board.GRID_NUMBER; ay++)
                 {
-                    if (!Fits(offsets, ax, ay)) continue;
-                    float score = Evaluate(offsets, ax, ay) + offsets.Count * 0.5f;
+                    if (!_board.Fits(offsets, ax, ay)) continue;
+                    BoardModel.TryCover(offsets, ax, ay, out var cover);
+                    float score = Evaluate(cover) + offsets.Length * 0.5f;
                     if (score > bestScore)
                     {
                         bestScore = score;
@@ -490,43 +467,22 @@ public sealed class AutoPlayer
         return bestSlot >= 0;
     }
 
-    private bool Fits(List<GridCoordinate> offsets, int ax, int ay)
+    /// <summary>Lines the placement completes and the lonely holes it leaves before they clear, as a score.</summary>
+    private float Evaluate(in BoardModel cover)
     {
-        foreach (var o in offsets)
-        {
-            int x = ax + o.x, y = ay + o.y;
-            if (x < 0 || y < 0 || x >= Board.GRID_NUMBER || y >= Board.GRID_NUMBER || (_rows[y] & (1 << x)) != 0) return false;
-        }
-
-        return true;
-    }
-
-    /// <summary>Lines the placement completes (rows and columns full after it) and lonely holes it leaves, as a score.</summary>
-    private float Evaluate(List<GridCoordinate> offsets, int ax, int ay)
-    {
-        var rows = _placed;
-        Array.Copy(_rows, rows, Board.GRID_NUMBER);
-        foreach (var o in offsets) rows[ay + o.y] |= 1 << (ax + o.x);
-
-        int lines = 0;
-        int fullColumns = FullRow;
-        for (int y = 0; y < Board.GRID_NUMBER; y++)
-        {
-            if (rows[y] == FullRow) lines++;
-            fullColumns &= rows[y];
-        }
-
-        lines += BitOperations.PopCount((uint)fullColumns);
+        int lines = _board.LinesCompletedBy(cover).Count;
+        var after = _board;
+        after.Place(cover);
 
         // A hole is an empty cell with at least three of its four sides filled or at the board's edge.
         int holes = 0;
         for (int y = 0; y < Board.GRID_NUMBER; y++)
         {
-            int row = rows[y];
+            int row = after.Row(y);
             int left = ((row << 1) | 1) & FullRow;
             int right = (row >> 1) | (1 << (Board.GRID_NUMBER - 1));
-            int up = y == 0 ? FullRow : rows[y - 1];
-            int down = y == Board.GRID_NUMBER - 1 ? FullRow : rows[y + 1];
+            int up = y == 0 ? FullRow : after.Row(y - 1);
+            int down = y == Board.GRID_NUMBER - 1 ? FullRow : after.Row(y + 1);
             int threeSides = (left & right & (up | down)) | (up & down & (left | right));
             holes += BitOperations.PopCount((uint)(~row & FullRow & threeSides));
         }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Kadro.Engine;
@@ -137,8 +138,6 @@ public static class SpawnSimulator
     {
         private readonly GameContext _context;
         private readonly GridElementTypeData _fill;
-        private readonly bool[] _grid = new bool[100];
-        private readonly bool[] _scratch = new bool[100];
 
         public Table(int difficulty, int seed, ITextResources resources)
         {
@@ -178,10 +177,11 @@ public static class SpawnSimulator
         public bool PlayTray()
         {
             _context.MakeCurrent();
-            for (int i = 0; i < 100; i++) _grid[i] = Board.GetElement(i % 10, i / 10)!.typeData != null;
+            var board = Board.Model;
             while (true)
             {
-                int bestSlot = -1, bestX = 0, bestY = 0;
+                int bestSlot = -1;
+                var bestCover = default(BoardModel);
                 double bestScore = double.NegativeInfinity;
                 bool any = false;
                 for (int slot = 0; slot < BlockSpawner.SLOT_COUNT; slot++)
@@ -189,16 +189,17 @@ public static class SpawnSimulator
                     var block = Spawner.GetBlock(slot);
                     if (block == null) continue;
                     any = true;
-                    var offsets = block.relativeGridCoordinates;
-                    for (int x = 0; x < 10; x++)
+                    var offsets = CollectionsMarshal.AsSpan(block.relativeGridCoordinates);
+                    for (int x = 0; x < BoardModel.Size; x++)
                     {
-                        for (int y = 0; y < 10; y++)
+                        for (int y = 0; y < BoardModel.Size; y++)
                         {
-                            if (!Fits(offsets, x, y)) continue;
-                            double score = Score(offsets, x, y);
+                            if (!board.Fits(offsets, x, y)) continue;
+                            BoardModel.TryCover(offsets, x, y, out var cover);
+                            double score = Score(board, cover);
                             if (score > bestScore)
                             {
-                                (bestScore, bestSlot, bestX, bestY) = (score, slot, x, y);
+                                (bestScore, bestSlot, bestCover) = (score, slot, cover);
                             }
                         }
                     }
@@ -207,103 +208,63 @@ public static class SpawnSimulator
                 if (!any) return true;
                 if (bestSlot < 0) return false;
                 var placed = Spawner.GetBlock(bestSlot)!;
-                Place(placed.relativeGridCoordinates, bestX, bestY, _grid);
-                ClearLines(_grid);
+                Play(ref board, bestCover);
                 Spawner.RemoveBlock(bestSlot);
                 placed.Reset();
                 _context.Pool.Return(placed.Node);
-                Apply();
+                Show(board);
             }
         }
 
-        private bool Fits(List<GridCoordinate> offsets, int x, int y)
+        /// <summary>Places the cover and clears the lines it completes; returns how many there were.</summary>
+        private static int Play(ref BoardModel board, in BoardModel cover)
         {
-            foreach (var o in offsets)
-            {
-                int cx = x + o.x, cy = y + o.y;
-                if ((uint)cx >= 10 || (uint)cy >= 10 || _grid[cy * 10 + cx]) return false;
-            }
-
-            return true;
+            var lines = board.LinesCompletedBy(cover);
+            board.Place(cover);
+            board.Clear(lines);
+            return lines.Count;
         }
 
-        private static void Place(List<GridCoordinate> offsets, int x, int y, bool[] grid)
+        private static double Score(in BoardModel board, in BoardModel cover)
         {
-            foreach (var o in offsets) grid[(y + o.y) * 10 + x + o.x] = true;
-        }
-
-        /// <summary>Empties every complete row and column; returns how many there were.</summary>
-        private static int ClearLines(bool[] grid)
-        {
-            Span<bool> rows = stackalloc bool[10];
-            Span<bool> cols = stackalloc bool[10];
-            int lines = 0;
-            for (int i = 0; i < 10; i++)
-            {
-                bool row = true, col = true;
-                for (int j = 0; j < 10; j++)
-                {
-                    row &= grid[i * 10 + j];
-                    col &= grid[j * 10 + i];
-                }
-
-                rows[i] = row;
-                cols[i] = col;
-                lines += (row ? 1 : 0) + (col ? 1 : 0);
-            }
-
-            for (int i = 0; i < 10; i++)
-            {
-                for (int j = 0; j < 10; j++)
-                {
-                    if (rows[i]) grid[i * 10 + j] = false;
-                    if (cols[i]) grid[j * 10 + i] = false;
-                }
-            }
-
-            return lines;
-        }
-
-        private double Score(List<GridCoordinate> offsets, int x, int y)
-        {
-            Array.Copy(_grid, _scratch, 100);
             int contacts = 0;
-            foreach (var o in offsets)
+            for (int y = 0; y < BoardModel.Size; y++)
             {
-                int cx = x + o.x, cy = y + o.y;
-                contacts += Solid(_grid, cx - 1, cy) + Solid(_grid, cx + 1, cy) + Solid(_grid, cx, cy - 1) + Solid(_grid, cx, cy + 1);
-            }
-
-            Place(offsets, x, y, _scratch);
-            int lines = ClearLines(_scratch);
-            int holes = 0, filled = 0;
-            for (int i = 0; i < 100; i++)
-            {
-                if (_scratch[i])
+                for (int x = 0; x < BoardModel.Size; x++)
                 {
-                    filled++;
-                    continue;
+                    if (cover.IsFilled(x, y)) contacts += Solid(board, x - 1, y) + Solid(board, x + 1, y) + Solid(board, x, y - 1) + Solid(board, x, y + 1);
                 }
-
-                int hx = i % 10, hy = i / 10;
-                if (Solid(_scratch, hx - 1, hy) + Solid(_scratch, hx + 1, hy) + Solid(_scratch, hx, hy - 1) + Solid(_scratch, hx, hy + 1) == 4) holes++;
             }
 
-            return lines * 20 + contacts - holes * 4 - filled * 0.05;
+            var after = board;
+            int lines = Play(ref after, cover);
+            int holes = 0;
+            for (int y = 0; y < BoardModel.Size; y++)
+            {
+                for (int x = 0; x < BoardModel.Size; x++)
+                {
+                    if (!after.IsFilled(x, y) && Solid(after, x - 1, y) + Solid(after, x + 1, y) + Solid(after, x, y - 1) + Solid(after, x, y + 1) == 4) holes++;
+                }
+            }
+
+            return lines * 20 + contacts - holes * 4 - after.FilledCount * 0.05;
         }
 
-        private static int Solid(bool[] grid, int x, int y) => (uint)x >= 10 || (uint)y >= 10 || grid[y * 10 + x] ? 1 : 0;
+        private static int Solid(in BoardModel board, int x, int y) => (uint)x >= BoardModel.Size || (uint)y >= BoardModel.Size || board.IsFilled(x, y) ? 1 : 0;
 
-        /// <summary>Mirrors the grid into the board's cells, which the spawner's best-fit scan reads.</summary>
-        private void Apply()
+        /// <summary>Shows the model on the board's cells, whose model the spawner's best-fit scan reads.</summary>
+        private void Show(in BoardModel board)
         {
-            for (int i = 0; i < 100; i++)
+            for (int x = 0; x < BoardModel.Size; x++)
             {
-                var cell = Board.GetElement(i % 10, i / 10)!;
-                bool filled = cell.typeData != null;
-                if (filled == _grid[i]) continue;
-                if (_grid[i]) cell.FillWithData(_fill, false, false);
-                else cell.ClearData();
+                for (int y = 0; y < BoardModel.Size; y++)
+                {
+                    var cell = Board.GetElement(x, y)!;
+                    bool filled = board.IsFilled(x, y);
+                    if (filled == cell.pIsFilled) continue;
+                    if (filled) cell.FillWithData(_fill, false, false);
+                    else cell.ClearData();
+                }
             }
         }
 

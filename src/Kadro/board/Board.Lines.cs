@@ -1,104 +1,60 @@
 namespace Kadro;
 
-/// <summary>Line evaluation: what a dragged or hypothetical placement would complete. Allocation-free.</summary>
+/// <summary>Line evaluation of a dragged piece: which lines it would complete, shown on the cells. Allocation-free.</summary>
 public sealed partial class Board
 {
     /// <summary>
-    /// Treats the given empty cells as filled, highlights every row and column that would then be
-    /// complete in the piece's colour, sets the cells' breaking orders, and returns the cells of
-    /// those lines. The returned set is the board's own and is cleared by the next call.
+    /// Treats the given cells as filled, highlights every row and column that would then be complete
+    /// in the piece's colour, sets those cells' Woody break orders, and returns the cells of those
+    /// lines. The returned set is the board's own and is cleared by the next call.
     /// </summary>
     public HashSet<GridCoordinate> HandleBreakingElements(List<GridElement> checkingElements, GridElementTypeData data, out int brokenLineCount)
     {
         brokenLineCount = 0;
         m_CheckingBrokenElementCoordinates.Clear();
-        m_CheckingBrokenLines.Clear();
         if (m_Grid == null) return m_CheckingBrokenElementCoordinates;
 
-        for (int i = 0; i < checkingElements.Count; i++) checkingElements[i].brokenState = BrokenElementState.MAIN_BROKEN_ELEMENT;
+        var piece = default(BoardModel);
+        for (int i = 0; i < checkingElements.Count; i++) piece.Set(checkingElements[i].coordinate.x, checkingElements[i].coordinate.y, true);
+        var complete = m_Model.LinesCompletedBy(piece);
 
+        // Cell by cell in the piece's order, its row and then its column: the lines' cells are collected,
+        // and their Woody orders kept or dropped, in this order.
+        var recorded = default(BoardLines);
         for (int i = 0; i < checkingElements.Count; i++)
         {
             var c = checkingElements[i].coordinate;
-
-            var rowKey = new GridCoordinate(-1, c.y);
-            if (WalkLine(c.x, c.y, horizontal: true))
+            if (complete.HasRow(c.y))
             {
-                if (!m_CheckingBrokenLines.Contains(rowKey))
+                if (!recorded.HasRow(c.y))
                 {
-                    m_CheckingBrokenLines.Add(rowKey);
+                    recorded = recorded with { Rows = recorded.Rows | (1 << c.y) };
                     RecordLine(c.y, horizontal: true, data);
                 }
             }
-            else
-            {
-                for (int x = 0; x < GRID_NUMBER; x++)
-                {
-                    var cell = m_Grid[x, c.y];
-                    if (cell.state != GridElementState.EMPTY_HIGHLIGHT && cell.brokenState == BrokenElementState.NONE) cell.breakingOrder = -1;
-                }
-            }
 
-            var columnKey = new GridCoordinate(c.x, -1);
-            if (WalkLine(c.x, c.y, horizontal: false))
+            if (complete.HasColumn(c.x))
             {
-                if (!m_CheckingBrokenLines.Contains(columnKey))
+                if (!recorded.HasColumn(c.x))
                 {
-                    m_CheckingBrokenLines.Add(columnKey);
+                    recorded = recorded with { Columns = recorded.Columns | (1 << c.x) };
                     RecordLine(c.x, horizontal: false, data);
                 }
             }
             else
             {
-                // Unlike a failing row, a failing column also drops the Woody order.
+                // A column through the piece that stays incomplete drops the Woody orders of its other
+                // cells, set by an earlier line of this or a previous evaluation; an incomplete row does not.
                 for (int y = 0; y < GRID_NUMBER; y++)
                 {
                     var cell = m_Grid[c.x, y];
-                    if (cell.state != GridElementState.EMPTY_HIGHLIGHT && cell.brokenState == BrokenElementState.NONE)
-                    {
-                        cell.breakingOrder = -1;
-                        cell.breakingOrderWoody = -1;
-                    }
+                    if (cell.state != GridElementState.EMPTY_HIGHLIGHT && !piece.IsFilled(c.x, y)) cell.breakingOrderWoody = -1;
                 }
             }
         }
 
-        brokenLineCount = m_CheckingBrokenLines.Count;
-        for (int i = 0; i < checkingElements.Count; i++) checkingElements[i].brokenState = BrokenElementState.NONE;
+        brokenLineCount = complete.Count;
         return m_CheckingBrokenElementCoordinates;
-    }
-
-    /// <summary>
-    /// Walks outward from (cx, cy) in both directions at once, giving filled cells their distance
-    /// as breaking order; stops at the first empty cell not under the piece.
-    /// </summary>
-    private bool WalkLine(int cx, int cy, bool horizontal)
-    {
-        int centre = horizontal ? cx : cy;
-        for (int d = 0; centre + d < GRID_NUMBER || centre - d >= 0; d++)
-        {
-            if (centre - d >= 0 && !VisitForOrder(horizontal ? m_Grid![centre - d, cy] : m_Grid![cx, centre - d], d)) return false;
-            if (centre + d < GRID_NUMBER && !VisitForOrder(horizontal ? m_Grid![centre + d, cy] : m_Grid![cx, centre + d], d)) return false;
-        }
-
-        return true;
-    }
-
-    private static bool VisitForOrder(GridElement cell, int distance)
-    {
-        if (cell.typeData != null)
-        {
-            if (!(cell.breakingOrder >= 0 && cell.breakingOrder <= distance)) cell.breakingOrder = distance;
-            return true;
-        }
-
-        if (cell.brokenState == BrokenElementState.MAIN_BROKEN_ELEMENT)
-        {
-            cell.breakingOrder = 0;
-            return true;
-        }
-
-        return false;
     }
 
     /// <summary>
@@ -107,61 +63,13 @@ public sealed partial class Board
     /// </summary>
     private void RecordLine(int index, bool horizontal, GridElementTypeData data)
     {
-        m_CheckingNeighborElements.Clear();
         for (int k = 0; k < GRID_NUMBER; k++)
         {
             var cell = horizontal ? m_Grid![k, index] : m_Grid![index, k];
-            m_CheckingNeighborElements.Add(cell);
-            if (cell.brokenState == BrokenElementState.NONE) cell.brokenState = BrokenElementState.RELATIVE_BROKEN_ELEMENT;
             cell.Highlight(data);
             m_CheckingBrokenElementCoordinates.Add(cell.coordinate);
             int woody = horizontal ? k : GRID_NUMBER - k;
             if (!(cell.breakingOrderWoody >= 0 && cell.breakingOrderWoody < woody)) cell.breakingOrderWoody = woody;
         }
-
-        for (int k = 0; k < m_CheckingNeighborElements.Count; k++)
-        {
-            var cell = m_CheckingNeighborElements[k];
-            if (cell.brokenState == BrokenElementState.RELATIVE_BROKEN_ELEMENT) cell.brokenState = BrokenElementState.NONE;
-        }
-
-        m_CheckingNeighborElements.Clear();
-    }
-
-    /// <summary>
-    /// Counts the distinct rows and columns that would be complete if the first count cells were
-    /// filled. Touches no highlight and no order, and leaves the cells as they were.
-    /// </summary>
-    public void CheckElementsCanBreak(GridElement[] checkingElements, int count, out int brokenLineCount)
-    {
-        brokenLineCount = 0;
-        m_CheckingBrokenLines.Clear();
-        if (count <= 0 || m_Grid == null) return;
-        if (count > checkingElements.Length) count = checkingElements.Length;
-
-        for (int i = 0; i < count; i++) checkingElements[i].brokenState = BrokenElementState.MAIN_BROKEN_ELEMENT;
-
-        for (int i = 0; i < count; i++)
-        {
-            var c = checkingElements[i].coordinate;
-            var rowKey = new GridCoordinate(-1, c.y);
-            if (!m_CheckingBrokenLines.Contains(rowKey) && IsLineComplete(c.y, horizontal: true)) m_CheckingBrokenLines.Add(rowKey);
-            var columnKey = new GridCoordinate(c.x, -1);
-            if (!m_CheckingBrokenLines.Contains(columnKey) && IsLineComplete(c.x, horizontal: false)) m_CheckingBrokenLines.Add(columnKey);
-        }
-
-        brokenLineCount = m_CheckingBrokenLines.Count;
-        for (int i = 0; i < count; i++) checkingElements[i].brokenState = BrokenElementState.NONE;
-    }
-
-    private bool IsLineComplete(int index, bool horizontal)
-    {
-        for (int k = 0; k < GRID_NUMBER; k++)
-        {
-            var cell = horizontal ? m_Grid![k, index] : m_Grid![index, k];
-            if (cell.typeData == null && cell.brokenState != BrokenElementState.MAIN_BROKEN_ELEMENT) return false;
-        }
-
-        return true;
     }
 }

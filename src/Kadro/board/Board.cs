@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kadro.Engine;
 
 namespace Kadro;
@@ -9,6 +10,10 @@ namespace Kadro;
 /// whether a shape still fits, evaluates the lines a dragged piece would complete, plays the
 /// board-wide lose and replay animations, and saves and restores the filled cells.
 /// Board-local cell (x, y) is centred at (x - 4.5, y - 4.5); one unit is one cell.
+/// <para>
+/// Which cells are filled is <see cref="Model"/>, which every rule reads; the cells show it, and a
+/// cell's square (its colour and star) stays on the cell, which writes its occupancy to the model.
+/// </para>
 /// </summary>
 public sealed partial class Board : BaseBehaviour
 {
@@ -27,10 +32,9 @@ public sealed partial class Board : BaseBehaviour
     public string m_GridElementTemplate = BoardTemplates.GRID_ELEMENT;
 
     private GridElement[,]? m_Grid;
+    private BoardModel m_Model;
     private Dictionary<GridElementType, int> m_TypeCountDictionary = new();
     private readonly HashSet<GridCoordinate> m_CheckingBrokenElementCoordinates = new(2 * GRID_NUMBER * GRID_NUMBER, GridCoordinateComparer.Instance);
-    private readonly List<GridElement> m_CheckingNeighborElements = new(64);
-    private readonly List<GridCoordinate> m_CheckingBrokenLines = new(10);
 
     /// <summary>
     /// The colour catalogue, shared with the tray (<see cref="BlockSpawner.Wire"/> sets both).
@@ -39,6 +43,12 @@ public sealed partial class Board : BaseBehaviour
 
     /// <summary>Colour balance counters, keys 1..N (playable colours).</summary>
     public Dictionary<GridElementType, int> typeCountDictionary => m_TypeCountDictionary;
+
+    /// <summary>Which cells are filled, as a copy: a board to plan moves on.</summary>
+    public BoardModel Model => m_Model;
+
+    /// <summary>A cell's square came or went (<see cref="GridElement"/> alone calls this).</summary>
+    internal void SetFilled(GridCoordinate cell, bool filled) => m_Model.Set(cell.x, cell.y, filled);
 
     /// <summary>Whether the build has created every cell.</summary>
     public bool pIsConfigured { get; private set; }
@@ -52,6 +62,7 @@ public sealed partial class Board : BaseBehaviour
         m_TypeCountDictionary = new Dictionary<GridElementType, int>(colours);
         for (int t = 1; t <= colours; t++) m_TypeCountDictionary[(GridElementType)t] = 0;
         m_Grid = new GridElement[GRID_NUMBER, GRID_NUMBER];
+        m_Model = default;
         var container = m_Container ?? Node;
         for (int x = 0; x < GRID_NUMBER; x++)
         {
@@ -60,7 +71,7 @@ public sealed partial class Board : BaseBehaviour
                 var node = Context.Pool.Take(m_GridElementTemplate, Vector3.Zero, container);
                 node.LocalPosition = new Vector3(x - 4.5f, y - 4.5f, 0);
                 var cell = node.GetComponent<GridElement>() ?? throw new InvalidOperationException($"Template '{m_GridElementTemplate}' has no GridElement.");
-                cell.Configure(new GridCoordinate(x, y));
+                cell.Configure(this, new GridCoordinate(x, y));
                 m_Grid[x, y] = cell;
             }
 
@@ -99,20 +110,8 @@ public sealed partial class Board : BaseBehaviour
     }
 
     /// <summary>Whether a piece with these offsets (first offset (0, 0)) fits anywhere on the board.</summary>
-    public bool CheckIfAvailableForBlock(List<GridCoordinate> relativeGridCoordinates)
-    {
-        if (m_Grid == null) return false;
-        for (int x = 0; x < GRID_NUMBER; x++)
-        {
-            for (int y = 0; y < GRID_NUMBER; y++)
-            {
-                if (m_Grid[x, y].typeData != null) continue;
-                if (FitsAt(x, y, relativeGridCoordinates)) return true;
-            }
-        }
-
-        return false;
-    }
+    public bool CheckIfAvailableForBlock(List<GridCoordinate> relativeGridCoordinates) =>
+        m_Grid != null && m_Model.FitsAnywhere(CollectionsMarshal.AsSpan(relativeGridCoordinates));
 
     /// <summary>
     /// Tutorial fit: the piece must have as many squares as there are slots and fit with its first
@@ -120,26 +119,14 @@ public sealed partial class Board : BaseBehaviour
     /// </summary>
     public bool CheckIfBlockFitSlots(Block block, List<GridCoordinate> slots)
     {
-        var offsets = block.relativeGridCoordinates;
-        if (m_Grid == null || offsets.Count != slots.Count || slots.Count == 0) return false;
+        var offsets = CollectionsMarshal.AsSpan(block.relativeGridCoordinates);
+        if (m_Grid == null || offsets.Length != slots.Count || slots.Count == 0) return false;
         foreach (var s in slots)
         {
-            if (FitsAt(s.x, s.y, offsets)) return true;
+            if (m_Model.Fits(offsets, s.x, s.y)) return true;
         }
 
         return false;
-    }
-
-    private bool FitsAt(int x, int y, List<GridCoordinate> offsets)
-    {
-        foreach (var o in offsets)
-        {
-            int cx = x + o.x;
-            int cy = y + o.y;
-            if ((uint)cx >= GRID_NUMBER || (uint)cy >= GRID_NUMBER || m_Grid![cx, cy].typeData != null) return false;
-        }
-
-        return true;
     }
 
     public void UnhighlightAllElements()
@@ -154,11 +141,7 @@ public sealed partial class Board : BaseBehaviour
     public void ResetBreakingOrderForAllElements()
     {
         if (m_Grid == null) return;
-        foreach (var cell in m_Grid)
-        {
-            cell.breakingOrder = -1;
-            cell.breakingOrderWoody = -1;
-        }
+        foreach (var cell in m_Grid) cell.breakingOrderWoody = -1;
     }
 
     /// <summary>Empties every cell at once.</summary>

@@ -22,16 +22,6 @@ public enum GridElementState
     FILLED = 3,
 }
 
-/// <summary>Marks cells during a line evaluation.</summary>
-public enum BrokenElementState
-{
-    NONE = 0,
-    /// <summary>An empty cell under the dragged piece, counted as filled by the line tests.</summary>
-    MAIN_BROKEN_ELEMENT = 1,
-    /// <summary>Transient mark of a line's cells while that line is recorded.</summary>
-    RELATIVE_BROKEN_ELEMENT = 2,
-}
-
 /// <summary>How broken cells animate ("prefs_break_block_style").</summary>
 public enum BrokenElementStyle
 {

@@ -26,13 +26,11 @@ public sealed class GridElement : BaseBehaviour
     public string m_BreakingEffectTemplate = EffectTemplates.BreakBlock;
     public string m_BreakingEffectWoodyStyleTemplate = EffectTemplates.Woody;
 
-    public GridElementTypeData? typeData;
     public GridCoordinate coordinate;
     public GridElementState state;
-    public BrokenElementState brokenState;
-    public int breakingOrder = -1;
     public int breakingOrderWoody = -1;
 
+    private Board? m_Board;
     private Node? m_ForegroundNode;
     private TaskHandle? _breakTask;
     private Sequence? _cleanSequence;
@@ -40,14 +38,22 @@ public sealed class GridElement : BaseBehaviour
 
     public bool containStar { get; set; }
 
+    /// <summary>
+    /// The colour of the square the cell holds, or null when it is empty. Set only through
+    /// <see cref="SetSquare"/>, which keeps the board's model, where the rules read occupancy, in step.
+    /// </summary>
+    public GridElementTypeData? typeData { get; private set; }
+
     /// <summary>Whether the cell holds a square.</summary>
     public bool pIsFilled => typeData != null;
 
     /// <summary>The pending Woody break, while one waits or plays.</summary>
     internal bool pHasPendingBreak => _breakTask is { IsRunning: true };
 
-    public void Configure(GridCoordinate newCoordinate)
+    /// <summary>Places the cell on its board at a coordinate; from here on it shows that board's model there.</summary>
+    internal void Configure(Board board, GridCoordinate newCoordinate)
     {
+        m_Board = board;
         coordinate = newCoordinate;
         m_ForegroundNode = m_ForegroundRenderer?.Node;
         ClearData();
@@ -113,7 +119,7 @@ public sealed class GridElement : BaseBehaviour
             _breakTask = null;
         }
 
-        typeData = data;
+        SetSquare(data);
         this.containStar = containStar;
         SetForeground(willBreakSoon ? data.iconHighlight : containStar ? data.iconWithStar : data.icon, WhiteColor);
         state = GridElementState.FILLED;
@@ -203,20 +209,24 @@ public sealed class GridElement : BaseBehaviour
             .Append(Node.ScaleTo(1f, CLEAN_HALF_DURATION));
     }
 
-    /// <summary>Empties the cell and resets every evaluation mark (the board's reset and the clean step).</summary>
+    /// <summary>Empties the cell and forgets its break order (the board's reset and the clean step).</summary>
     internal void ClearData()
     {
         EmptyData();
-        breakingOrder = -1;
         breakingOrderWoody = -1;
     }
 
     private void EmptyData()
     {
-        typeData = null;
+        SetSquare(null);
         containStar = false;
         state = GridElementState.NORMAL;
-        brokenState = BrokenElementState.NONE;
+    }
+
+    private void SetSquare(GridElementTypeData? data)
+    {
+        typeData = data;
+        m_Board?.SetFilled(coordinate, data != null);
     }
 
     private void SetForeground(Picture? picture, Color tint)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Kadro;
 
@@ -169,7 +170,7 @@ public sealed partial class BlockSpawner
     /// <summary>
     /// The best-fit scan: the fit shape and rotation that, placed on empty cells, completes the most
     /// rows and columns; ties go to fewer squares, then to the first found (x, y, shape, angle order).
-    /// Allocates nothing.
+    /// Tried on a copy of the board's model, so no cell is touched. Allocates nothing.
     /// </summary>
     public bool FindBlockForBestMatching(out int bestFitBlockId, out BlockAngle bestFitBlockAngle, out int outCoordX, out int outCoordY, out int breakingLines)
     {
@@ -180,16 +181,14 @@ public sealed partial class BlockSpawner
         outCoordY = -1;
         int bestCount = 0;
         bool found = false;
-        var board = m_Board;
-        if (board == null) return false;
-        var cells = m_FindBestFit_CheckingGridElementArray;
+        if (m_Board is not { pIsConfigured: true } board) return false;
+        var model = board.Model;
 
         for (int x = 0; x < Board.GRID_NUMBER; x++)
         {
             for (int y = 0; y < Board.GRID_NUMBER; y++)
             {
-                var anchor = board.GetElement(x, y);
-                if (anchor == null || anchor.typeData != null) continue;
+                if (model.IsFilled(x, y)) continue;
                 for (int d = 0; d < m_BlockSpawnDataList.Count; d++)
                 {
                     var data = m_BlockSpawnDataList[d];
@@ -197,28 +196,10 @@ public sealed partial class BlockSpawner
                     var angles = data.availableAngles;
                     for (int a = 0; a < angles.Count; a++)
                     {
-                        var offsets = data.GetChildrenCoordinatesByAngle(angles[a]);
-                        if (offsets.Count > cells.Length) continue;
-                        // A copy: the field release on destruction empties this list, and the offsets are the catalogue's.
-                        m_FindBestFit_CheckingBlockCoordinates.Clear();
-                        m_FindBestFit_CheckingBlockCoordinates.AddRange(offsets);
-                        int count = 0;
-                        bool fits = true;
-                        for (int i = 0; i < offsets.Count; i++)
-                        {
-                            var cell = board.GetElement(x + offsets[i].x, y + offsets[i].y);
-                            if (cell == null || cell.typeData != null)
-                            {
-                                fits = false;
-                                break;
-                            }
-
-                            cells[count++] = cell;
-                        }
-
-                        m_FindBestFit_CheckingGridElementCount = count;
-                        if (!fits) continue;
-                        board.CheckElementsCanBreak(cells, count, out int lines);
+                        var squares = CollectionsMarshal.AsSpan(data.GetChildrenCoordinatesByAngle(angles[a]));
+                        if (!BoardModel.TryCover(squares, x, y, out var cover) || model.Overlaps(cover)) continue;
+                        int lines = model.LinesCompletedBy(cover).Count;
+                        int count = squares.Length;
                         if (lines > breakingLines || (lines >= 1 && lines == breakingLines && count < bestCount))
                         {
                             breakingLines = lines;
@@ -234,8 +215,6 @@ public sealed partial class BlockSpawner
             }
         }
 
-        Array.Clear(cells);
-        m_FindBestFit_CheckingGridElementCount = 0;
         return found;
     }
 }

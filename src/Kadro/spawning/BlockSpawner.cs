@@ -17,7 +17,6 @@ namespace Kadro;
 public sealed partial class BlockSpawner : BaseBehaviour
 {
     public const int SLOT_COUNT = 3;
-    public const int FIT_BUFFER_SIZE = 10;
     public const float TRAY_SCALE = 0.5f;
     public const float SHOW_DURATION = 0.2f;
 
@@ -48,9 +47,6 @@ public sealed partial class BlockSpawner : BaseBehaviour
     private List<PreloadBlockData> m_PreloadBlockVideo2 = new();
     private List<PreloadBlockData> m_PreloadBlockVideo3 = new();
     private List<Node> m_RotateAnimations = new();
-    private List<GridCoordinate> m_FindBestFit_CheckingBlockCoordinates = new(FIT_BUFFER_SIZE);
-    private GridElement[] m_FindBestFit_CheckingGridElementArray = new GridElement[FIT_BUFFER_SIZE];
-    private int m_FindBestFit_CheckingGridElementCount;
     private bool m_EnabledRotate;
     private List<BlockAngle> m_OriginalAnglesBeforeRotating = new(SLOT_COUNT);
 

@@ -146,4 +146,38 @@ public class BoardGridTests
         Assert.Equal(-1, cell.breakingOrderWoody);
         Assert.Null(cell.m_ForegroundRenderer!.Picture);
     }
+
+    [Fact]
+    public void The_boards_model_follows_every_way_a_cell_fills_and_empties()
+    {
+        var f = new BoardFixture();
+        EffectTemplates.Register(f.Context.Pool);
+        void AgreeWithCells(string when)
+        {
+            for (int x = 0; x < 10; x++)
+            {
+                for (int y = 0; y < 10; y++) Assert.True(f.Cell(x, y).pIsFilled == f.Board.Model.IsFilled(x, y), $"{when}: cell ({x}, {y})");
+            }
+        }
+
+        Assert.True(f.Board.Model.IsEmpty);
+        f.Draw("###", "", "*#*");
+        Assert.Equal(6, f.Board.Model.FilledCount);
+        AgreeWithCells("drawn");
+
+        f.Cell(0, 9).Break(f.Blue, 1);
+        f.Cell(1, 9).BreakByBomb(Vector3.Zero);
+        f.Cell(2, 9).AnimateClean();
+        Assert.True(f.Board.Model.IsFilled(2, 9));
+        f.Run(40);
+        AgreeWithCells("broken, bombed and cleaned");
+        Assert.Equal(3, f.Board.Model.FilledCount);
+
+        f.Board.LoadBoardDataByJsonNode(System.Text.Json.Nodes.JsonNode.Parse("""{"grid":[{"coordX":5,"coordY":5,"type":1,"containStar":false}]}"""));
+        AgreeWithCells("loaded");
+        Assert.True(f.Board.Model.IsFilled(5, 5));
+
+        f.Board.ResetAllElements();
+        Assert.True(f.Board.Model.IsEmpty);
+    }
 }

@@ -41,12 +41,9 @@ public class LineEvaluationTests
         Assert.Equal(GridElementState.FILLED_HIGHLIGHT, f.Cell(0, 3).state);
         Assert.Same(f.Red.iconHighlight, f.Cell(0, 3).m_ForegroundRenderer!.Picture);
         Assert.Same(f.Red.iconHighlight, f.Cell(7, 9).m_ForegroundRenderer!.Picture);
-        // Distance along the line from the cell under the piece.
-        Assert.Equal(0, f.Cell(7, 3).breakingOrder);
-        Assert.Equal(1, f.Cell(6, 3).breakingOrder);
-        Assert.Equal(7, f.Cell(0, 3).breakingOrder);
-        Assert.Equal(6, f.Cell(7, 9).breakingOrder);
-        Assert.All(set, c => Assert.Equal(BrokenElementState.NONE, f.Cell(c.x, c.y).brokenState));
+        // Only the evaluation's cells know of the piece: the board's model is as it was.
+        Assert.False(f.Board.Model.IsFilled(7, 3));
+        Assert.Equal(18, f.Board.Model.FilledCount);
     }
 
     [Fact]
@@ -94,7 +91,7 @@ public class LineEvaluationTests
             }
         }
 
-        Assert.Equal(-1, f.Cell(0, 3).breakingOrder);
+        Assert.Equal(-1, f.Cell(0, 3).breakingOrderWoody);
     }
 
     [Fact]
@@ -124,44 +121,28 @@ public class LineEvaluationTests
         Hover(f, f.Cells((7, 4)), f.Red, out int lines);
         Assert.Equal(0, lines);
         Assert.Equal(-1, f.Cell(7, 9).breakingOrderWoody);
-        Assert.Equal(-1, f.Cell(7, 9).breakingOrder);
         // Row 3 was not walked this time and row 4's failure leaves Woody orders alone.
         Assert.Equal(0, f.Cell(0, 3).breakingOrderWoody);
 
         f.Board.ResetBreakingOrderForAllElements();
         Assert.Equal(-1, f.Cell(0, 3).breakingOrderWoody);
-        Assert.Equal(-1, f.Cell(6, 3).breakingOrder);
     }
 
     [Fact]
-    public void Hypothetical_line_count_uses_only_the_leading_cells_and_leaves_the_board_as_it_was()
+    public void Within_one_evaluation_an_incomplete_column_drops_the_woody_orders_of_lines_recorded_before_it()
     {
         var f = new BoardFixture();
-        FillRow(f, 3, 4, 5);
-        FillColumn(f, 5, 3, 4);
-        var cells = new[] { f.Cell(4, 3), f.Cell(5, 3), f.Cell(5, 4), f.Cell(0, 0) };
-
-        f.Board.CheckElementsCanBreak(cells, 2, out int lines);
+        FillRow(f, 5, 2);
+        // The piece's first square completes row 5; its second leaves row 4 and column 3 incomplete.
+        Hover(f, f.Cells((2, 5), (3, 4)), f.Red, out int lines);
         Assert.Equal(1, lines);
-        f.Board.CheckElementsCanBreak(cells, 3, out lines);
-        Assert.Equal(2, lines);
-        f.Board.CheckElementsCanBreak(cells, 0, out lines);
-        Assert.Equal(0, lines);
-        f.Board.CheckElementsCanBreak(cells, -3, out lines);
-        Assert.Equal(0, lines);
+        Assert.Equal(-1, f.Cell(3, 5).breakingOrderWoody);
+        Assert.Equal(4, f.Cell(4, 5).breakingOrderWoody);
 
-        for (int x = 0; x < 10; x++)
-        {
-            for (int y = 0; y < 10; y++)
-            {
-                var c = f.Cell(x, y);
-                Assert.Equal(BrokenElementState.NONE, c.brokenState);
-                Assert.Equal(-1, c.breakingOrder);
-                Assert.NotEqual(GridElementState.FILLED_HIGHLIGHT, c.state);
-            }
-        }
-
-        Assert.Null(f.Cell(4, 3).typeData);
+        f.Board.ResetBreakingOrderForAllElements();
+        Hover(f, f.Cells((3, 4), (2, 5)), f.Red, out lines);
+        Assert.Equal(1, lines);
+        Assert.Equal(3, f.Cell(3, 5).breakingOrderWoody);
     }
 
     [Fact]
@@ -171,24 +152,14 @@ public class LineEvaluationTests
         FillRow(f, 3, 4, 5);
         FillColumn(f, 5, 3, 4);
         var hover = f.Cells((4, 3), (5, 3), (5, 4));
-        var hypothetical = hover.ToArray();
-        for (int i = 0; i < 3; i++)
-        {
-            f.Board.HandleBreakingElements(hover, f.Red, out _);
-            f.Board.CheckElementsCanBreak(hypothetical, 3, out _);
-        }
+        for (int i = 0; i < 3; i++) f.Board.HandleBreakingElements(hover, f.Red, out _);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         int total = 0;
-        for (int i = 0; i < 200; i++)
-        {
-            total += f.Board.HandleBreakingElements(hover, f.Red, out int a).Count + a;
-            f.Board.CheckElementsCanBreak(hypothetical, 3, out int b);
-            total += b;
-        }
+        for (int i = 0; i < 200; i++) total += f.Board.HandleBreakingElements(hover, f.Red, out int a).Count + a;
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-        Assert.Equal(200 * (19 + 2 + 2), total);
+        Assert.Equal(200 * (19 + 2), total);
     }
 }
