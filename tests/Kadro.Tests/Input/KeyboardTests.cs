@@ -31,8 +31,7 @@ public class KeyboardTests
     private static (GameHarness H, Keys K, GameManager Game, PopupSet Popups) Start()
     {
         var h = Game.Flow.Start();
-        var keys = h.Find<KeyboardShortcuts>()!;
-        var popups = new PopupSet(keys.m_Continue!, keys.m_Pause!, keys.m_Rating!, keys.m_Quit!, keys.m_Highscore!);
+        var popups = new PopupSet(h.Find<GUIContinue>()!, h.Find<GUIPausePopup>()!, h.Find<GUIRating>()!, h.Find<GUIQuit>()!, h.Find<GUIHighscore>()!);
         return (h, new Keys(h), Manager(h), popups);
     }
 
