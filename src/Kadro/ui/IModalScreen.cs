@@ -46,9 +46,6 @@ public abstract class ModalScreen : BaseBehaviour, IModalScreen
 
     public virtual void CollectButtons(List<UIButton> buttons) => Node.GetComponentsInChildren(buttons);
 
-    /// <summary>Whether the screen is on the stack, i.e. up.</summary>
-    public bool pIsInFront => ModalStack.Of(Context).Contains(this);
-
     /// <summary>Puts the screen on its stack (it is up) or takes it off.</summary>
     protected void SetUp(bool up)
     {

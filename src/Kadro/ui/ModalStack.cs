@@ -23,9 +23,6 @@ public sealed class ModalStack
     /// <summary>Whether any modal screen is up.</summary>
     public bool AnyOpen => _screens.Count > 0;
 
-    /// <summary>The screens that are up, bottom first.</summary>
-    public IReadOnlyList<IModalScreen> Screens => _screens;
-
     public bool Contains(IModalScreen screen) => _screens.Contains(screen);
 
     /// <summary>Puts the screen on the stack at its drawing order; a screen already on it stays where it is.</summary>
