@@ -8,6 +8,7 @@ namespace Kadro;
 /// <summary>
 /// Offers one booster for watching a rewarded video. The watch button is on only while a video is ready
 /// (checked every tenth frame while the popup is fully shown). Touch on the board is off while it is up.
+/// Back closes it; its default button is the watch button while that is on.
 /// </summary>
 public sealed class GUIRewardedVideoPopup : BasePopup
 {
@@ -93,6 +94,19 @@ public sealed class GUIRewardedVideoPopup : BasePopup
         Hide();
     }
 
+    public override bool Back()
+    {
+        Close();
+        return true;
+    }
+
+    public override bool DefaultAction()
+    {
+        if (_watchVideoButton is not { Interactable: true }) return false;
+        WatchVideo();
+        return true;
+    }
+
     public override void OnHided()
     {
         base.OnHided();
@@ -123,7 +137,10 @@ public sealed class GUIRewardedVideoPopup : BasePopup
     }
 }
 
-/// <summary>Announces an interstitial during play with a three-second countdown, then asks for it (paced by the ad manager) and hides.</summary>
+/// <summary>
+/// Announces an interstitial during play with a three-second countdown, then asks for it (paced by the ad
+/// manager) and hides. It has no button, and no key skips the break.
+/// </summary>
 public sealed class GUIAdBreakScreen : BasePopup
 {
     public const float COUNTDOWN = 3f;
@@ -175,7 +192,7 @@ public sealed class GUIAdBreakScreen : BasePopup
 /// <summary>
 /// Offers the purchase that removes ads, with a check box not to be offered it again. The offer is made
 /// after every <see cref="OFFER_EVERY_INTERSTITIALS"/>th interstitial closed, unless the ads are gone or the
-/// player ticked the box; the pause popup's button buys directly.
+/// player ticked the box; the pause popup's button buys directly. Back is "later"; the default button buys.
 /// </summary>
 public sealed class GUIRemoveAds : BasePopup
 {
@@ -229,6 +246,18 @@ public sealed class GUIRemoveAds : BasePopup
     {
         SoundManager.Instance.PlayClick();
         Hide();
+    }
+
+    public override bool Back()
+    {
+        RemindLaterPressed();
+        return true;
+    }
+
+    public override bool DefaultAction()
+    {
+        Buy();
+        return true;
     }
 
     public void Buy()

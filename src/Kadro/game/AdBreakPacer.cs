@@ -3,7 +3,7 @@ namespace Kadro;
 /// <summary>
 /// Paces the voluntary ad break: evaluated at most once per second of real time while playing, it
 /// opens the ad-break countdown once the interval of scene time has passed since the last break or
-/// match start, and only when nothing else has the player's attention.
+/// match start, and only when no modal screen is up (<see cref="ModalStack"/>).
 /// </summary>
 public sealed class AdBreakPacer
 {
@@ -19,12 +19,7 @@ public sealed class AdBreakPacer
     /// <summary>The interval restarts now (a match started or was continued).</summary>
     public void ResetAdBreakProperties() => m_LastTimeShowAdBreak = _game.Context.Clock.TimePrecise;
 
-    public bool CheckIfAnyPopupDisplaying()
-    {
-        var scene = _game.Scene;
-        return scene.PausePopup.pIsShowing || scene.RewardedBoosterPopup.pIsShowing || scene.Rating.pIsShowing
-            || scene.AdBreakScreen.pIsShowing || scene.Continue.pIsShowing;
-    }
+    public bool CheckIfAnyPopupDisplaying() => ModalStack.Of(_game.Context).AnyOpen;
 
     public void HandleLogicAdBreak()
     {

@@ -5,12 +5,12 @@ namespace Kadro;
 
 /// <summary>
 /// The keyboard, as a desktop player expects it. Esc is the phone's back button: during a drag it
-/// cancels the drag, otherwise it closes the topmost popup, and with nothing open it pauses (from the
-/// pause popup it goes on to the quit panel). P pauses and resumes, Tab (Shift+Tab back) moves a focus
-/// over the buttons of the popup in front, Enter or Space presses the focused button or else the popup's
-/// default one (continue, resume, rate, play again, stay), M switches the sound,
-/// Ctrl+Q asks to quit, F12 saves a screenshot in the data directory. Full screen (F11, Alt+Enter)
-/// belongs to the desktop host.
+/// cancels the drag, otherwise it is the back of the modal screen in front (see <see cref="ModalStack"/>),
+/// and with nothing in front it pauses. P pauses and resumes, Tab (Shift+Tab back) moves a focus over the
+/// buttons of the screen in front, Enter or Space presses the focused button or else that screen's default
+/// one, M switches the sound, Ctrl+Q asks to quit, F12 saves a screenshot in the data directory. Behind an
+/// outside service's screen (an ad, the consent form, the store) the game's own keys wait. Full screen
+/// (F11, Alt+Enter) belongs to the desktop host.
 /// </summary>
 public sealed class KeyboardShortcuts : BaseBehaviour
 {
@@ -19,24 +19,8 @@ public sealed class KeyboardShortcuts : BaseBehaviour
     public GameManager? m_Game;
     public PlayerInput? m_Input;
     public GUIMenu? m_Menu;
-    public GUIGameOver? m_GameOver;
-    public GUIContinue? m_Continue;
     public GUIPausePopup? m_Pause;
-    public GUIRating? m_Rating;
     public GUIQuit? m_Quit;
-    public GUIHighscore? m_Highscore;
-
-    /// <summary>Popups of other screens that take the front (ad break, rewarded offers): keys leave them alone.</summary>
-    public BasePopup[] m_OtherPopups = Array.Empty<BasePopup>();
-
-    /// <summary>
-    /// Whether an ad, the consent form or the store's dialog covers the game. They answer to the mouse only, so
-    /// nothing behind them opens or presses; Esc may close an ad that can be closed.
-    /// </summary>
-    public Func<bool>? m_OverlayInFront;
-
-    /// <summary>Closes the ad in front if it can be closed now; false when it cannot.</summary>
-    public Func<bool>? m_CloseOverlay;
 
     /// <summary>Where F12 writes its pictures; null when the game keeps no files (no screenshot then).</summary>
     public string? m_ScreenshotDirectory;
@@ -45,17 +29,20 @@ public sealed class KeyboardShortcuts : BaseBehaviour
     public const float FOCUS_SCALE = 1.08f;
 
     private readonly List<UIButton> _buttons = new();
+    private ModalStack? _modals;
     private UIButton? _focused;
-    private Node? _focusOwner;
+    private IModalScreen? _focusOwner;
     private Vector3 _focusedScale;
 
     /// <summary>The button Tab moved the focus to (null when none has it).</summary>
     public UIButton? focusedButton => _focused;
 
+    private IModalScreen? Front => (_modals ??= ModalStack.Of(Context)).Top;
+
     protected override void OnFrame()
     {
-        // The focus belongs to the popup it was given in; once another is in front it is gone.
-        if (_focused != null && (FrontNode() != _focusOwner || !_focused.IsActiveAndEnabled)) ClearFocus();
+        // The focus belongs to the screen it was given on; once another is in front it is gone.
+        if (_focused != null && (Front != _focusOwner || !_focused.IsActiveAndEnabled)) ClearFocus();
         var presses = Context.Keyboard.Presses;
         for (int i = 0; i < presses.Count; i++) Handle(presses[i]);
     }
@@ -63,37 +50,31 @@ public sealed class KeyboardShortcuts : BaseBehaviour
     /// <summary>Acts on one key press.</summary>
     public void Handle(KeyPress press)
     {
-        if (m_OverlayInFront?.Invoke() == true)
-        {
-            if (press is { Key: Key.Escape, Modifiers: KeyModifiers.None }) m_CloseOverlay?.Invoke();
-            else if (press is { Key: Key.F12, Modifiers: KeyModifiers.None }) Screenshot();
-            return;
-        }
-
+        var front = Front;
         switch (press.Key, press.Modifiers)
         {
             case (Key.Escape, KeyModifiers.None):
-                Back();
+                Back(front);
                 break;
             case (Key.P, KeyModifiers.None):
-                TogglePause();
+                TogglePause(front);
                 break;
             case (Key.Enter, KeyModifiers.None):
             case (Key.Space, KeyModifiers.None):
-                if (_focused != null && FrontNode() == _focusOwner && _focused.IsActiveAndEnabled) _focused.Click();
-                else PressDefault();
+                if (_focused != null && front == _focusOwner && _focused.IsActiveAndEnabled) _focused.Click();
+                else front?.DefaultAction();
                 break;
             case (Key.Tab, KeyModifiers.None):
-                MoveFocus(1);
+                MoveFocus(front, 1);
                 break;
             case (Key.Tab, KeyModifiers.Shift):
-                MoveFocus(-1);
+                MoveFocus(front, -1);
                 break;
             case (Key.M, KeyModifiers.None):
-                SwitchSound();
+                if (front is not { CoversGame: true }) SwitchSound();
                 break;
             case (Key.Q, KeyModifiers.Control):
-                if (m_Quit != null && !m_Quit.pIsOpen) m_Quit.Show();
+                if (front is not { CoversGame: true } && m_Quit != null && !m_Quit.pIsOpen) m_Quit.Show();
                 break;
             case (Key.F12, KeyModifiers.None):
                 Screenshot();
@@ -101,59 +82,18 @@ public sealed class KeyboardShortcuts : BaseBehaviour
         }
     }
 
-    private enum Front
+    private void MoveFocus(IModalScreen? front, int step)
     {
-        None,
-        Quit,
-        Rating,
-        Pause,
-        Continue,
-        Other,
-        Celebration,
-        GameOver,
-    }
-
-    /// <summary>What is in front of the player, topmost first.</summary>
-    private Front InFront()
-    {
-        if (m_Quit != null && m_Quit.pIsOpen) return Front.Quit;
-        foreach (var other in m_OtherPopups)
-        {
-            if (other.pIsShowing) return Front.Other;
-        }
-
-        if (m_Rating != null && m_Rating.pIsShowing) return Front.Rating;
-        if (m_Pause != null && m_Pause.pIsShowing) return Front.Pause;
-        if (m_Continue != null && m_Continue.pIsShowing) return Front.Continue;
-        if (m_Highscore != null && m_Highscore.pIsShowing) return Front.Celebration;
-        if (m_GameOver != null && m_GameOver.isShowing) return Front.GameOver;
-        return Front.None;
-    }
-
-    /// <summary>The node of what is in front, whose buttons the focus moves over.</summary>
-    private Node? FrontNode() => InFront() switch
-    {
-        Front.Quit => m_Quit!.Node,
-        Front.Rating => m_Rating!.Node,
-        Front.Pause => m_Pause!.Node,
-        Front.Continue => m_Continue!.Node,
-        Front.GameOver => m_GameOver!.Node,
-        _ => null,
-    };
-
-    private void MoveFocus(int step)
-    {
-        var owner = FrontNode();
-        if (owner == null) return;
+        if (front == null) return;
         _buttons.Clear();
-        owner.GetComponentsInChildren(_buttons);
+        front.CollectButtons(_buttons);
         _buttons.RemoveAll(b => !b.Interactable || !b.IsActiveAndEnabled);
         if (_buttons.Count == 0) return;
-        int at = _focused != null && _focusOwner == owner ? _buttons.IndexOf(_focused) : -1;
+        int at = _focused != null && _focusOwner == front ? _buttons.IndexOf(_focused) : -1;
         int next = at < 0 ? (step > 0 ? 0 : _buttons.Count - 1) : ((at + step) % _buttons.Count + _buttons.Count) % _buttons.Count;
         ClearFocus();
         _focused = _buttons[next];
-        _focusOwner = owner;
+        _focusOwner = front;
         _focusedScale = _focused.Node.LocalScale;
         _focused.Node.LocalScale = _focusedScale * FOCUS_SCALE;
         if (SoundManager.s_InstanceExists) SoundManager.Instance.PlayClick();
@@ -166,43 +106,18 @@ public sealed class KeyboardShortcuts : BaseBehaviour
         _focusOwner = null;
     }
 
-    private void Back()
+    private void Back(IModalScreen? front)
     {
-        if (m_Input != null && m_Input.CancelDrag()) return;
-        switch (InFront())
-        {
-            case Front.Quit:
-                m_Quit!.Resume();
-                break;
-            case Front.Rating:
-                m_Rating!.RemindLaterPressed();
-                break;
-            case Front.Pause:
-                m_Quit?.Show();
-                break;
-            case Front.Continue:
-                m_Continue!.NoThanks();
-                break;
-            case Front.GameOver:
-                m_Quit?.Show();
-                break;
-            case Front.None:
-                Pause();
-                break;
-        }
+        // A screen in front of the game (an ad, the consent form, the store) is answered before any drag behind it.
+        if (front is not { CoversGame: true } && m_Input != null && m_Input.CancelDrag()) return;
+        if (front != null) front.Back();
+        else Pause();
     }
 
-    private void TogglePause()
+    private void TogglePause(IModalScreen? front)
     {
-        switch (InFront())
-        {
-            case Front.Pause:
-                m_Pause!.Resume();
-                break;
-            case Front.None:
-                Pause();
-                break;
-        }
+        if (front == null) Pause();
+        else if (m_Pause != null && front == m_Pause) m_Pause.Resume();
     }
 
     private void Pause()
@@ -211,28 +126,6 @@ public sealed class KeyboardShortcuts : BaseBehaviour
         if (m_Game != null && m_Game.pState != GameState.Playing) return;
         m_Input?.CancelDrag();
         m_Menu?.PressedPause();
-    }
-
-    private void PressDefault()
-    {
-        switch (InFront())
-        {
-            case Front.Quit:
-                m_Quit!.Resume();
-                break;
-            case Front.Rating:
-                m_Rating!.Rate();
-                break;
-            case Front.Pause:
-                m_Pause!.Resume();
-                break;
-            case Front.Continue:
-                m_Continue!.WatchVideo();
-                break;
-            case Front.GameOver:
-                m_GameOver!.Replay();
-                break;
-        }
     }
 
     private void SwitchSound()

@@ -129,31 +129,25 @@ public static partial class GameSceneBuilder
         spawner.m_Host = game;
         screens.Menu.m_Host = game;
         screens.GameOver.m_Host = game;
-        var keys = BuildKeyboard(systems, game, input, screens, shown, new BasePopup[] { adBreak, rewardedBooster, removeAds });
+        screens.GameOver.m_Quit = shown.Quit;
+        BuildKeyboard(systems, game, input, screens.Menu, shown);
         // What the ad networks and the store put on screen, over everything else.
-        var houseAds = HouseAdScreen.Build(root);
-        var consent = ConsentDialog.Build(root);
-        var store = StoreDialog.Build(root);
-        keys.m_OverlayInFront = () => houseAds.pShownAd != null || consent.pShownForm != null || store.pShownPurchase != null;
-        keys.m_CloseOverlay = () => houseAds.pShownAd is { CanClose: true } ad && ad.Close();
+        HouseAdScreen.Build(root);
+        ConsentDialog.Build(root);
+        StoreDialog.Build(root);
         return game;
     }
 
-    /// <summary>The keyboard's actions, over the screens and popups of the match.</summary>
-    private static KeyboardShortcuts BuildKeyboard(Node systems, GameManager game, PlayerInput input, ScreenSet screens, PopupSet popups, BasePopup[] others)
+    /// <summary>The keyboard's actions; the screen in front comes from the modal stack.</summary>
+    private static void BuildKeyboard(Node systems, GameManager game, PlayerInput input, GUIMenu menu, PopupSet popups)
     {
         var keys = systems.AddComponent<KeyboardShortcuts>();
         keys.m_Game = game;
         keys.m_Input = input;
-        keys.m_Menu = screens.Menu;
-        keys.m_GameOver = screens.GameOver;
-        keys.m_Continue = popups.Continue;
+        keys.m_Menu = menu;
         keys.m_Pause = popups.Pause;
-        keys.m_Rating = popups.Rating;
         keys.m_Quit = popups.Quit;
-        keys.m_Highscore = popups.Highscore;
-        keys.m_OtherPopups = others;
-        if (!systems.Context.Services.TryGet<SceneOptions>(out var options)) return keys;
+        if (!systems.Context.Services.TryGet<SceneOptions>(out var options)) return;
         if (options.DataDirectory != null) keys.m_ScreenshotDirectory = Path.Combine(options.DataDirectory, KeyboardShortcuts.SCREENSHOT_FOLDER);
         if (options.OpenPopup != null)
         {
@@ -162,8 +156,6 @@ public static partial class GameSceneBuilder
             preview.m_Game = game;
             preview.m_Quit = popups.Quit;
         }
-
-        return keys;
     }
 
     /// <summary>

@@ -8,9 +8,9 @@ namespace Kadro;
 /// node and the content in a child named "Contents" with an opacity group. One show animation (dim,
 /// fade and pop in) and one hide animation (fade out), and a four-value status. Show and hide do not
 /// stop each other: when they overlap, each completion hook runs when its own tween ends, and the one
-/// that runs last decides the final status.
+/// that runs last decides the final status. The popup is on the modal stack while it is showing or shown.
 /// </summary>
-public class BasePopup : BaseBehaviour
+public class BasePopup : ModalScreen
 {
     public enum StatusEnums
     {
@@ -35,7 +35,17 @@ public class BasePopup : BaseBehaviour
     protected float m_ScreenWidth;
     protected bool m_HasConfigured;
 
-    public StatusEnums pStatus { get; protected set; } = StatusEnums.Hided;
+    private StatusEnums _status = StatusEnums.Hided;
+
+    public StatusEnums pStatus
+    {
+        get => _status;
+        protected set
+        {
+            _status = value;
+            SetUp(value is StatusEnums.Shown or StatusEnums.Showing);
+        }
+    }
 
     public bool pIsShowing => pStatus is StatusEnums.Shown or StatusEnums.Showing;
 

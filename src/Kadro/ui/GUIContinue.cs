@@ -72,6 +72,18 @@ public sealed class GUIContinue : BasePopup
         callback?.Invoke(succeed);
     }
 
+    public override bool Back()
+    {
+        NoThanks();
+        return true;
+    }
+
+    public override bool DefaultAction()
+    {
+        WatchVideo();
+        return true;
+    }
+
     public void NoThanks()
     {
         if (_ended) return;

@@ -7,9 +7,10 @@ namespace Kadro;
 /// <summary>
 /// The game-over screen: the final score counted up, the best score and the replay button. Its
 /// animation player holds the states "game_over_show", "game_over_hide" and "game_over_hided"; the end
-/// of the hide state reports back through <see cref="GUIGameOverEvent"/>.
+/// of the hide state reports back through <see cref="GUIGameOverEvent"/>. It is on the modal stack from its
+/// show until its hide starts; its back opens the quit panel and its default button plays again.
 /// </summary>
-public sealed class GUIGameOver : BaseBehaviour
+public sealed class GUIGameOver : ModalScreen
 {
     public const string SHOW_STATE = "game_over_show";
     public const string HIDE_STATE = "game_over_hide";
@@ -27,6 +28,9 @@ public sealed class GUIGameOver : BaseBehaviour
 
     /// <summary>The game manager, handed over by the scene builder; without one the screen does only its own part.</summary>
     public IScreenHost? m_Host;
+
+    /// <summary>The quit panel the back button opens.</summary>
+    public GUIQuit? m_Quit;
 
     private int m_Score;
     private int m_Highscore;
@@ -46,6 +50,7 @@ public sealed class GUIGameOver : BaseBehaviour
         m_LayerScaler ??= Node.GetComponent<LayoutScaler>();
         SetOn(false);
         m_AnimationPlayer?.JumpTo(HIDED_STATE);
+        SetUp(false);
     }
 
     public void Show(int score, int highscore)
@@ -53,6 +58,7 @@ public sealed class GUIGameOver : BaseBehaviour
         m_Layer ??= Node.GetComponent<UILayer>();
         SetOn(true);
         m_AnimationPlayer?.Play(SHOW_STATE);
+        SetUp(true);
         m_Score = score;
         m_Highscore = highscore;
         if (m_CurrentScoreText != null) m_CurrentScoreText.Text = "0";
@@ -62,7 +68,11 @@ public sealed class GUIGameOver : BaseBehaviour
         _countTask = StartTask(CountUp(score));
     }
 
-    public void Hide() => m_AnimationPlayer?.Play(HIDE_STATE);
+    public void Hide()
+    {
+        m_AnimationPlayer?.Play(HIDE_STATE);
+        SetUp(false);
+    }
 
     public void Replay()
     {
@@ -85,12 +95,26 @@ public sealed class GUIGameOver : BaseBehaviour
 
     public void Share() => SoundManager.Instance.PlayClick();
 
+    public override bool Back()
+    {
+        if (m_Quit == null) return false;
+        m_Quit.Show();
+        return true;
+    }
+
+    public override bool DefaultAction()
+    {
+        Replay();
+        return true;
+    }
+
     /// <summary>The end of the hide animation: the screen switches off.</summary>
     public void OnHided()
     {
         StopTask(_countTask);
         _countTask = null;
         SetOn(false);
+        SetUp(false);
     }
 
     /// <summary>

@@ -5,9 +5,10 @@ namespace Kadro;
 
 /// <summary>
 /// The short celebration of a new high score: a shade, the cup popping in over slowly turning rays, the
-/// title's letters springing in one after another and leaving last-first, fireworks and confetti.
+/// title's letters springing in one after another and leaving last-first, fireworks and confetti. It is on
+/// the modal stack while it runs, and answers no key.
 /// </summary>
-public sealed class GUIHighscore : BaseBehaviour
+public sealed class GUIHighscore : ModalScreen
 {
     public const string HIGHLIGHT_ROTATE_ID = "highscore_highlight_rotate";
 
@@ -69,9 +70,11 @@ public sealed class GUIHighscore : BaseBehaviour
         if (cup != null) s.Insert(3.5f, cup.ScaleTo(0f, 0.3f).SetEase(Ease.InBack));
         if (shade != null) s.Insert(3.5f, tweens.ToAlpha(() => shade.Color, c => shade.Color = c, 0f, 0.2f));
         _running = s;
+        SetUp(true);
         s.OnComplete(() =>
         {
             _running = null;
+            SetUp(false);
             if (shade != null) shade.Enabled = false;
             SetLayer(false);
             m_FireworkObject?.SetActive(false);

@@ -5,7 +5,7 @@ namespace Kadro;
 /// <summary>
 /// The pause popup: the sound and vibration switches, resume, replay and the three demonstration
 /// replays, the leaderboard, rating, the privacy page, the remove-ads purchase, the build version and
-/// the keys. While it is up the touch input is off.
+/// the keys. While it is up the touch input is off. Its back goes on to the quit panel; its default is resume.
 /// </summary>
 public sealed class GUIPausePopup : BasePopup
 {
@@ -27,6 +27,9 @@ public sealed class GUIPausePopup : BasePopup
 
     public IScreenHost? m_Host;
     public GUIWaitingScreen? m_WaitingScreen;
+
+    /// <summary>The quit panel the back button opens.</summary>
+    public GUIQuit? m_Quit;
 
     /// <summary>Where the privacy policy is read; a fixed address of the game's, never built from outside input.</summary>
     public string m_PrivacyPolicyUrl = KadroInfo.PrivacyPolicyUrl;
@@ -54,6 +57,19 @@ public sealed class GUIPausePopup : BasePopup
     {
         base.OnHided();
         m_Host?.SetCanTouch(true);
+    }
+
+    public override bool Back()
+    {
+        if (m_Quit == null) return false;
+        m_Quit.Show();
+        return true;
+    }
+
+    public override bool DefaultAction()
+    {
+        Resume();
+        return true;
     }
 
     public void SwitchSound()

@@ -5,9 +5,10 @@ namespace Kadro;
 
 /// <summary>
 /// The quit confirmation: a panel slides in from the left with its buttons popping in one after another,
-/// and slides out the same way back. Its state changes only when an animation ends.
+/// and slides out the same way back. Its state changes only when an animation ends; it is on the modal stack
+/// from the moment it starts coming in until it starts going out. Back and the default button both stay.
 /// </summary>
-public sealed class GUIQuit : BaseBehaviour
+public sealed class GUIQuit : ModalScreen
 {
     public enum State
     {
@@ -63,6 +64,7 @@ public sealed class GUIQuit : BaseBehaviour
 
         _animatingIn = true;
         _running = s;
+        SetUp(true);
         s.OnComplete(() =>
         {
             _running = null;
@@ -93,6 +95,7 @@ public sealed class GUIQuit : BaseBehaviour
         if (m_ShadowImage != null) s.Insert(0.5f, Shade(m_ShadowImage, 0f));
         _animatingIn = false;
         _running = s;
+        SetUp(false);
         s.OnComplete(() =>
         {
             _running = null;
@@ -104,6 +107,18 @@ public sealed class GUIQuit : BaseBehaviour
     }
 
     public void Resume() => Hide();
+
+    public override bool Back()
+    {
+        Resume();
+        return true;
+    }
+
+    public override bool DefaultAction()
+    {
+        Resume();
+        return true;
+    }
 
     public void Quit()
     {

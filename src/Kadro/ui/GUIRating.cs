@@ -64,6 +64,18 @@ public sealed class GUIRating : BasePopup
         Hide();
     }
 
+    public override bool Back()
+    {
+        RemindLaterPressed();
+        return true;
+    }
+
+    public override bool DefaultAction()
+    {
+        Rate();
+        return true;
+    }
+
     public override void Hide()
     {
         Hide(null);

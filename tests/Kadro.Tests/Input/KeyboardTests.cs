@@ -8,32 +8,11 @@ namespace Kadro.Tests.Input;
 /// <summary>Keys go in as the window's keyboard hands them over (raylib key codes and held modifiers) and act in the game.</summary>
 public class KeyboardTests
 {
-    private sealed class Keys
-    {
-        public Keys(GameHarness h)
-        {
-            H = h;
-            Source = new RaylibKeyboardSource(h.Keys);
-        }
-
-        public GameHarness H { get; }
-        public RaylibKeyboardSource Source { get; }
-
-        /// <summary>Presses a key and lets the popups finish what it started.</summary>
-        public void Press(KeyboardKey key, KeyModifiers modifiers = KeyModifiers.None, float settle = 1.2f)
-        {
-            Source.Accept(key, modifiers);
-            H.Step();
-            H.StepSeconds(settle);
-        }
-    }
-
-    private static (GameHarness H, Keys K, GameManager Game, PopupSet Popups) Start()
+    private static (GameHarness H, WindowKeys K, GameManager Game, PopupSet Popups) Start()
     {
         var h = Game.Flow.Start();
-        var keys = h.Find<KeyboardShortcuts>()!;
-        var popups = new PopupSet(keys.m_Continue!, keys.m_Pause!, keys.m_Rating!, keys.m_Quit!, keys.m_Highscore!);
-        return (h, new Keys(h), Manager(h), popups);
+        var popups = new PopupSet(h.Find<GUIContinue>()!, h.Find<GUIPausePopup>()!, h.Find<GUIRating>()!, h.Find<GUIQuit>()!, h.Find<GUIHighscore>()!);
+        return (h, new WindowKeys(h), Manager(h), popups);
     }
 
     [Theory]

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Kadro.Engine;
 using Kadro.Services.Ads;
-using Kadro.Services.Purchasing;
 
 namespace Kadro;
 
@@ -29,9 +28,10 @@ internal static class HouseCreatives
 /// time and rewards only when it ran to its end) and the banner strip at the bottom. While a full-screen ad
 /// is up the game stands still behind it and has lost focus, as a phone app does behind an ad's own screen.
 /// Once a banner has been shown (and until the ads are removed) the camera leaves the strip free: the world
-/// keeps its full height above it.
+/// keeps its full height above it. A full-screen ad is a modal screen over the whole game: back (and the
+/// default button) closes it once it may be closed; the focus moves over its play and close buttons.
 /// </summary>
-public sealed class HouseAdScreen : BaseBehaviour
+public sealed class HouseAdScreen : ModalScreen
 {
     public const int BannerSortOrder = 120;
     public const int FullScreenSortOrder = 300;
@@ -77,6 +77,20 @@ public sealed class HouseAdScreen : BaseBehaviour
     /// <summary>Screen rect of the close button while it can close the ad (the bot and tests press it).</summary>
     public Rect? CloseButtonScreenRect => _shown != null && _shown.CanClose && m_CloseButton != null ? m_CloseButton.Node.GetComponent<RectNode>()!.ScreenRect : null;
 
+    public override int FrontOrder => FullScreenSortOrder;
+
+    public override bool CoversGame => true;
+
+    public override bool Back() => _shown is { CanClose: true } ad && ad.Close();
+
+    public override bool DefaultAction() => Back();
+
+    public override void CollectButtons(List<UIButton> buttons)
+    {
+        if (m_PlayButton != null) buttons.Add(m_PlayButton);
+        if (m_CloseButton != null) buttons.Add(m_CloseButton);
+    }
+
     public static HouseAdScreen Build(Node root)
     {
         var holder = root.CreateChild("House Ads");
@@ -97,6 +111,7 @@ public sealed class HouseAdScreen : BaseBehaviour
             _shown = ad;
             if (ad != null) Present(ad);
             if (m_FullLayer != null) m_FullLayer.Enabled = ad != null;
+            SetUp(ad != null);
         }
 
         HoldGame(ad != null);
@@ -285,145 +300,5 @@ public sealed class HouseAdScreen : BaseBehaviour
         UIScreens.AddImage(tag, null, UIArt.Gold);
         UIScreens.AddText(tag, "AD", 18, Palette.BoardFrame);
         layer.Enabled = false;
-    }
-}
-
-/// <summary>
-/// The consent service's form, drawn by the game over everything while the service waits for an answer
-/// (start-up stands still meanwhile). The answer goes back to the service, which keeps it.
-/// </summary>
-public sealed class ConsentDialog : BaseBehaviour
-{
-    public const int SortOrder = 320;
-
-    internal UILayer? m_Layer;
-    private ConsentServiceStandIn? _consent;
-    private ConsentForm? _form;
-
-    public ConsentForm? pShownForm => _form;
-
-    /// <summary>The two answer buttons (the bot and tests press them).</summary>
-    public UIButton? AcceptButton { get; private set; }
-
-    public UIButton? DeclineButton { get; private set; }
-
-    public static ConsentDialog Build(Node root)
-    {
-        var node = UIScreens.CreateLayer(root, "Consent", SortOrder);
-        var dialog = node.AddComponent<ConsentDialog>();
-        dialog.m_Layer = node.GetComponent<UILayer>();
-        UIScreens.AddImage(UIScreens.CreateStretched(node, "Shade"), null, new Color(0, 0, 0, 0.8f), raycast: true);
-        var safe = UIScreens.AddSafeArea(node);
-        var panel = UIScreens.CreateRect(safe, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 700));
-        UIScreens.AddImage(panel, UIArt.Panel, Color.White, UIImageType.Sliced, raycast: true);
-        var title = UIScreens.CreateRect(panel.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(580, 70));
-        UIScreens.AddText(title, "Your privacy", 54, Palette.Text, UIArt.TextShadow);
-        var body = UIScreens.CreateRect(panel.Node, "Body", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(560, 300));
-        UIScreens.AddText(body,
-            "Kadro is free because it shows ads.\nMay our ad partners use data from this\ndevice to choose the ads you see?\n\nYou can play either way.",
-            30, Palette.Text).LineSpacing = 1.15f;
-        dialog.AcceptButton = UIScreens.AddButton(panel.Node, "Accept", new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(460, 110),
-            UIArt.ButtonGreen, "ALLOW", 42);
-        dialog.AcceptButton.OnClick += () => dialog.Answer(true);
-        dialog.DeclineButton = UIScreens.AddButton(panel.Node, "Decline", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(460, 100),
-            UIArt.ButtonGold, "DO NOT ALLOW", 36);
-        dialog.DeclineButton.OnClick += () => dialog.Answer(false);
-        dialog.m_Layer!.Enabled = false;
-        return dialog;
-    }
-
-    protected override void OnCreate() => _consent = Kadro.Services.Ads.AdServices.For(Context).Consent;
-
-    protected override void OnFrame()
-    {
-        var form = _consent!.PendingForm;
-        if (form == _form) return;
-        _form = form;
-        m_Layer!.Enabled = form != null;
-    }
-
-    private void Answer(bool consent)
-    {
-        var form = _form;
-        _form = null;
-        m_Layer!.Enabled = false;
-        form?.Answer(consent);
-    }
-
-    protected override void OnDestroyed()
-    {
-        _consent = null;
-        _form = null;
-    }
-}
-
-/// <summary>
-/// The store's purchase dialog, drawn by the game over everything while the store waits for the player:
-/// the product and its price, a test card that approves, one that declines, and cancel. While it is up
-/// the game has lost focus, as behind the store's own screen on a phone.
-/// </summary>
-public sealed class StoreDialog : BaseBehaviour
-{
-    public const int SortOrder = 330;
-
-    internal UILayer? m_Layer;
-    internal UIText? m_Product;
-    private PurchaseServiceStandIn? _store;
-    private PendingPurchase? _pending;
-
-    public PendingPurchase? pShownPurchase => _pending;
-
-    public UIButton? BuyButton { get; private set; }
-    public UIButton? DeclinedButton { get; private set; }
-    public UIButton? CancelButton { get; private set; }
-
-    public static StoreDialog Build(Node root)
-    {
-        var node = UIScreens.CreateLayer(root, "Store", SortOrder);
-        var dialog = node.AddComponent<StoreDialog>();
-        dialog.m_Layer = node.GetComponent<UILayer>();
-        UIScreens.AddImage(UIScreens.CreateStretched(node, "Shade"), null, new Color(0, 0, 0, 0.6f), raycast: true);
-        var safe = UIScreens.AddSafeArea(node);
-        var sheet = UIScreens.CreateRect(safe, "Sheet", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(700, 640));
-        UIScreens.AddImage(sheet, null, Color.FromBytes(245, 246, 250), raycast: true);
-        var store = UIScreens.CreateRect(sheet.Node, "Store", new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(640, 50));
-        var storeText = UIScreens.AddText(store, "Store · test purchase", 28, Color.FromBytes(90, 96, 120));
-        storeText.Alignment = TextAlignment.Left;
-        var product = UIScreens.CreateRect(sheet.Node, "Product", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(640, 80));
-        dialog.m_Product = UIScreens.AddText(product, "", 38, Color.FromBytes(24, 28, 44));
-        dialog.m_Product.Alignment = TextAlignment.Left;
-        dialog.BuyButton = UIScreens.AddButton(sheet.Node, "Buy", new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(620, 100),
-            UIArt.ButtonGreen, "Test card, always approves", 32);
-        dialog.BuyButton.OnClick += () => dialog.Choose(PurchaseChoice.Buy);
-        dialog.DeclinedButton = UIScreens.AddButton(sheet.Node, "Declined", new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(620, 100),
-            UIArt.ButtonGold, "Test card, always declines", 32);
-        dialog.DeclinedButton.OnClick += () => dialog.Choose(PurchaseChoice.BuyDeclined);
-        dialog.CancelButton = UIScreens.AddButton(sheet.Node, "Cancel", new Vector2(0.5f, 1), new Vector2(0, -500), new Vector2(300, 90),
-            UIArt.ButtonGold, "Cancel", 32);
-        dialog.CancelButton.OnClick += () => dialog.Choose(PurchaseChoice.Cancel);
-        dialog.m_Layer!.Enabled = false;
-        return dialog;
-    }
-
-    protected override void OnCreate() => _store = Kadro.Services.Ads.AdServices.For(Context).Purchases;
-
-    protected override void OnFrame()
-    {
-        var pending = _store!.Pending;
-        if (pending == _pending) return;
-        bool was = _pending != null;
-        _pending = pending;
-        if (pending != null) m_Product!.Text = pending.Title + "   " + pending.Price;
-        m_Layer!.Enabled = pending != null;
-        if (was != (pending != null)) Context.QueueFocus(pending == null);
-    }
-
-    private void Choose(PurchaseChoice choice) => _pending?.Choose(choice);
-
-    protected override void OnDestroyed()
-    {
-        if (_pending != null) Context.QueueFocus(true);
-        _store = null;
-        _pending = null;
     }
 }
