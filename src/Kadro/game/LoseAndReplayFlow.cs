@@ -33,9 +33,7 @@ public sealed class LoseAndReplayFlow
         scene.Score.HandleLose();
         scene.Spawner.HandleLose();
 
-        bool loseAnimating = true;
-        scene.Board.HandleLose(() => loseAnimating = false);
-        while (loseAnimating) yield return null;
+        yield return Wait.ForCallback(scene.Board.HandleLose);
 
         var ads = AdManager.Instance;
         float startShowingTime = Context.Clock.RealTime;
@@ -53,9 +51,7 @@ public sealed class LoseAndReplayFlow
 
         if (newBest)
         {
-            bool celebrating = true;
-            scene.Highscore.Show(() => celebrating = false);
-            while (celebrating) yield return null;
+            yield return Wait.ForCallback(scene.Highscore.Show);
         }
 
         scene.GameOver.Show(losingScore, highscore);
@@ -78,9 +74,7 @@ public sealed class LoseAndReplayFlow
         _game.LogEventEndMatch();
         AdManager.Instance.ShowInterstitial(InterstitialTypes.GENERAL);
 
-        bool animatingReplay = true;
-        scene.Board.Replay((int)preloadGameType, () => animatingReplay = false);
-        while (animatingReplay) yield return null;
+        yield return Wait.ForCallback(done => scene.Board.Replay((int)preloadGameType, done));
 
         SoundManager.Instance.PlayStartGame();
         BeginNextMatch();

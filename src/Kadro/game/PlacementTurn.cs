@@ -222,13 +222,8 @@ public sealed class PlacementTurn
         Scene.Score.AddScore(block.elements.Count);
 
         var target = localCheckingElements[0].Node.Position - block.elements[0].Node.Position + block.Node.Position;
-        bool blockMoving = true;
-        block.PlaceBlock(target, () => blockMoving = false);
-        while (blockMoving) yield return null;
-
-        bool animating = true;
-        block.ScaleWithChildren(1, 1, 0.1f, () => animating = false);
-        while (animating) yield return null;
+        yield return Wait.ForCallback(done => block.PlaceBlock(target, done));
+        yield return Wait.ForCallback(done => block.ScaleWithChildren(1, 1, 0.1f, done));
 
         foreach (var c in localCheckingElements)
         {
@@ -300,13 +295,8 @@ public sealed class PlacementTurn
         if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_CONTINUE_POPUP, true) && Scene.Continue.IsRewardedVideoLoaded())
         {
             Scene.Input.m_CanTouch = false;
-            bool showing = true, shouldBeRewarded = false;
-            Scene.Continue.Show(Scene.Score.currentScore, rewarded =>
-            {
-                showing = false;
-                shouldBeRewarded = rewarded;
-            });
-            while (showing) yield return null;
+            bool shouldBeRewarded = false;
+            yield return Wait.ForCallback<bool>(done => Scene.Continue.Show(Scene.Score.currentScore, done), rewarded => shouldBeRewarded = rewarded);
             if (shouldBeRewarded)
             {
                 Scene.Spawner.SpawnAndShow3SingleBlocks();

@@ -113,10 +113,7 @@ public sealed class StartUpFlow
         _game.SetupLayoutForBoosterMode();
         _game.Turn.BeginStartUp();
 
-        bool boardConfigured = false, spawnerConfigured = false;
-        scene.Board.Configure(() => boardConfigured = true);
-        scene.Spawner.Configure(() => spawnerConfigured = true);
-        while (!(boardConfigured && spawnerConfigured)) yield return null;
+        yield return Wait.ForCallbacks(scene.Board.Configure, scene.Spawner.Configure);
 
         scene.BombHighlightTargetHandler.Init();
         scene.Input.Configure();
@@ -149,9 +146,7 @@ public sealed class StartUpFlow
         bool anyPieceFits = _game.CheckAvailableSpaceForBlocks();
         yield return null;
 
-        bool loading = true;
-        scene.Loading.UpdateProgress(100, 1, () => loading = false);
-        while (loading) yield return null;
+        yield return Wait.ForCallback(done => scene.Loading.UpdateProgress(100, 1, done));
 
         if (PrefsUtils.GetInt(PrefsKeys.PREFS_OPENED_GAME_TIME, 0) > 1
             || PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_APP_OPEN_AD_FIRST_OPEN, false))
@@ -162,9 +157,7 @@ public sealed class StartUpFlow
         yield return Wait.Seconds(0.5f);
         ads.RequestBanner(0);
 
-        bool showing = true;
-        scene.Transition.Show(() => showing = false);
-        while (showing) yield return null;
+        yield return Wait.ForCallback(scene.Transition.Show);
 
         scene.Loading.Hide();
         scene.Spawner.ShowBlocks();
