@@ -142,13 +142,6 @@ public sealed class GameHarness
         Step();
     }
 
-    /// <summary>Presses a key (with modifiers) and steps one frame, in which the game reads it.</summary>
-    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
-    {
-        Keys.Press(key, modifiers);
-        Step();
-    }
-
     /// <summary>A focus loss as the desktop reports it (window deactivated or closed).</summary>
     public void LoseFocus()
     {

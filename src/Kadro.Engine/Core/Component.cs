@@ -93,8 +93,6 @@ public abstract class Component
 
     public void StopTask(TaskHandle? handle) => handle?.Stop();
 
-    public void StopAllTasks() => Context.Tasks.StopAllOf(this);
-
     // Convenience accessors used all over game code.
     public Clock Time => Context.Clock;
     public GameRandom Random => Context.Random;

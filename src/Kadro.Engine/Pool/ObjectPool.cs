@@ -32,14 +32,6 @@ public sealed class ObjectPool
 
     public bool IsRegistered(string template) => _templates.ContainsKey(template);
 
-    /// <summary>Builds instances ahead of time so play never pays for construction.</summary>
-    public void Prewarm(string template, int count)
-    {
-        var list = new List<Node>(count);
-        for (int i = 0; i < count; i++) list.Add(Take(template, Vector3.Zero));
-        foreach (var n in list) Return(n);
-    }
-
     public int FreeCount(string template) => _free.TryGetValue(template, out var s) ? s.Count : 0;
 
     private Node Parking

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Kadro.Engine;
 
 /// <summary>
@@ -53,4 +55,38 @@ public static class Wait
     public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
     public static WaitUntil Until(Func<bool> condition) => new(condition);
     public static WaitWhile While(Func<bool> condition) => new(condition);
+
+    /// <summary>
+    /// For a resumable task (<c>yield return</c> it): starts every operation, each handed the callback
+    /// that says it is done, and waits a frame at a time until all have said so. An operation that calls
+    /// back while it is being started costs no frame.
+    /// </summary>
+    public static IEnumerator ForCallbacks(params Action<Action>[] starts)
+    {
+        int pending = starts.Length;
+        foreach (var start in starts)
+        {
+            // An operation that calls back twice is done once.
+            bool called = false;
+            start(() =>
+            {
+                if (called) return;
+                called = true;
+                pending--;
+            });
+        }
+
+        while (pending > 0) yield return null;
+    }
+
+    /// <summary>Starts the operation with its done callback and waits until it has called it (see <see cref="ForCallbacks"/>).</summary>
+    public static IEnumerator ForCallback(Action<Action> start) => ForCallbacks(start);
+
+    /// <summary>As <see cref="ForCallback(Action{Action})"/> for an operation that answers with a value, handed to <paramref name="answered"/> first.</summary>
+    public static IEnumerator ForCallback<T>(Action<Action<T>> start, Action<T> answered) =>
+        ForCallbacks(done => start(value =>
+        {
+            answered(value);
+            done();
+        }));
 }

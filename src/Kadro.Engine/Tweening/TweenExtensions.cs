@@ -24,10 +24,6 @@ public static class TweenExtensions
     public static Tweener LocalMoveTo(this Node node, Vector3 end, float duration) =>
         node.Context.Tweens.To(() => node.LocalPosition, v => node.LocalPosition = v, end, duration).SetTarget(node);
 
-    public static Tweener LocalMoveXTo(this Node node, float x, float duration) =>
-        node.Context.Tweens.To(() => node.LocalPosition.X, v => node.LocalPosition = node.LocalPosition with { X = v }, x, duration)
-            .SetTarget(node);
-
     public static Tweener LocalMoveYTo(this Node node, float y, float duration) =>
         node.Context.Tweens.To(() => node.LocalPosition.Y, v => node.LocalPosition = node.LocalPosition with { Y = v }, y, duration)
             .SetTarget(node);

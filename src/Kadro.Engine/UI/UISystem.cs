@@ -30,9 +30,6 @@ public sealed partial class UISystem
         set => _safeArea = value;
     }
 
-    /// <summary>Back to the whole screen.</summary>
-    public void ResetSafeArea() => _safeArea = null;
-
     internal void Register(UILayer layer)
     {
         if (!_layers.Contains(layer)) _layers.Add(layer);

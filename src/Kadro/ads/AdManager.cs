@@ -154,14 +154,10 @@ public sealed class AdManager : Singleton<AdManager>, IAdReports
 
         var consent = AdServices.For(Context).Consent;
         var queue = Context.MainThread;
-        bool updated = false;
         ConsentError? updateError = null;
-        consent.Update(new ConsentRequestParameters(TagForUnderAgeOfConsent: false), e => queue.Enqueue(() =>
-        {
-            updateError = e;
-            updated = true;
-        }));
-        while (!updated) yield return null;
+        yield return Wait.ForCallback<ConsentError?>(
+            done => consent.Update(new ConsentRequestParameters(TagForUnderAgeOfConsent: false), e => queue.Enqueue(() => done(e))),
+            e => updateError = e);
 
         if (updateError != null)
         {
@@ -169,14 +165,10 @@ public sealed class AdManager : Singleton<AdManager>, IAdReports
         }
         else
         {
-            bool dismissed = false;
             ConsentError? formError = null;
-            consent.LoadAndShowConsentFormIfRequired(e => queue.Enqueue(() =>
-            {
-                formError = e;
-                dismissed = true;
-            }));
-            while (!dismissed) yield return null;
+            yield return Wait.ForCallback<ConsentError?>(
+                done => consent.LoadAndShowConsentFormIfRequired(e => queue.Enqueue(() => done(e))),
+                e => formError = e);
             if (formError != null)
             {
                 Logger.e("Ad Loading Consent", formError.ErrorCode, " | ErrorMessage: ", formError.Message);

@@ -32,6 +32,13 @@ public static class BlockArt
         Color.FromBytes(0xFF, 0x7A, 0x12), // Orange
     };
 
+    /// <summary>The soft dark square under each square of a piece resting in the tray.</summary>
+    public static readonly Picture PieceShadow = new DelegatePicture("piece_shadow", 64, 64, c =>
+    {
+        c.FillRoundedRect(3, 3, 58, 58, 10, Color.Black.WithAlpha(0.18f));
+        c.FillRoundedRect(6, 6, 52, 52, 8, Color.Black.WithAlpha(0.22f));
+    }, pixelsPerUnit: 64f);
+
     private static readonly Picture?[,] s_cache = new Picture?[TypeCount, 4];
     private static readonly object s_lock = new();
 

@@ -11,13 +11,6 @@ public static class BoardPoolTemplates
     public const int SHADOW_ORDER = 14;
     private static readonly Vector3 ShadowOffset = new(0.06f, -0.1f, 0);
 
-    /// <summary>The soft dark square under each square of a piece resting in the tray.</summary>
-    public static readonly Picture PieceShadow = new DelegatePicture("piece_shadow", 64, 64, c =>
-    {
-        c.FillRoundedRect(3, 3, 58, 58, 10, Color.Black.WithAlpha(0.18f));
-        c.FillRoundedRect(6, 6, 52, 52, 8, Color.Black.WithAlpha(0.22f));
-    }, pixelsPerUnit: 64f);
-
     /// <summary>The cell: a colour layer with the gray layer drawn over it, one unit wide.</summary>
     public static void RegisterGridElement(GameContext context)
     {
@@ -38,7 +31,7 @@ public static class BoardPoolTemplates
     }
 
     /// <summary>One template per shape, named as the catalogue names it: child squares one unit apart, each with its shadow.</summary>
-    public static void RegisterPieces(GameContext context, BlockConfigures catalogue) => RegisterPieces(context, catalogue, PieceShadow);
+    public static void RegisterPieces(GameContext context, BlockConfigures catalogue) => RegisterPieces(context, catalogue, BlockArt.PieceShadow);
 
     /// <param name="onRotated">
     /// Called after any piece turns: a turned piece may fit where it did not (or the other way round),

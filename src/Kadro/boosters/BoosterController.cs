@@ -330,8 +330,7 @@ public sealed class BoosterController : BaseBehaviour
             icon?.EnableTrail(false);
             var target = button.pBoosterIconNode.Position;
             var tweens = Context.Tweens;
-            bool flying = true;
-            tweens.Sequence()
+            yield return Wait.ForCallback(done => tweens.Sequence()
                 .Insert(0, iconNode.ScaleTo(1.2f, 1f).SetEase(Ease.OutBack))
                 .Insert(0, iconNode.MoveYTo(start.Y + 0.5f, 1f).SetEase(Ease.OutBack))
                 .InsertCallback(1.5f, () =>
@@ -342,8 +341,7 @@ public sealed class BoosterController : BaseBehaviour
                 .Insert(1.5f, iconNode.MoveTo(target, 1.5f).SetEase(Ease.Linear))
                 .Insert(1.5f, iconNode.ScaleTo(1f, 1f))
                 .SetTarget(iconNode)
-                .OnComplete(() => flying = false);
-            while (flying) yield return null;
+                .OnComplete(done));
             Context.Pool.Return(iconNode);
         }
 

@@ -6,24 +6,19 @@ namespace Kadro;
 /// A match that is starting, replaying or lost is never written back; one saved while a piece is
 /// being placed is written as it stood before the placement (<see cref="MatchSnapshot"/>).
 /// </summary>
-public sealed class FocusSaver
+public sealed class FocusSaver(GameSceneReferences scene, IGameFlowHost host, PlacementTurn turn, MatchLogger match)
 {
-    private readonly GameManager _game;
-
-    public FocusSaver(GameManager game) => _game = game;
-
     public void OnFocusChanged(bool hasFocus)
     {
-        Logger.d("GameManager OnApplicationFocus ", hasFocus, " - Current State ", _game.pState);
-        if (_game.pState != GameState.Playing) return;
+        Logger.d("GameManager OnApplicationFocus ", hasFocus, " - Current State ", host.pState);
+        if (host.pState != GameState.Playing) return;
         if (hasFocus)
         {
-            _game.MoveBackAllBlocks();
+            turn.MoveBackAllBlocks();
             return;
         }
 
-        var scene = _game.Scene;
-        if (_game.Turn.matchBeforePlacement is { } before)
+        if (turn.matchBeforePlacement is { } before)
         {
             // A placement is under way: its piece is in neither the tray nor the board yet.
             before.Store();
@@ -35,7 +30,7 @@ public sealed class FocusSaver
             scene.Score.SaveData();
         }
 
-        _game.SaveCurrentMatchPlayedDuration();
+        match.SaveCurrentMatchPlayedDuration();
         PrefsUtils.Save();
     }
 }

@@ -47,7 +47,7 @@ public sealed partial class GameManager
         else if (m_BoosterController.IsAvailableBombTurn())
         {
             // A piece still in the player's hand goes home first: the tray is about to hide.
-            _turn.MoveBackAllBlocks();
+            Turn.MoveBackAllBlocks();
             m_BoosterController.UseBoosterBomb();
             m_Spawner.UseBoosterBomb();
         }
@@ -103,6 +103,6 @@ public sealed partial class GameManager
     }
 
     // The bomb.
-    public void HandleMovingBomb(BlockBomb bomb, System.Numerics.Vector3 worldPos) => _bomb.HandleMovingBomb(bomb, worldPos);
-    public void HandlePlacedBomb() => _bomb.HandlePlacedBomb();
+    public void HandleMovingBomb(BlockBomb bomb, System.Numerics.Vector3 worldPos) => Flows.Bomb.HandleMovingBomb(bomb, worldPos);
+    public void HandlePlacedBomb() => Flows.Bomb.HandlePlacedBomb();
 }

@@ -6,55 +6,71 @@ namespace Kadro;
 /// <summary>
 /// The one object that sequences the game, reached by the other parts as the scene singleton. It
 /// keeps the game state machine and the game's operations, and hands each flow to the class that
-/// owns its state: <see cref="StartUpFlow"/>, <see cref="PlacementTurn"/>, <see cref="LoseAndReplayFlow"/>,
-/// <see cref="FocusSaver"/>, <see cref="AdBreakPacer"/>, <see cref="MatchLogger"/>,
-/// <see cref="TutorialFlow"/>, <see cref="BombTurn"/> and <see cref="SpawnerDebugOverlay"/>. The scene references come as one
-/// checked <see cref="GameSceneReferences"/> from the scene builder (<see cref="Bind"/>).
+/// owns its state: <see cref="ServicesStartUp"/>, <see cref="StartUpFlow"/>, <see cref="PlacementTurn"/>,
+/// <see cref="LoseAndReplayFlow"/>, <see cref="FocusSaver"/>, <see cref="AdBreakPacer"/>, <see cref="MatchLogger"/>,
+/// <see cref="TutorialFlow"/>, <see cref="BombTurn"/> and <see cref="SpawnerDebugOverlay"/>. The scene references
+/// come as one checked <see cref="GameSceneReferences"/> from the scene builder (<see cref="Bind"/>); the flows
+/// that work on the scene are made then, each with the references, the flows it drives and the small host
+/// interface of what it asks of the game manager.
 /// </summary>
-public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost, IPlayerInputHandler, IScreenTypeHolder, IMonetizationHost
+public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost, IPlayerInputHandler, IScreenTypeHolder,
+    IMonetizationHost, IPlacementTurnHost, IStartUpHost, ILoseAndReplayHost, ITutorialFlowHost, IBombTurnHost
 {
     /// <summary>Longest the start-up waits for remote configuration and ads.</summary>
-    public const float STARTUP_WAIT_LIMIT = 8f;
+    public const float STARTUP_WAIT_LIMIT = StartUpFlow.STARTUP_WAIT_LIMIT;
 
-    private GameSceneReferences? _scene;
     private ScreenType m_ScreenType = ScreenType.NORMAL;
     private GameState m_State = GameState.StartUp;
     private TaskState m_TaskState = TaskState.Idle;
 
-    private readonly StartUpFlow _startUp;
-    private readonly PlacementTurn _turn;
-    private readonly LoseAndReplayFlow _loseAndReplay;
-    private readonly FocusSaver _focus;
+    // Started with the component, before the scene exists.
+    private readonly ServicesStartUp _services;
     private readonly AdBreakPacer _adBreak;
     private readonly MatchLogger _match;
-    private readonly TutorialFlow _tutorial;
-    private readonly SpawnerDebugOverlay _debugOverlay;
-    private readonly BombTurn _bomb;
+
+    private SceneFlows? _flows;
     private Action? _onScreenResized;
     private bool _layoutApplied;
 
+    /// <summary>The flows made when the scene's references are bound.</summary>
+    private sealed record SceneFlows(
+        GameSceneReferences Scene,
+        BombTurn Bomb,
+        TutorialFlow Tutorial,
+        PlacementTurn Turn,
+        StartUpFlow StartUp,
+        LoseAndReplayFlow LoseAndReplay,
+        FocusSaver Focus,
+        SpawnerDebugOverlay DebugOverlay);
+
     public GameManager()
     {
-        _startUp = new StartUpFlow(this);
-        _turn = new PlacementTurn(this);
-        _loseAndReplay = new LoseAndReplayFlow(this);
-        _focus = new FocusSaver(this);
+        _services = new ServicesStartUp(this);
         _adBreak = new AdBreakPacer(this);
         _match = new MatchLogger(this);
-        _tutorial = new TutorialFlow(this);
-        _debugOverlay = new SpawnerDebugOverlay(this);
-        _bomb = new BombTurn(this);
     }
 
     /// <summary>Takes the scene's references, failing at once (while the scene is built) when one is missing.</summary>
-    public void Bind(GameSceneReferences scene) => _scene = scene.Checked();
+    public void Bind(GameSceneReferences scene)
+    {
+        scene = scene.Checked();
+        var bomb = new BombTurn(scene.Board, scene.Camera, scene.BoosterController, scene.BombHighlightTargetHandler, this);
+        var tutorial = new TutorialFlow(scene, this, _match);
+        var turn = new PlacementTurn(scene, this, bomb, tutorial, _match, _adBreak);
+        _flows = new SceneFlows(scene, bomb, tutorial, turn,
+            new StartUpFlow(scene, this, turn, tutorial, _match),
+            new LoseAndReplayFlow(scene, this, turn, _match, _adBreak),
+            new FocusSaver(scene, this, turn, _match),
+            new SpawnerDebugOverlay(scene));
+    }
 
-    public GameSceneReferences Scene =>
-        _scene ?? throw new InvalidOperationException("The game manager was used before the scene builder bound its references");
+    private SceneFlows Flows =>
+        _flows ?? throw new InvalidOperationException("The game manager was used before the scene builder bound its references");
 
-    internal PlacementTurn Turn => _turn;
-    internal TutorialFlow Tutorials => _tutorial;
-    internal BombTurn Bomb => _bomb;
+    public GameSceneReferences Scene => Flows.Scene;
+
+    private PlacementTurn Turn => Flows.Turn;
+    private TutorialFlow Tutorial => Flows.Tutorial;
 
     // The scene references under their scene names.
     public Board m_Board => Scene.Board;
@@ -100,11 +116,11 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public GridElementTypeConfigures gridElementTypeConfigures => m_GridElementTypeConfigures;
     public ScoreController scoreController => m_Score;
     public int blockTypeCount => m_GridElementTypeConfigures.GetBlockTypeCount();
-    public int placedBlockCount => _turn.placedBlockCount;
+    public int placedBlockCount => Turn.placedBlockCount;
     public GameState pState => m_State;
     public TaskState pTaskState => m_TaskState;
-    public bool pPlacingBlock => _turn.pPlacingBlock;
-    public bool pFirebaseReadyToUse => _startUp.pFirebaseReadyToUse;
+    public bool pPlacingBlock => Turn.pPlacingBlock;
+    public bool pFirebaseReadyToUse => _services.pFirebaseReadyToUse;
     public float pCurrentMatchPlayedDuration => _match.pCurrentMatchPlayedDuration;
 
     public ScreenType screenType
@@ -114,15 +130,18 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     }
 
     /// <summary>Whether a tutorial step is being played.</summary>
-    public bool IsTutorialRunning => _tutorial.IsTutorialRunning;
+    public bool IsTutorialRunning => Tutorial.IsTutorialRunning;
 
-    internal void SetState(GameState state, TaskState taskState)
+    // The state machine is driven by the flows alone.
+    void IGameFlowHost.SetState(GameState state, TaskState taskState) => SetState(state, taskState);
+
+    void IGameFlowHost.SetTaskState(TaskState taskState) => m_TaskState = taskState;
+
+    private void SetState(GameState state, TaskState taskState)
     {
         m_State = state;
         m_TaskState = taskState;
     }
-
-    internal void SetTaskState(TaskState taskState) => m_TaskState = taskState;
 
     protected override void OnCreate()
     {
@@ -133,15 +152,15 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         Context.Device.TargetFrameRate = 60;
         var aspect = Context.MainCamera?.Aspect ?? (float)Context.ScreenWidth / Context.ScreenHeight;
         Context.Device.SetResolution(720, (int)(720 / aspect), true);
-        StartTask(_startUp.WaitToFlushAnalytics());
-        StartTask(_startUp.WaitToFetchRemote());
+        StartTask(_services.WaitToFlushAnalytics());
+        StartTask(_services.WaitToFetchRemote());
     }
 
     protected override void OnFirstFrame()
     {
         LogEventSpecialEvents();
-        if (IsPlayServicesAvailable(out _)) _startUp.InitFirebase();
-        _startUp.InitAmazon();
+        if (IsPlayServicesAvailable(out _)) _services.InitFirebase();
+        _services.InitAmazon();
     }
 
     protected override void OnFrame()
@@ -149,62 +168,62 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         switch (m_State)
         {
             case GameState.StartUp:
-                if (m_TaskState == TaskState.Idle) StartTask(_startUp.DoStartUp());
+                if (m_TaskState == TaskState.Idle) StartTask(Flows.StartUp.DoStartUp());
                 break;
             case GameState.Playing:
                 Playing();
-                _tutorial.FollowStep();
+                Tutorial.FollowStep();
                 break;
             case GameState.Lose:
-                if (m_TaskState == TaskState.Idle) StartTask(_loseAndReplay.DoLoseGame());
+                if (m_TaskState == TaskState.Idle) StartTask(Flows.LoseAndReplay.DoLoseGame());
                 break;
         }
     }
 
-    protected override void OnFocusChanged(bool hasFocus) => _focus.OnFocusChanged(hasFocus);
+    protected override void OnFocusChanged(bool hasFocus) => Flows.Focus.OnFocusChanged(hasFocus);
 
     protected override void OnDestroyed()
     {
         if (_onScreenResized != null) Context.ScreenResized -= _onScreenResized;
         _onScreenResized = null;
-        _turn.Release();
-        _bomb.Release();
+        _flows?.Turn.Release();
+        _flows?.Bomb.Release();
     }
 
     public void Lose() => SetState(GameState.Lose, TaskState.Idle);
     public void Playing() => _adBreak.HandleLogicAdBreak();
-    public void Replay(PreloadGameType preloadGameType) => _loseAndReplay.Replay(preloadGameType);
-    public void ReplayAfterGameOver() => _loseAndReplay.ReplayAfterGameOver();
-    public bool IsPlayServicesAvailable(out int resultCode) => _startUp.IsPlayServicesAvailable(out resultCode);
+    public void Replay(PreloadGameType preloadGameType) => Flows.LoseAndReplay.Replay(preloadGameType);
+    public void ReplayAfterGameOver() => Flows.LoseAndReplay.ReplayAfterGameOver();
+    public bool IsPlayServicesAvailable(out int resultCode) => _services.IsPlayServicesAvailable(out resultCode);
 
     // The placement turn.
-    public void SelectBlock(int index, Vector3 worldPos) => _turn.SelectBlock(index, worldPos);
-    public void MoveBlock(int index, Vector3 worldPos) => _turn.MoveBlock(index, worldPos);
-    public void UnselectBlock(int index, Vector3 worldPos, bool hasCanceled) => _turn.UnselectBlock(index, worldPos, hasCanceled);
-    public bool CheckAvailableSpaceForBlocks() => _turn.CheckAvailableSpaceForBlocks();
-    public void MoveBackBlock(int index) => _turn.MoveBackBlock(index);
-    public void MoveBackAllBlocks() => _turn.MoveBackAllBlocks();
-    public void HighlightCheckingElements(GridElementTypeData typeData) => _turn.HighlightCheckingElements(typeData);
-    public void UnhighlightCheckingElements() => _turn.UnhighlightCheckingElements();
-    public List<GridElement> GetGridCellGotStarByBlock(Block block) => _turn.GetGridCellGotStarByBlock(block);
-    public void ShakeCamera(int brokenLines) => _turn.ShakeCamera(brokenLines);
+    public void SelectBlock(int index, Vector3 worldPos) => Turn.SelectBlock(index, worldPos);
+    public void MoveBlock(int index, Vector3 worldPos) => Turn.MoveBlock(index, worldPos);
+    public void UnselectBlock(int index, Vector3 worldPos, bool hasCanceled) => Turn.UnselectBlock(index, worldPos, hasCanceled);
+    public bool CheckAvailableSpaceForBlocks() => Turn.CheckAvailableSpaceForBlocks();
+    public void MoveBackBlock(int index) => Turn.MoveBackBlock(index);
+    public void MoveBackAllBlocks() => Turn.MoveBackAllBlocks();
+    public void HighlightCheckingElements(GridElementTypeData typeData) => Turn.HighlightCheckingElements(typeData);
+    public void UnhighlightCheckingElements() => Turn.UnhighlightCheckingElements();
+    public List<GridElement> GetGridCellGotStarByBlock(Block block) => Turn.GetGridCellGotStarByBlock(block);
+    public void ShakeCamera(int brokenLines) => Turn.ShakeCamera(brokenLines);
     public static (float Strength, int Vibrato) CameraShakeFor(int brokenLines) => PlacementTurn.CameraShakeFor(brokenLines);
 
     // The tutorial.
-    public void HandleTutorial() => _tutorial.HandleTutorial();
+    public void HandleTutorial() => Tutorial.HandleTutorial();
     public bool DidShowTutorial() => TutorialFlow.DidShowTutorial();
-    public void ShowTutorialAnimation(Block block) => _tutorial.ShowTutorialAnimation(block);
-    public System.Drawing.RectangleF GetTutorialTargetUnitRect() => _tutorial.GetTutorialTargetUnitRect();
-    public float UnitToPixel(float unit) => _tutorial.UnitToPixel(unit);
+    public void ShowTutorialAnimation(Block block) => Tutorial.ShowTutorialAnimation(block);
+    public System.Drawing.RectangleF GetTutorialTargetUnitRect() => Tutorial.GetTutorialTargetUnitRect();
+    public float UnitToPixel(float unit) => Tutorial.UnitToPixel(unit);
 
     /// <summary>Whether the piece, as it is turned now, fits the running lesson step's frame.</summary>
-    public bool FitsTutorialTargets(Block block) => _tutorial.FitsTargets(block);
+    public bool FitsTutorialTargets(Block block) => Tutorial.FitsTargets(block);
 
     /// <summary>The step being played, or none.</summary>
-    public TutorialData? m_CurrentTutorialData => _tutorial.pCurrentTutorialData;
+    public TutorialData? m_CurrentTutorialData => Tutorial.pCurrentTutorialData;
 
     /// <summary>Tutorial steps started.</summary>
-    public int m_TutorialStep => _tutorial.pTutorialStep;
+    public int m_TutorialStep => Tutorial.pTutorialStep;
 
     // Match logging.
     public void LogEventSpecialEvents() => _match.LogEventSpecialEvents();
@@ -252,7 +271,12 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void SetupLayoutForBoosterMode()
     {
         _layoutApplied = true;
-        BoosterLayoutPlacement.Apply(Scene, PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_BOOSTERS, true));
+        var scene = Scene;
+        var groups = new BoosterLayoutGroups(scene.ScoreGroupNode, scene.BoardNode, scene.BonusGroupNode, scene.BlockGroupNode,
+            scene.StarProgressNode, scene.ChestNode, scene.MenuNode);
+        BoosterLayoutPlacement.Apply(groups, scene.Camera, PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_BOOSTERS, true));
+        // The tray moved: pieces resting in it moved along, and any piece flying back goes to the new slot.
+        scene.Spawner.RefreshSlotPositions();
     }
 
     // Once start-up has laid the screen out, every change of the window's size lays it out again.
@@ -262,9 +286,16 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     }
 
     // The spawner's debug overlay.
-    public void UpdateDebugSpawnedCountText(int spawnedCount) => _debugOverlay.UpdateDebugSpawnedCountText(spawnedCount);
-    public void UpdateDebugFitBlockDataText(int blockId, BlockAngle angle) => _debugOverlay.UpdateDebugFitBlockDataText(blockId, angle);
+    public void UpdateDebugSpawnedCountText(int spawnedCount) => Flows.DebugOverlay.UpdateDebugSpawnedCountText(spawnedCount);
+    public void UpdateDebugFitBlockDataText(int blockId, BlockAngle angle) => Flows.DebugOverlay.UpdateDebugFitBlockDataText(blockId, angle);
 
     public void UpdateDebugGroupIdInBottomBlock(int index, int blockId, BlockAngle angle, string groupIds) =>
-        _debugOverlay.UpdateDebugGroupIdInBottomBlock(index, blockId, angle, groupIds);
+        Flows.DebugOverlay.UpdateDebugGroupIdInBottomBlock(index, blockId, angle, groupIds);
+
+    // What the tutorial and the bomb ask of the placement turn and the tray, through the game.
+    void ITutorialFlowHost.ClearDragEvaluation() => Turn.ClearDragEvaluation();
+
+    BlockBomb? IBombTurnHost.GetBlockBomb() => m_Spawner.GetBlockBomb();
+
+    void IBombTurnHost.CancelBoosterBomb() => m_Spawner.CancelBoosterBomb();
 }

@@ -8,34 +8,28 @@ namespace Kadro;
 /// offered, the game-over screen), the replay from the pause popup or a demonstration board, and
 /// the replay from the game-over screen with its one-time rating offer.
 /// </summary>
-public sealed class LoseAndReplayFlow
+public sealed class LoseAndReplayFlow(GameSceneReferences scene, ILoseAndReplayHost host, PlacementTurn turn, MatchLogger match, AdBreakPacer adBreak)
 {
     /// <summary>Longest the game-over screen waits for an interstitial to close, in real seconds.</summary>
     public const float INTERSTITIAL_WAIT = 1f;
 
-    private readonly GameManager _game;
     private bool _replayingAfterGameOver;
 
-    public LoseAndReplayFlow(GameManager game) => _game = game;
-
-    private GameContext Context => _game.Context;
+    private GameContext Context => host.Context;
 
     public IEnumerator DoLoseGame()
     {
-        var scene = _game.Scene;
-        _game.SetTaskState(TaskState.Running);
+        host.SetTaskState(TaskState.Running);
         SoundManager.Instance.PlayLose();
         int losingScore = scene.Score.currentScore;
         int highscore = scene.Score.highScore;
         // A new best is one that beat an earlier record during this match (the score keeper celebrated it).
         bool newBest = losingScore > 0 && losingScore >= highscore && scene.Score.hasShownNewBestScore;
-        _game.MoveBackAllBlocks();
+        turn.MoveBackAllBlocks();
         scene.Score.HandleLose();
         scene.Spawner.HandleLose();
 
-        bool loseAnimating = true;
-        scene.Board.HandleLose(() => loseAnimating = false);
-        while (loseAnimating) yield return null;
+        yield return Wait.ForCallback(scene.Board.HandleLose);
 
         var ads = AdManager.Instance;
         float startShowingTime = Context.Clock.RealTime;
@@ -53,9 +47,7 @@ public sealed class LoseAndReplayFlow
 
         if (newBest)
         {
-            bool celebrating = true;
-            scene.Highscore.Show(() => celebrating = false);
-            while (celebrating) yield return null;
+            yield return Wait.ForCallback(scene.Highscore.Show);
         }
 
         scene.GameOver.Show(losingScore, highscore);
@@ -64,39 +56,35 @@ public sealed class LoseAndReplayFlow
     /// <summary>Starts a new match from the pause popup or a demonstration board; ignored while one is starting.</summary>
     public void Replay(PreloadGameType preloadGameType)
     {
-        if (_game.pState == GameState.Replaying) return;
-        _game.SetState(GameState.Replaying, _game.pTaskState);
-        _game.StartTask(DoReplay(preloadGameType));
+        if (host.pState == GameState.Replaying) return;
+        host.SetState(GameState.Replaying, host.pTaskState);
+        host.StartTask(DoReplay(preloadGameType));
     }
 
     private IEnumerator DoReplay(PreloadGameType preloadGameType)
     {
-        var scene = _game.Scene;
-        _game.ResetBoosterModes();
+        host.ResetBoosterModes();
         scene.Spawner.Reset(preloadGameType);
         scene.Score.Reset(false);
-        _game.LogEventEndMatch();
+        match.LogEventEndMatch();
         AdManager.Instance.ShowInterstitial(InterstitialTypes.GENERAL);
 
-        bool animatingReplay = true;
-        scene.Board.Replay((int)preloadGameType, () => animatingReplay = false);
-        while (animatingReplay) yield return null;
+        yield return Wait.ForCallback(done => scene.Board.Replay((int)preloadGameType, done));
 
         SoundManager.Instance.PlayStartGame();
         BeginNextMatch();
-        _game.SetState(GameState.Playing, TaskState.Idle);
+        host.SetState(GameState.Playing, TaskState.Idle);
     }
 
     /// <summary>Both replays end here: touch back on, a fresh tray shown and the new match counted.</summary>
     private void BeginNextMatch()
     {
-        var scene = _game.Scene;
         scene.Input.m_CanTouch = true;
-        _game.Turn.BeginNextMatch();
+        turn.BeginNextMatch();
         scene.Spawner.LoadSavedBlocks();
         scene.Spawner.ShowBlocks();
-        _game.LogEventStartMatch();
-        _game.ResetAdBreakProperties();
+        match.LogEventStartMatch();
+        adBreak.ResetAdBreakProperties();
     }
 
     /// <summary>
@@ -105,16 +93,15 @@ public sealed class LoseAndReplayFlow
     /// </summary>
     public void ReplayAfterGameOver()
     {
-        if (_game.pState != GameState.Lose || _replayingAfterGameOver) return;
+        if (host.pState != GameState.Lose || _replayingAfterGameOver) return;
         _replayingAfterGameOver = true;
-        _game.StartTask(DoReplayAfterGameOver());
+        host.StartTask(DoReplayAfterGameOver());
     }
 
     private IEnumerator DoReplayAfterGameOver()
     {
-        var scene = _game.Scene;
         scene.Board.ResetAllElements();
-        _game.ResetBoosterModes();
+        host.ResetBoosterModes();
         scene.Spawner.Reset(PreloadGameType.CLASSIC);
         scene.Score.Reset(false);
         yield return null;
@@ -129,7 +116,7 @@ public sealed class LoseAndReplayFlow
             PrefsUtils.SetBool(PrefsKeys.PREFS_ASKED_RATING, true);
         }
 
-        _game.SetState(GameState.Playing, TaskState.Idle);
+        host.SetState(GameState.Playing, TaskState.Idle);
         _replayingAfterGameOver = false;
     }
 }

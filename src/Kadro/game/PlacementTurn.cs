@@ -10,9 +10,9 @@ namespace Kadro;
 /// stars to the boosters, refills the tray and finally tests whether any piece still fits. Only one
 /// placement runs at a time; a piece released meanwhile flies back.
 /// </summary>
-public sealed class PlacementTurn
+public sealed class PlacementTurn(
+    GameSceneReferences scene, IPlacementTurnHost host, BombTurn bomb, TutorialFlow tutorial, MatchLogger match, AdBreakPacer adBreak)
 {
-    private readonly GameManager _game;
     private readonly List<GridElement> m_CheckingElements = new();
     private readonly HashSet<GridCoordinate> m_WillBreakElementCoordinates = new();
     private readonly List<Vector2> m_WillBreakElementInBlockPositions = new();
@@ -27,10 +27,6 @@ public sealed class PlacementTurn
     private readonly Dictionary<int, int> _brokenCountByRow = new(10);
     private readonly List<int> _brokenColumnOrder = new(10);
     private readonly List<int> _brokenRowOrder = new(10);
-
-    public PlacementTurn(GameManager game) => _game = game;
-
-    private GameSceneReferences Scene => _game.Scene;
 
     /// <summary>Pieces placed since the match (re)started.</summary>
     public int placedBlockCount => m_PlacedBlockCount;
@@ -80,30 +76,30 @@ public sealed class PlacementTurn
 
     public void SelectBlock(int index, Vector3 worldPos)
     {
-        if (Scene.BoosterController.enabledBomb)
+        if (scene.BoosterController.enabledBomb)
         {
             // While the bomb is in hand only the middle slot answers, and it holds the bomb.
-            if (index == 1) _game.Bomb.SelectBomb(worldPos);
+            if (index == 1) bomb.SelectBomb(worldPos);
             return;
         }
 
-        var block = Scene.Spawner.GetBlock(index);
+        var block = scene.Spawner.GetBlock(index);
         if (block == null) return;
         SoundManager.Instance.PlayChooseBlock();
         block.HandleSelected(worldPos);
-        if (_game.IsTutorialRunning) Scene.Tutorial.HideHand();
-        Scene.Spawner.HandleSelectedBlock();
+        if (tutorial.IsTutorialRunning) scene.Tutorial.HideHand();
+        scene.Spawner.HandleSelectedBlock();
     }
 
     public void MoveBlock(int index, Vector3 worldPos)
     {
-        if (Scene.BoosterController.enabledBomb)
+        if (scene.BoosterController.enabledBomb)
         {
-            if (index == 1) _game.Bomb.MoveBomb(worldPos);
+            if (index == 1) bomb.MoveBomb(worldPos);
             return;
         }
 
-        var block = Scene.Spawner.GetBlock(index);
+        var block = scene.Spawner.GetBlock(index);
         if (block == null) return;
         HandleMovingBlock(block, worldPos);
     }
@@ -116,19 +112,19 @@ public sealed class PlacementTurn
         var squares = block.elements;
         for (int i = 0; i < squares.Count; i++)
         {
-            bool onBreakingLine = Scene.Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var under)
+            bool onBreakingLine = scene.Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var under)
                 && under != null && m_WillBreakElementCoordinates.Contains(under.coordinate);
             block.HighlightSingle(i, onBreakingLine);
         }
 
         if (m_PlacingBlock) return;
 
-        Scene.Board.UnhighlightAllElements();
+        scene.Board.UnhighlightAllElements();
         m_CheckingElements.Clear();
         m_WillBreakElementCoordinates.Clear();
         for (int i = 0; i < squares.Count; i++)
         {
-            if (!Scene.Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var cell) || cell == null) continue;
+            if (!scene.Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var cell) || cell == null) continue;
             if (cell.typeData != null || ContainsCoordinate(m_CheckingElements, cell.coordinate)) continue;
             m_CheckingElements.Add(cell);
         }
@@ -147,13 +143,13 @@ public sealed class PlacementTurn
         }
 
         HighlightCheckingElements(colour);
-        if (_game.IsTutorialRunning && !_game.Tutorials.MatchesTutorialTargets(m_CheckingElements))
+        if (tutorial.IsTutorialRunning && !tutorial.MatchesTutorialTargets(m_CheckingElements))
         {
             m_CanPlaceBlock = false;
             return;
         }
 
-        var willBreak = Scene.Board.HandleBreakingElements(m_CheckingElements, colour, out m_BrokenLines);
+        var willBreak = scene.Board.HandleBreakingElements(m_CheckingElements, colour, out m_BrokenLines);
         foreach (var c in willBreak) m_WillBreakElementCoordinates.Add(c);
         m_CanPlaceBlock = true;
     }
@@ -170,15 +166,15 @@ public sealed class PlacementTurn
 
     public void UnselectBlock(int index, Vector3 worldPos, bool hasCanceled)
     {
-        if (Scene.BoosterController.enabledBomb)
+        if (scene.BoosterController.enabledBomb)
         {
             // A touch taken away is no drop: the bomb goes home instead of exploding where it hung.
-            if (index == 1 && hasCanceled) _game.Bomb.CancelDrag();
-            else if (index == 1) _game.HandlePlacedBomb();
+            if (index == 1 && hasCanceled) bomb.CancelDrag();
+            else if (index == 1) bomb.HandlePlacedBomb();
             return;
         }
 
-        var block = Scene.Spawner.GetBlock(index);
+        var block = scene.Spawner.GetBlock(index);
         if (block == null) return;
         // A tap in Spin mode turns the piece: it was never a failed drop, so it gets no failure sound.
         bool turnedByTap = block.pIsRotateMode && !block.pHandMoving && !hasCanceled;
@@ -190,45 +186,40 @@ public sealed class PlacementTurn
             UnhighlightCheckingElements();
             block.MoveBack();
             ForgetDragEvaluation();
-            if (_game.IsTutorialRunning) _game.ShowTutorialAnimation(block);
+            if (tutorial.IsTutorialRunning) tutorial.ShowTutorialAnimation(block);
             return;
         }
 
         m_PlacedBlockCount++;
         m_CanPlaceBlock = false;
         m_PlacingBlock = true;
-        _beforePlacement = MatchSnapshot.Take(Scene.Board, Scene.Spawner, Scene.Score);
-        _game.StartTask(DoPlaceBlock(index));
-        if (_game.IsTutorialRunning) Scene.Tutorial.Hide();
+        _beforePlacement = MatchSnapshot.Take(scene.Board, scene.Spawner, scene.Score);
+        host.StartTask(DoPlaceBlock(index));
+        if (tutorial.IsTutorialRunning) scene.Tutorial.Hide();
     }
 
     private IEnumerator DoPlaceBlock(int index)
     {
-        var block = Scene.Spawner.GetBlock(index)!;
-        Scene.Spawner.RemoveBlock(index);
+        var block = scene.Spawner.GetBlock(index)!;
+        scene.Spawner.RemoveBlock(index);
         // A piece in the tray always has its colour; the check keeps a broken piece from stalling the turn.
-        var typeData = block.typeData ?? Scene.GridElementTypeConfigures.GetDataByType(GridElementType.Blue);
+        var typeData = block.typeData ?? scene.GridElementTypeConfigures.GetDataByType(GridElementType.Blue);
         m_WillBreakElementInBlockPositions.Clear();
         var localCheckingElements = new List<GridElement>(m_CheckingElements);
         m_CheckingElements.Clear();
         foreach (var c in localCheckingElements) c.Unhighlight();
         var gotStarElements = GetGridCellGotStarByBlock(block);
-        Scene.Input.m_CanTouch = false;
+        scene.Input.m_CanTouch = false;
         int breakStyle = PrefsUtils.GetInt(PrefsKeys.PREFS_BREAK_BLOCK_STYLE, 2);
 
         if (m_WillBreakElementCoordinates.Count == 0) SoundManager.Instance.PlayPlacedBlock();
         else if (breakStyle == (int)BrokenElementStyle.Explosion) SoundManager.Instance.PlayBreakBlockExplosion();
 
-        Scene.Score.AddScore(block.elements.Count);
+        scene.Score.AddScore(block.elements.Count);
 
         var target = localCheckingElements[0].Node.Position - block.elements[0].Node.Position + block.Node.Position;
-        bool blockMoving = true;
-        block.PlaceBlock(target, () => blockMoving = false);
-        while (blockMoving) yield return null;
-
-        bool animating = true;
-        block.ScaleWithChildren(1, 1, 0.1f, () => animating = false);
-        while (animating) yield return null;
+        yield return Wait.ForCallback(done => block.PlaceBlock(target, done));
+        yield return Wait.ForCallback(done => block.ScaleWithChildren(1, 1, 0.1f, done));
 
         foreach (var c in localCheckingElements)
         {
@@ -242,20 +233,20 @@ public sealed class PlacementTurn
             }
         }
 
-        Scene.Input.m_CanTouch = true;
-        _game.ConfirmPlacedRotatedBlock(index, block.blockAngle);
+        scene.Input.m_CanTouch = true;
+        host.ConfirmPlacedRotatedBlock(index, block.blockAngle);
         block.Reset();
-        _game.Context.Pool.Return(block.Node);
+        host.Context.Pool.Return(block.Node);
 
         if (m_WillBreakElementCoordinates.Count == 0)
         {
-            Scene.Score.HandlePlacedUnMatchableBlock();
+            scene.Score.HandlePlacedUnMatchableBlock();
             yield return Wait.Seconds(0.1f);
         }
         else
         {
             var rect = RectUtilities.CalculateRectFromPoints(m_WillBreakElementInBlockPositions);
-            Scene.Score.HandlePlacedMatchableBlock(m_BrokenLines, new Vector3(rect.X - rect.Width / 2, rect.Y - rect.Height / 2, 0), typeData.type);
+            scene.Score.HandlePlacedMatchableBlock(m_BrokenLines, new Vector3(rect.X - rect.Width / 2, rect.Y - rect.Height / 2, 0), typeData.type);
             ShakeCamera(m_BrokenLines);
             BreakLines(typeData, breakStyle);
             yield return Wait.Seconds(0.2f);
@@ -266,19 +257,19 @@ public sealed class PlacementTurn
         localCheckingElements.Clear();
         gotStarElements.Clear();
         m_BrokenLines = 0;
-        Scene.Board.ResetBreakingOrderForAllElements();
+        scene.Board.ResetBreakingOrderForAllElements();
 
-        if (Scene.Tutorial.pTutorialQueueCount < 1 && !Scene.Spawner.AnyBlockLeft())
+        if (scene.Tutorial.pTutorialQueueCount < 1 && !scene.Spawner.AnyBlockLeft())
         {
-            Scene.Spawner.SpawnAllBlocks();
-            Scene.Spawner.ShowBlocks();
+            scene.Spawner.SpawnAllBlocks();
+            scene.Spawner.ShowBlocks();
         }
 
-        _game.HandleTutorial();
+        tutorial.HandleTutorial();
         // Board, tray and score agree again: saves write the match as it is from here on.
         _beforePlacement = null;
         // A lesson step always has its move (perhaps after a turn), so it never ends the match.
-        if (CheckAvailableSpaceForBlocks() || _game.IsTutorialRunning)
+        if (CheckAvailableSpaceForBlocks() || tutorial.IsTutorialRunning)
         {
             m_PlacingBlock = false;
             yield break;
@@ -296,29 +287,24 @@ public sealed class PlacementTurn
     {
         // Until the continue or the loss settles it, no release may start a placement.
         m_PlacingBlock = true;
-        _game.LogEventEndMatch();
-        if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_CONTINUE_POPUP, true) && Scene.Continue.IsRewardedVideoLoaded())
+        match.LogEventEndMatch();
+        if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_CONTINUE_POPUP, true) && scene.Continue.IsRewardedVideoLoaded())
         {
-            Scene.Input.m_CanTouch = false;
-            bool showing = true, shouldBeRewarded = false;
-            Scene.Continue.Show(Scene.Score.currentScore, rewarded =>
-            {
-                showing = false;
-                shouldBeRewarded = rewarded;
-            });
-            while (showing) yield return null;
+            scene.Input.m_CanTouch = false;
+            bool shouldBeRewarded = false;
+            yield return Wait.ForCallback<bool>(done => scene.Continue.Show(scene.Score.currentScore, done), rewarded => shouldBeRewarded = rewarded);
             if (shouldBeRewarded)
             {
-                Scene.Spawner.SpawnAndShow3SingleBlocks();
+                scene.Spawner.SpawnAndShow3SingleBlocks();
                 m_PlacingBlock = false;
-                Scene.Input.m_CanTouch = true;
-                _game.ResetAdBreakProperties();
+                scene.Input.m_CanTouch = true;
+                adBreak.ResetAdBreakProperties();
                 yield break;
             }
         }
 
-        _game.Lose();
-        Scene.Input.m_CanTouch = false;
+        host.Lose();
+        scene.Input.m_CanTouch = false;
     }
 
     /// <summary>Breaks every cell of the completed lines, counting each line's cells, and plays the Blast line effects.</summary>
@@ -331,7 +317,7 @@ public sealed class PlacementTurn
         var stars = new List<Vector3>(3);
         foreach (var coordinate in m_WillBreakElementCoordinates)
         {
-            var cell = Scene.Board.GetElement(coordinate.x, coordinate.y);
+            var cell = scene.Board.GetElement(coordinate.x, coordinate.y);
             if (cell == null) continue;
             if (cell.containStar) stars.Add(cell.Node.Position);
             cell.Break(typeData, m_BrokenLines);
@@ -341,27 +327,27 @@ public sealed class PlacementTurn
 
         if (breakStyle == (int)BrokenElementStyle.Blast)
         {
-            SoundManager.Instance.PlayBreakBlockLine(Scene.Score.currentCombo);
-            var template = Scene.BreakingEffectBrickStyleConfigs.GetTemplate(typeData.type);
+            SoundManager.Instance.PlayBreakBlockLine(scene.Score.currentCombo);
+            var template = scene.BreakingEffectBrickStyleConfigs.GetTemplate(typeData.type);
             if (template != null)
             {
                 foreach (var x in _brokenColumnOrder)
                 {
                     if (_brokenCountByColumn[x] < 10) continue;
-                    var fx = _game.Context.Pool.Take(template, Scene.Board.GetWorldPositionByGridIndex(x, 5) - new Vector3(0, 0.5f, 0));
+                    var fx = host.Context.Pool.Take(template, scene.Board.GetWorldPositionByGridIndex(x, 5) - new Vector3(0, 0.5f, 0));
                     fx.LocalRotation = 90;
                 }
 
                 foreach (var y in _brokenRowOrder)
                 {
                     if (_brokenCountByRow[y] < 10) continue;
-                    var fx = _game.Context.Pool.Take(template, Scene.Board.GetWorldPositionByGridIndex(5, y) - new Vector3(0.5f, 0, 0));
+                    var fx = host.Context.Pool.Take(template, scene.Board.GetWorldPositionByGridIndex(5, y) - new Vector3(0.5f, 0, 0));
                     fx.LocalRotation = 0;
                 }
             }
         }
 
-        if (stars.Count > 0) Scene.BoosterController.CollectStars(stars);
+        if (stars.Count > 0) scene.BoosterController.CollectStars(stars);
     }
 
     private static void Count(Dictionary<int, int> counts, List<int> order, int key)
@@ -380,12 +366,12 @@ public sealed class PlacementTurn
         bool result = false;
         for (int i = 0; i < 3; i++)
         {
-            var block = Scene.Spawner.GetBlock(i);
+            var block = scene.Spawner.GetBlock(i);
             if (block == null) continue;
-            bool fits = Scene.Board.CheckIfAvailableForBlock(block.relativeGridCoordinates);
+            bool fits = scene.Board.CheckIfAvailableForBlock(block.relativeGridCoordinates);
             if (fits) result = true;
             // During a lesson step the piece is lit only when it fits the frame, as its hint says.
-            bool lit = _game.IsTutorialRunning ? _game.Tutorials.FitsTargets(block) : fits;
+            bool lit = tutorial.IsTutorialRunning ? tutorial.FitsTargets(block) : fits;
             if (lit) block.Activate();
             else block.Deactivate();
         }
@@ -395,14 +381,14 @@ public sealed class PlacementTurn
 
     public void MoveBackBlock(int index)
     {
-        if (Scene.BoosterController.enabledBomb)
+        if (scene.BoosterController.enabledBomb)
         {
             // The tray is hidden behind the bomb: only the bomb can be in the player's hand.
-            if (index == 1) _game.Bomb.CancelDrag();
+            if (index == 1) bomb.CancelDrag();
             return;
         }
 
-        var block = Scene.Spawner.GetBlock(index);
+        var block = scene.Spawner.GetBlock(index);
         if (block == null) return;
         UnhighlightCheckingElements();
         block.MoveBack();
@@ -440,7 +426,7 @@ public sealed class PlacementTurn
         var cells = new List<GridElement>();
         foreach (var p in block.starWorldPositions)
         {
-            if (Scene.Board.TryGetElementByWorldPosition(p, out var cell) && cell != null) cells.Add(cell);
+            if (scene.Board.TryGetElementByWorldPosition(p, out var cell) && cell != null) cells.Add(cell);
         }
 
         return cells;
@@ -452,8 +438,8 @@ public sealed class PlacementTurn
         if (brokenLines < 2) return;
         var (s, v) = CameraShakeFor(brokenLines);
         // A shake still running is finished first, so shakes never drift the camera off its place.
-        Scene.Camera.Node.KillTweens(true);
-        Scene.Camera.Node.ShakePosition(0.3f, new Vector3(s, s, 0), v, 0, true);
+        scene.Camera.Node.KillTweens(true);
+        scene.Camera.Node.ShakePosition(0.3f, new Vector3(s, s, 0), v, 0, true);
     }
 
     public static (float Strength, int Vibrato) CameraShakeFor(int brokenLines) => brokenLines switch

@@ -1,85 +1,25 @@
 using System.Collections;
-using System.Globalization;
 using Kadro.Engine;
-using Kadro.Services;
-using Kadro.Services.Firebase;
 using Quenda.Analytics;
 
 namespace Kadro;
 
 /// <summary>
-/// Start-up: the outside services' readiness and its two waits (analytics flush, remote fetch),
-/// then the long sequence from the loading screen to the first frame of play: screens configured,
-/// remote rules and ads awaited for at most <see cref="GameManager.STARTUP_WAIT_LIMIT"/> seconds,
-/// board and tray built, the tutorial started or the interrupted match restored, and the fade in.
+/// Start-up, from the loading screen to the first frame of play: screens configured, remote rules and
+/// ads awaited for at most <see cref="STARTUP_WAIT_LIMIT"/> seconds, board and tray built, the tutorial
+/// started or the interrupted match restored, and the fade in. The outside services' own readiness is
+/// <see cref="ServicesStartUp"/>'s.
 /// </summary>
-public sealed class StartUpFlow
+public sealed class StartUpFlow(GameSceneReferences scene, IStartUpHost host, PlacementTurn turn, TutorialFlow tutorial, MatchLogger match)
 {
-    private readonly GameManager _game;
-    private bool m_FirebaseReadyToUse;
+    /// <summary>Longest the start-up waits for remote configuration and ads.</summary>
+    public const float STARTUP_WAIT_LIMIT = 8f;
 
-    public StartUpFlow(GameManager game) => _game = game;
-
-    /// <summary>The services reported their dependencies available.</summary>
-    public bool pFirebaseReadyToUse => m_FirebaseReadyToUse;
-
-    private GameContext Context => _game.Context;
-
-    public void InitFirebase()
-    {
-        FirebaseCore.For(Context).CheckAndFixDependencies(status =>
-        {
-            if (status != DependencyStatus.Available) return;
-            m_FirebaseReadyToUse = true;
-            AnalyticsHelper.firebaseReadyToUse = true;
-        });
-    }
-
-    /// <summary>Sets up the header-bidding SDK for the mediation network's bids.</summary>
-    public void InitAmazon()
-    {
-        var aps = Kadro.Services.Ads.AdServices.For(Context).Aps;
-        aps.Initialize(Quenda.Ads.KadroAdData.ApsAppKey);
-        aps.SetAdNetworkInfo(Kadro.Services.Ads.ApsAdNetwork.Max);
-        aps.SetMraidPolicy(Kadro.Services.Ads.ApsMraidPolicy.Custom);
-        aps.SetMraidSupportedVersions("1.0", "2.0", "3.0");
-    }
-
-    public IEnumerator WaitToFlushAnalytics()
-    {
-        while (!(m_FirebaseReadyToUse && Context.Clock.RealTime >= 10f)) yield return null;
-        AnalyticsHelper.FirebaseLogQueuedEvents();
-    }
-
-    public IEnumerator WaitToFetchRemote()
-    {
-        Logger.d("Start waiting Firebase for fetching remote!");
-        while (!m_FirebaseReadyToUse) yield return null;
-        Logger.d("Firebase ready to use");
-        RemoteConfigure.Instance.FetchData();
-    }
-
-    /// <summary>The Android availability check through the platform bridge; true when it answers 0.</summary>
-    public bool IsPlayServicesAvailable(out int resultCode)
-    {
-        resultCode = 0;
-        try
-        {
-            resultCode = PlayServicesBridge.For(Context).IsGooglePlayServicesAvailable();
-            Logger.d("Is Play Service Available: " + resultCode.ToString(CultureInfo.InvariantCulture));
-            return resultCode == 0;
-        }
-        catch (Exception ex)
-        {
-            Logger.d("IsPlayServiceAvailable Exception: " + ex.Message);
-            return false;
-        }
-    }
+    private GameContext Context => host.Context;
 
     public IEnumerator DoStartUp()
     {
-        var scene = _game.Scene;
-        _game.SetTaskState(TaskState.Running);
+        host.SetTaskState(TaskState.Running);
         if (MatchLogger.IsFirstTimeOpen()) AnalyticsHelper.LogEvent(AnalyticsEvents.FIRST_START_LOADING);
 
         scene.Menu.Configure();
@@ -94,7 +34,7 @@ public sealed class StartUpFlow
         scene.BoosterController.Init();
 
         scene.Loading.Show();
-        scene.Loading.UpdateProgress(100, GameManager.STARTUP_WAIT_LIMIT, null);
+        scene.Loading.UpdateProgress(100, STARTUP_WAIT_LIMIT, null);
         var ads = AdManager.Instance;
         ads.Init();
 
@@ -103,30 +43,27 @@ public sealed class StartUpFlow
         // An app-open ad is waited for only while one is being requested: a start that requests none (the
         // tutorial is not done yet) or whose request has ended unfilled does not wait out the limit for it.
         while (!((RemoteConfigure.Instance.hasFetched && ads.HasInitialized && (ads.IsAppOpenAdLoaded() || !enableAOA || !ads.pRequestingAppOpenAd))
-                 || Context.Clock.Time - initialStartTime >= GameManager.STARTUP_WAIT_LIMIT))
+                 || Context.Clock.Time - initialStartTime >= STARTUP_WAIT_LIMIT))
         {
             yield return null;
         }
 
         yield return RemoteConfigure.Instance.FetchBlockSpawningDataYield();
 
-        _game.SetupLayoutForBoosterMode();
-        _game.Turn.BeginStartUp();
+        host.SetupLayoutForBoosterMode();
+        turn.BeginStartUp();
 
-        bool boardConfigured = false, spawnerConfigured = false;
-        scene.Board.Configure(() => boardConfigured = true);
-        scene.Spawner.Configure(() => spawnerConfigured = true);
-        while (!(boardConfigured && spawnerConfigured)) yield return null;
+        yield return Wait.ForCallbacks(scene.Board.Configure, scene.Spawner.Configure);
 
         scene.BombHighlightTargetHandler.Init();
         scene.Input.Configure();
         scene.Input.m_CanTouch = false;
-        _game.Turn.ResetDragEvaluation();
+        turn.ResetDragEvaluation();
         scene.Score.LoadSavedData();
 
         scene.Tutorial.Configure();
-        _game.HandleTutorial();
-        if (_game.IsTutorialRunning)
+        tutorial.HandleTutorial();
+        if (tutorial.IsTutorialRunning)
         {
             scene.BoosterController.DisableAllRotate();
         }
@@ -138,7 +75,7 @@ public sealed class StartUpFlow
             PrefsUtils.SetString(PrefsKeys.PREFS_BOARD_SAVED_DATA, "");
             scene.Score.Reset(false);
             scene.Spawner.LoadSavedBlocks();
-            _game.LogEventStartMatch();
+            match.LogEventStartMatch();
         }
         else
         {
@@ -146,12 +83,10 @@ public sealed class StartUpFlow
             scene.Spawner.LoadSavedBlocks();
         }
 
-        bool anyPieceFits = _game.CheckAvailableSpaceForBlocks();
+        bool anyPieceFits = turn.CheckAvailableSpaceForBlocks();
         yield return null;
 
-        bool loading = true;
-        scene.Loading.UpdateProgress(100, 1, () => loading = false);
-        while (loading) yield return null;
+        yield return Wait.ForCallback(done => scene.Loading.UpdateProgress(100, 1, done));
 
         if (PrefsUtils.GetInt(PrefsKeys.PREFS_OPENED_GAME_TIME, 0) > 1
             || PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_APP_OPEN_AD_FIRST_OPEN, false))
@@ -162,9 +97,7 @@ public sealed class StartUpFlow
         yield return Wait.Seconds(0.5f);
         ads.RequestBanner(0);
 
-        bool showing = true;
-        scene.Transition.Show(() => showing = false);
-        while (showing) yield return null;
+        yield return Wait.ForCallback(scene.Transition.Show);
 
         scene.Loading.Hide();
         scene.Spawner.ShowBlocks();
@@ -172,11 +105,11 @@ public sealed class StartUpFlow
         scene.Transition.Hide(null);
         scene.Input.m_CanTouch = true;
         if (MatchLogger.IsFirstTimeOpen()) AnalyticsHelper.LogEvent(AnalyticsEvents.FIRST_LOADING_COMPLETE);
-        _game.LoadCurrentMatchPlayedDuration();
-        _game.SetState(GameState.Playing, TaskState.Idle);
+        match.LoadCurrentMatchPlayedDuration();
+        host.SetState(GameState.Playing, TaskState.Idle);
         // A restored tray that fits nowhere (saved while the last move was being judged) ends its
         // match as any other end of a match does, instead of leaving play without a move.
-        if (!anyPieceFits && !_game.IsTutorialRunning) yield return _game.Turn.EndMatchWithNoMove();
+        if (!anyPieceFits && !tutorial.IsTutorialRunning) yield return turn.EndMatchWithNoMove();
     }
 
     /// <summary>The stored match was logged as ended and left no tray to resume: it was lost.</summary>

@@ -9,12 +9,11 @@ namespace Kadro;
 /// board and tray on screen with its hint, accepting only the placement on the step's targets,
 /// and starting the first real match when the last step is done.
 /// </summary>
-public sealed class TutorialFlow
+public sealed class TutorialFlow(GameSceneReferences scene, ITutorialFlowHost host, MatchLogger match)
 {
     /// <summary>Width of the reference screen the frame is sized for, in pixels.</summary>
     public const float REFERENCE_WIDTH = 720f;
 
-    private readonly GameManager _game;
 
     /// <summary>The tutorial step being played (none while no step runs).</summary>
     private TutorialData? m_CurrentTutorialData;
@@ -28,8 +27,6 @@ public sealed class TutorialFlow
     private float _hintCameraHalfHeight;
     private float _hintCameraAspect;
 
-    public TutorialFlow(GameManager game) => _game = game;
-
     public bool IsTutorialRunning => m_CurrentTutorialData != null;
 
     /// <summary>The step being played, or none.</summary>
@@ -40,13 +37,10 @@ public sealed class TutorialFlow
 
     public static bool DidShowTutorial() => TutorialController.DidShowTutorial();
 
-    private GameSceneReferences Scene => _game.Scene;
-
     /// <summary>Advances or finishes the tutorial, at start-up and after every placement.</summary>
     public void HandleTutorial()
     {
         if (DidShowTutorial()) return;
-        var scene = Scene;
         if (m_TutorialStep == 0) scene.Score.Reset(true);
         m_CurrentTutorialData = scene.Tutorial.GetTutorial();
         m_TutorialStep++;
@@ -61,7 +55,7 @@ public sealed class TutorialFlow
         scene.Board.LoadBoardDataByJsonNode(m_CurrentTutorialData.boardData);
         scene.Spawner.LoadBlocksByJsonNode(m_CurrentTutorialData.blockData);
         scene.Spawner.ShowBlocks();
-        _game.Turn.ClearDragEvaluation();
+        host.ClearDragEvaluation();
 
         ShowFrame();
         var block = scene.Spawner.GetBlock(1);
@@ -73,13 +67,12 @@ public sealed class TutorialFlow
 
     private void Finish()
     {
-        var scene = Scene;
         AnalyticsHelper.LogEvent(AnalyticsEvents.COMPLETE_TUT_PREFIX + "3");
         scene.Tutorial.Hide();
         PrefsUtils.SetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, true);
         PrefsUtils.Save();
         scene.BoosterController.EnableAllRotate();
-        _game.LogEventStartMatch();
+        match.LogEventStartMatch();
         AdManager.Instance.pAllowingBanner = true;
     }
 
@@ -87,7 +80,7 @@ public sealed class TutorialFlow
     private void ShowFrame()
     {
         var r = GetTutorialTargetUnitRect();
-        Scene.Tutorial.Show(new Vector3(r.X, r.Y, 0), UnitToPixel(r.Width), UnitToPixel(r.Height));
+        scene.Tutorial.Show(new Vector3(r.X, r.Y, 0), UnitToPixel(r.Width), UnitToPixel(r.Height));
     }
 
     /// <summary>
@@ -98,7 +91,6 @@ public sealed class TutorialFlow
     {
         var step = m_CurrentTutorialData;
         if (step == null) return;
-        var scene = Scene;
         var tutorial = scene.Tutorial;
         bool fits = FitsTargets(block);
         if (fits) block.Activate();
@@ -136,7 +128,7 @@ public sealed class TutorialFlow
 
     /// <summary>Whether the piece, as it is turned now, fits the running step's frame.</summary>
     public bool FitsTargets(Block block) =>
-        m_CurrentTutorialData is { } step && Scene.Board.CheckIfBlockFitSlots(block, step.targetPositions);
+        m_CurrentTutorialData is { } step && scene.Board.CheckIfBlockFitSlots(block, step.targetPositions);
 
     /// <summary>
     /// A step that needs a turn cannot be finished with no rotate booster in stock (one spent in an
@@ -146,12 +138,12 @@ public sealed class TutorialFlow
     {
         if (PrefsUtils.GetInt(BoosterController.PREFS_ROTATE_COUNT, 1) > 0) return;
         Logger.d("Tutorial: no rotate booster left for the turning step, one is given back");
-        Scene.BoosterController.RewardRotateByWatchingVideo();
+        scene.BoosterController.RewardRotateByWatchingVideo();
     }
 
     private Vector3 RotateButtonPosition()
     {
-        var p = Scene.BoosterController.GetButtonRotatePosition();
+        var p = scene.BoosterController.GetButtonRotatePosition();
         return new Vector3(p.X, p.Y, 0);
     }
 
@@ -161,8 +153,7 @@ public sealed class TutorialFlow
     /// </summary>
     public void FollowStep()
     {
-        if (m_CurrentTutorialData == null || _game.pPlacingBlock) return;
-        var scene = Scene;
+        if (m_CurrentTutorialData == null || host.pPlacingBlock) return;
         if (scene.Input.m_HasSelected) return;
         var block = scene.Spawner.GetBlock(1);
         if (block == null) return;
@@ -178,7 +169,7 @@ public sealed class TutorialFlow
     public RectangleF GetTutorialTargetUnitRect()
     {
         var targets = m_CurrentTutorialData?.targetPositions;
-        var board = Scene.Board;
+        var board = scene.Board;
         if (targets == null || targets.Count == 0) return RectangleF.Empty;
         var first = board.GetWorldPositionByGridIndex(targets[0].x, targets[0].y);
         float minX = first.X - 0.5f, minY = first.Y - 0.5f, maxX = first.X + 0.5f, maxY = first.Y + 0.5f;
@@ -199,7 +190,7 @@ public sealed class TutorialFlow
     /// <summary>World units to pixels of a reference screen 720 pixels wide with the camera's shape.</summary>
     public float UnitToPixel(float unit)
     {
-        var camera = Scene.Camera;
+        var camera = scene.Camera;
         float aspect = camera.Aspect, halfHeight = camera.HalfHeight;
         if (aspect <= 0 || halfHeight <= 0) return unit;
         return REFERENCE_WIDTH / aspect * 0.5f * unit / halfHeight;

@@ -48,7 +48,8 @@ public static partial class GameSceneBuilder
         spawner.m_RotateIndicatorTemplate = BoosterTemplates.ROTATE_INDICATOR;
         spawner.m_BombTemplate = BoosterTemplates.BOMB;
 
-        var screens = UIScreens.Build(root, camera);
+        var screens = UIScreens.Build(root);
+        var score = BuildScore(root, camera, screens);
 
         var systems = root.CreateChild("GameSystems");
         var input = systems.AddComponent<PlayerInput>();
@@ -73,7 +74,7 @@ public static partial class GameSceneBuilder
             Input = input,
             Loading = screens.Loading,
             Tutorial = tutorial,
-            Score = screens.Score,
+            Score = score,
             Menu = screens.Menu,
             GameOver = screens.GameOver,
             Continue = shown.Continue,
@@ -136,6 +137,18 @@ public static partial class GameSceneBuilder
         ConsentDialog.Build(root);
         StoreDialog.Build(root);
         return game;
+    }
+
+    /// <summary>The score keeper, feeding the header the screens built, and the floating score's pool template.</summary>
+    internal static ScoreController BuildScore(Node root, Camera2D? camera, ScreenSet screens)
+    {
+        FloatingScoreTemplate.Register(root.Context.Pool);
+        var score = root.CreateChild("ScoreController").AddComponent<ScoreController>();
+        score._camera = camera;
+        score.m_Menu = screens.Menu;
+        score.m_ComboFX = screens.ComboFx;
+        score.m_NewBestAnimator = screens.NewBestBadge;
+        return score;
     }
 
     /// <summary>The keyboard's actions; the screen in front comes from the modal stack.</summary>

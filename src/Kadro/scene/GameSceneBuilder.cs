@@ -48,7 +48,7 @@ public static partial class GameSceneBuilder
         catalogues.blockConfigures = BlockConfigures.CreateDefault();
         catalogues.gridElementTypeConfigures = GridElementTypeConfigures.CreateDefault();
         BoardPoolTemplates.RegisterGridElement(context);
-        BoardPoolTemplates.RegisterPieces(context, catalogues.blockConfigures, BoardPoolTemplates.PieceShadow, onPieceRotated);
+        BoardPoolTemplates.RegisterPieces(context, catalogues.blockConfigures, BlockArt.PieceShadow, onPieceRotated);
         EffectTemplates.Register(context.Pool);
         return catalogues;
     }

@@ -15,8 +15,6 @@ namespace Kadro;
 /// </summary>
 public sealed class ScoreController : BaseBehaviour
 {
-    public const string NEW_BEST_STATE = "new_best_show";
-
     /// <summary>Floating texts stay this far inside the view's left and right edges.</summary>
     public const float FLOATING_TEXT_EDGE_MARGIN = 2.5f;
 
@@ -102,7 +100,7 @@ public sealed class ScoreController : BaseBehaviour
             if (!m_HasShownNewBestScore && m_BestBeforeMatch >= 1)
             {
                 m_HasShownNewBestScore = true;
-                m_NewBestAnimator?.Play(NEW_BEST_STATE);
+                m_NewBestAnimator?.Play(GUIMenu.NEW_BEST_STATE);
                 SoundManager.Instance.PlayHighscore();
             }
 

@@ -10,6 +10,9 @@ namespace Kadro;
 /// </summary>
 public sealed class GUIMenu : BaseBehaviour
 {
+    /// <summary>The state of the header's animation player that shows the "new best" badge.</summary>
+    public const string NEW_BEST_STATE = "new_best_show";
+
     public TextLabel? _highScoreText;
     public TextLabel? _scoreText;
 

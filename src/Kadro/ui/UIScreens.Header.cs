@@ -78,7 +78,7 @@ public static partial class UIScreens
             text.Opacity = alpha;
         }
 
-        player.Register(ScoreController.NEW_BEST_STATE, () =>
+        player.Register(GUIMenu.NEW_BEST_STATE, () =>
         {
             var tweens = header.Context.Tweens;
             Pose(0, 1);

@@ -3,17 +3,21 @@ using Kadro.Engine;
 
 namespace Kadro;
 
-/// <summary>The screens <see cref="UIScreens.Build"/> made, for the game manager's references.</summary>
+/// <summary>
+/// The screens <see cref="UIScreens.Build"/> made, for the game manager's references; the header's
+/// combo effect and "new best" badge are for the score keeper.
+/// </summary>
 public sealed record ScreenSet(
     GUIMenu Menu,
-    ScoreController Score,
+    HeaderComboEffect ComboFx,
+    StatePlayer NewBestBadge,
     GUILoading Loading,
     GUITransition Transition,
     GUIWaitingScreen WaitingScreen,
     GUIGameOver GameOver);
 
 /// <summary>
-/// Builds the screens around play in code: the world-space header with the score keeper, and the
+/// Builds the screens around play in code: the world-space header, and the
 /// screen layers of the loading screen, the fade, the waiting overlay and the game-over screen, each in
 /// its configured (hidden) state. Layers are laid out against 720 x 1280 layout units.
 /// </summary>
@@ -27,15 +31,9 @@ public static partial class UIScreens
     /// <summary>Header position in the default (booster) layout; the game manager moves it with the layout.</summary>
     public static readonly Vector3 HeaderPosition = new(0, 7.75f, 0);
 
-    public static ScreenSet Build(Node root, Camera2D? camera)
+    public static ScreenSet Build(Node root)
     {
         var menu = BuildHeader(root, out var comboFx, out var newBest);
-        FloatingScoreTemplate.Register(root.Context.Pool);
-        var score = root.CreateChild("ScoreController").AddComponent<ScoreController>();
-        score._camera = camera;
-        score.m_Menu = menu;
-        score.m_ComboFX = comboFx;
-        score.m_NewBestAnimator = newBest;
         var loading = BuildLoading(root);
         var transition = BuildTransition(root);
         var waiting = BuildWaitingScreen(root);
@@ -44,7 +42,7 @@ public static partial class UIScreens
         waiting.Configure();
         gameOver.Configure();
         loading.Hide();
-        return new ScreenSet(menu, score, loading, transition, waiting, gameOver);
+        return new ScreenSet(menu, comboFx, newBest, loading, transition, waiting, gameOver);
     }
 
     /// <summary>A screen layer with its scaler, input receiver and screen fitting.</summary>

@@ -110,4 +110,66 @@ public class TaskRunnerTests
         ctx.Step(1 / 60f);
         Assert.Equal(1, resumedAt);
     }
+
+    [Theory]
+    [InlineData(new[] { 0 }, 0L)]
+    [InlineData(new[] { 0, 0 }, 0L)]
+    [InlineData(new[] { 3 }, 3L)]
+    [InlineData(new[] { 1, 4, 0 }, 4L)]
+    public void Waiting_for_callbacks_resumes_in_the_frame_the_last_one_calls_back(int[] callBackAtFrame, long resumedAt)
+    {
+        var (ctx, host) = Make();
+        var later = new List<(int Frame, Action Done)>();
+        long? resumed = null;
+        IEnumerator R()
+        {
+            yield return Wait.ForCallbacks(callBackAtFrame.Select(frame => (Action<Action>)(done =>
+            {
+                if (frame == 0) done();
+                else later.Add((frame, done));
+            })).ToArray());
+            resumed = ctx.Clock.FrameCount;
+        }
+
+        host.StartTask(R());
+        for (int frame = 1; frame <= 5 && resumed == null; frame++)
+        {
+            // The callbacks come from the frame step, before the tasks of that frame resume.
+            foreach (var (at, done) in later.Where(l => l.Frame == frame)) done();
+            ctx.Step(1 / 60f);
+        }
+
+        Assert.Equal(resumedAt, resumed);
+    }
+
+    [Fact]
+    public void A_callback_that_comes_twice_counts_once_and_an_answer_reaches_the_task()
+    {
+        var (ctx, host) = Make();
+        Action? first = null, second = null;
+        Action<string>? answer = null;
+        string? answered = null;
+        bool resumed = false;
+        IEnumerator R()
+        {
+            yield return Wait.ForCallbacks(done => first = done, done => second = done);
+            yield return Wait.ForCallback<string>(done => answer = done, a => answered = a);
+            resumed = true;
+        }
+
+        host.StartTask(R());
+        first!();
+        first();
+        ctx.Step(1 / 60f);
+        Assert.Null(answer);
+
+        second!();
+        ctx.Step(1 / 60f);
+        Assert.NotNull(answer);
+        answer!("yes");
+        ctx.Step(1 / 60f);
+
+        Assert.True(resumed);
+        Assert.Equal("yes", answered);
+    }
 }

@@ -19,8 +19,8 @@ public class ScoreControllerTests
     {
         var scene = new ScreensScene(width, height, prefs);
         var floating = new RecordingFloatingScore();
-        scene.Set.Score.m_FloatingScore = floating;
-        return (scene, scene.Set.Score, floating);
+        scene.Score.m_FloatingScore = floating;
+        return (scene, scene.Score, floating);
     }
 
     private static MemoryPreferenceStore Prefs(int lastScore = 0, int highScore = 0, int lastCombo = 0)
@@ -130,7 +130,7 @@ public class ScoreControllerTests
         score.AddScore(2);
         Assert.Null(player.CurrentState);
         score.AddScore(1);
-        Assert.Equal(ScoreController.NEW_BEST_STATE, player.CurrentState);
+        Assert.Equal(GUIMenu.NEW_BEST_STATE, player.CurrentState);
         Assert.True(player.IsPlaying);
 
         scene.StepSeconds(3f);
@@ -150,7 +150,7 @@ public class ScoreControllerTests
         Assert.Equal(550, score.highScore);
         Assert.Null(score.m_NewBestAnimator!.CurrentState);
         score.AddScore(1);
-        Assert.Equal(ScoreController.NEW_BEST_STATE, score.m_NewBestAnimator.CurrentState);
+        Assert.Equal(GUIMenu.NEW_BEST_STATE, score.m_NewBestAnimator.CurrentState);
     }
 
     [Fact]

@@ -24,7 +24,8 @@ internal sealed class ScreensScene
         sound.m_ClickClip = Clip("click");
         sound.m_SpinClip = Clip("spin");
         sound.m_HighscoreClip = Clip("highscore");
-        Set = UIScreens.Build(Root, Camera);
+        Set = UIScreens.Build(Root);
+        Score = GameSceneBuilder.BuildScore(Root, Camera, Set);
         Set.Menu.m_Host = Host;
         Set.GameOver.m_Host = Host;
     }
@@ -33,6 +34,9 @@ internal sealed class ScreensScene
     public Node Root { get; }
     public Camera2D Camera { get; }
     public ScreenSet Set { get; }
+
+    /// <summary>The score keeper the scene builder puts over these screens.</summary>
+    public ScoreController Score { get; }
     public MemoryPreferenceStore Preferences { get; }
     public MemoryLogSink Log { get; } = new();
     public RecordingDeviceServices Device { get; } = new();

@@ -33,8 +33,8 @@ public static class GamePictures
             board.Add(BlockArt.IconWithStarHighlight(type));
         }
 
-        board.AddRange(new[] { ChromeArt.EmptyCell, ChromeArt.BoardFrame });
-        AddStatics(board, typeof(BoardPoolTemplates), typeof(EffectArt), typeof(ScoreFeedbackArt));
+        board.AddRange(new[] { ChromeArt.EmptyCell, ChromeArt.BoardFrame, BlockArt.PieceShadow });
+        AddStatics(board, typeof(EffectArt), typeof(ScoreFeedbackArt));
 
         var hud = new List<Picture>();
         AddStatics(hud, typeof(BoosterArt), typeof(TutorialArt));

@@ -43,8 +43,6 @@ public sealed class StatePlayer : Component
     public void Register(string state, Func<Sequence> build, Action? pose = null) =>
         Register(state, new SequenceState(build, pose));
 
-    public bool HasState(string state) => _states.ContainsKey(state);
-
     /// <summary>Plays the state from its beginning; an unknown name is logged and changes nothing.</summary>
     public void Play(string state)
     {

@@ -4,30 +4,40 @@ using Kadro.Engine;
 namespace Kadro;
 
 /// <summary>
+/// What the bomb's turn asks of the game: the bomb the tray holds and taking it back out (the
+/// spawner's side), whether a placement runs, and the tray's re-check after the blast.
+/// </summary>
+public interface IBombTurnHost
+{
+    BlockBomb? GetBlockBomb();
+
+    void CancelBoosterBomb();
+
+    bool pPlacingBlock { get; }
+
+    bool CheckAvailableSpaceForBlocks();
+}
+
+/// <summary>
 /// The bomb booster on the board: while the bomb is dragged, the 5 by 5 square under it is framed and
 /// its filled cells light up; on release over the board every filled cell of the square breaks, its
 /// stars fly to the star bar, and one bomb is spent. A bomb scores nothing and breaks no lines.
 /// </summary>
-public sealed class BombTurn
+public sealed class BombTurn(Board board, Camera2D camera, BoosterController boosters, BombHighlightTargetHandler target, IBombTurnHost host)
 {
     public const int BOMB_RADIUS = 2;
     public const string NO_BOMB_ERROR = "Error when placing bomb. Can't find bomb in blockSpawner";
 
-    private readonly GameManager _game;
     private readonly List<GridElement> m_AffectedElementsByBomb = new(25);
 
     // The drag was called off (touch lost, focus lost): the finger's later release drops nothing.
     private bool _dragCancelled;
 
-    public BombTurn(GameManager game) => _game = game;
-
-    private GameSceneReferences Scene => _game.Scene;
-
     public IReadOnlyList<GridElement> pAffectedElements => m_AffectedElementsByBomb;
 
     public void SelectBomb(Vector3 worldPos)
     {
-        var bomb = Scene.Spawner.GetBlockBomb();
+        var bomb = host.GetBlockBomb();
         if (bomb == null) return;
         _dragCancelled = false;
         SoundManager.Instance.PlayChooseBlock();
@@ -37,19 +47,19 @@ public sealed class BombTurn
     public void MoveBomb(Vector3 worldPos)
     {
         if (_dragCancelled) return;
-        var bomb = Scene.Spawner.GetBlockBomb();
+        var bomb = host.GetBlockBomb();
         if (bomb != null) HandleMovingBomb(bomb, worldPos);
     }
 
     public void HandleMovingBomb(BlockBomb bomb, Vector3 worldPos)
     {
         bomb.HandleMoving(worldPos);
-        if (_game.pPlacingBlock) return;
-        Scene.Board.UnhighlightAllElements();
+        if (host.pPlacingBlock) return;
+        board.UnhighlightAllElements();
         m_AffectedElementsByBomb.Clear();
-        if (!Scene.Board.TryGetElementByWorldPosition(bomb.Node.Position, out var cell) || cell == null) return;
+        if (!board.TryGetElementByWorldPosition(bomb.Node.Position, out var cell) || cell == null) return;
         var square = CollectAffected(cell);
-        Scene.BombHighlightTargetHandler.Highlight(m_AffectedElementsByBomb, square);
+        target.Highlight(m_AffectedElementsByBomb, square);
     }
 
     /// <summary>The 5 by 5 square centred on the cell, and its filled cells (in column-then-row order) into the affected list.</summary>
@@ -62,7 +72,7 @@ public sealed class BombTurn
         {
             for (int y = c.y - BOMB_RADIUS; y <= c.y + BOMB_RADIUS; y++)
             {
-                var e = Scene.Board.GetElement(x, y);
+                var e = board.GetElement(x, y);
                 if (e?.typeData != null) m_AffectedElementsByBomb.Add(e);
             }
         }
@@ -73,10 +83,10 @@ public sealed class BombTurn
     /// <summary>The drag was cancelled (the touch was lost): the bomb flies home, nothing explodes.</summary>
     public void CancelDrag()
     {
-        Scene.BombHighlightTargetHandler.Hide();
-        Scene.Board.UnhighlightAllElements();
+        target.Hide();
+        board.UnhighlightAllElements();
         m_AffectedElementsByBomb.Clear();
-        var bomb = Scene.Spawner.GetBlockBomb();
+        var bomb = host.GetBlockBomb();
         if (bomb == null) return;
         _dragCancelled = true;
         bomb.HandleRelease();
@@ -85,8 +95,8 @@ public sealed class BombTurn
 
     public void HandlePlacedBomb()
     {
-        Scene.BombHighlightTargetHandler.Hide();
-        var bomb = Scene.Spawner.GetBlockBomb();
+        target.Hide();
+        var bomb = host.GetBlockBomb();
         if (bomb == null)
         {
             Logger.e(NO_BOMB_ERROR);
@@ -94,7 +104,7 @@ public sealed class BombTurn
         }
 
         bomb.HandleRelease();
-        Scene.Board.UnhighlightAllElements();
+        board.UnhighlightAllElements();
         m_AffectedElementsByBomb.Clear();
         if (_dragCancelled)
         {
@@ -102,7 +112,7 @@ public sealed class BombTurn
             return;
         }
 
-        if (!Scene.Board.TryGetElementByWorldPosition(bomb.Node.Position, out var cell) || cell == null)
+        if (!board.TryGetElementByWorldPosition(bomb.Node.Position, out var cell) || cell == null)
         {
             SoundManager.Instance.PlayPlacedFailed();
             bomb.MoveBack();
@@ -123,26 +133,25 @@ public sealed class BombTurn
                 e.BreakByBomb(explodingPoint);
             }
 
-            if (stars.Count > 0) Scene.BoosterController.CollectStars(stars);
+            if (stars.Count > 0) boosters.CollectStars(stars);
         }
 
         m_AffectedElementsByBomb.Clear();
         bomb.Explode();
-        if (Scene.BoosterController.enabledBomb)
+        if (boosters.enabledBomb)
         {
-            Scene.BoosterController.ConfirmUsedBomb();
-            Scene.Spawner.CancelBoosterBomb();
+            boosters.ConfirmUsedBomb();
+            host.CancelBoosterBomb();
         }
 
-        _game.CheckAvailableSpaceForBlocks();
+        host.CheckAvailableSpaceForBlocks();
     }
 
     private void Shake(float strength, int vibrato)
     {
-        var camera = Scene.Camera.Node;
         // A shake still running is finished first, so shakes never drift the camera off its place.
-        camera.KillTweens(true);
-        camera.ShakePosition(0.3f, new Vector3(strength, strength, 0), vibrato, 0, true);
+        camera.Node.KillTweens(true);
+        camera.Node.ShakePosition(0.3f, new Vector3(strength, strength, 0), vibrato, 0, true);
     }
 
     public void Release() => m_AffectedElementsByBomb.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kadro.Engine;
 
 namespace Kadro;
 
@@ -67,6 +68,10 @@ public readonly record struct BoosterLayout(
     }
 }
 
+/// <summary>The scene's groups a <see cref="BoosterLayout"/> places.</summary>
+public readonly record struct BoosterLayoutGroups(
+    Node ScoreGroup, Node Board, Node BonusGroup, Node TrayGroup, Node StarProgress, Node Chest, Node Menu);
+
 /// <summary>
 /// Places the screen's groups for the booster setting and the screen's shape. The game applies it at
 /// start-up and again whenever the window changes size, so the layout follows the window.
@@ -76,21 +81,20 @@ public static class BoosterLayoutPlacement
     /// <summary>Screens narrower than 9:16 count as tall; exactly 9:16 does not.</summary>
     public const float TALL_ASPECT = ScreenShapes.TALL_ASPECT;
 
-    public static void Apply(GameSceneReferences scene, bool boosters)
+    /// <summary>Shows the booster groups or not and moves every group to its place for the camera's shape.</summary>
+    public static void Apply(BoosterLayoutGroups groups, Camera2D camera, bool boosters)
     {
-        var shape = ScreenShapes.For(scene.Camera.Aspect);
-        scene.ChestNode.SetActive(boosters);
-        scene.StarProgressNode.SetActive(boosters);
-        scene.BonusGroupNode.SetActive(boosters);
-        var layout = BoosterLayout.For(shape, boosters, MultipleResolutionCamera.HalfHeightFor(scene.Camera.Aspect));
-        scene.ScoreGroupNode.LocalPosition = layout.ScoreGroup;
-        scene.BoardNode.LocalPosition = layout.Board;
-        scene.BonusGroupNode.LocalPosition = layout.BonusGroup;
-        scene.BlockGroupNode.LocalPosition = layout.TrayGroup;
-        scene.StarProgressNode.LocalPosition = layout.StarProgress;
-        scene.ChestNode.LocalPosition = layout.Chest;
-        scene.MenuNode.LocalPosition = layout.Menu;
-        // The tray moved: pieces resting in it moved along, and any piece flying back goes to the new slot.
-        scene.Spawner.RefreshSlotPositions();
+        var shape = ScreenShapes.For(camera.Aspect);
+        groups.Chest.SetActive(boosters);
+        groups.StarProgress.SetActive(boosters);
+        groups.BonusGroup.SetActive(boosters);
+        var layout = BoosterLayout.For(shape, boosters, MultipleResolutionCamera.HalfHeightFor(camera.Aspect));
+        groups.ScoreGroup.LocalPosition = layout.ScoreGroup;
+        groups.Board.LocalPosition = layout.Board;
+        groups.BonusGroup.LocalPosition = layout.BonusGroup;
+        groups.TrayGroup.LocalPosition = layout.TrayGroup;
+        groups.StarProgress.LocalPosition = layout.StarProgress;
+        groups.Chest.LocalPosition = layout.Chest;
+        groups.Menu.LocalPosition = layout.Menu;
     }
 }
