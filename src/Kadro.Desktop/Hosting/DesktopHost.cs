@@ -124,8 +124,6 @@ internal sealed class DesktopHost
             return 1;
         }
 
-        // Loading the renderer's shader compiler touched code that play will not run again.
-        ReleaseCompilerCode();
         IAudioBackend? audio = null;
         try
         {
@@ -239,7 +237,6 @@ internal sealed class DesktopHost
             {
                 GCSettings.LatencyMode = s_usualLatency;
                 StartWarmup();
-                ReleaseCompilerCode();
             }
             frameStart = presented;
             if (last) break;
@@ -257,14 +254,6 @@ internal sealed class DesktopHost
     }
 
     private CodeWarmup.Running? _warmup;
-
-    /// <summary>
-    /// The shader compiler's code is released once the window is open and again once the first frame's shaders
-    /// are done, on a worker, as reading the process's map takes some 15 ms. Not later: the loading frames'
-    /// shaders touch again the code that play's first new shaders need, and releasing it after loading made
-    /// those play frames fault it back in (present spikes), for no lower peak.
-    /// </summary>
-    private static void ReleaseCompilerCode() => _ = Task.Run(ShaderCompilerCode.Release);
 
     /// <summary>After the first frame: the game's code is compiled on a worker while loading (see <see cref="CodeWarmup"/>).</summary>
     private void StartWarmup() => _warmup = CodeWarmup.Start(_context.Preferences.GetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 0) == 0);
