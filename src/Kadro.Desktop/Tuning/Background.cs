@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 namespace Kadro.Desktop;
 
 /// <summary>
-/// Work that runs while the loading screen is up (painting the pictures, the code warm-up) on a thread of its
+/// Work that runs while the loading screen is up (painting the pictures) on a thread of its
 /// own at a lower scheduling priority: the frames being drawn meanwhile, and the software GL's rasteriser
-/// threads, come first when the machine is busy.
+/// threads, come first when the machine is busy. <c>KADRO_NO_BACKGROUND_PRIORITY=1</c> leaves such threads at the
+/// usual priority.
 /// </summary>
 internal static partial class Background
 {
@@ -29,7 +30,7 @@ internal static partial class Background
     /// <summary>Lowers this thread's priority (Linux; elsewhere it runs as it is).</summary>
     private static void Lower()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux() || TuningSwitch.IsOff("KADRO_NO_BACKGROUND_PRIORITY")) return;
         try
         {
             SetPriority(PrioProcess, GetTid(), Nice);
