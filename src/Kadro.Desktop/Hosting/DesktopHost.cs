@@ -44,19 +44,6 @@ internal sealed class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
-        StartupCollections.Hold();
-        try
-        {
-            return RunInDataDirectory(options);
-        }
-        finally
-        {
-            StartupCollections.Release();
-        }
-    }
-
-    private static int RunInDataDirectory(DesktopOptions options)
-    {
         string dataDir = DataDirectory.ResolveForThisMachine(options.DataDirectory);
         var dirError = DataDirectory.Ensure(dataDir);
         if (dirError != null)
@@ -226,10 +213,6 @@ internal sealed class DesktopHost
                 _stats.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
 
-            if (rendered == 1)
-            {
-                StartupCollections.Release();
-            }
             frameStart = presented;
             if (last) break;
         }
