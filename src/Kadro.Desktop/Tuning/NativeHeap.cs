@@ -3,14 +3,12 @@ using System.Runtime.InteropServices;
 namespace Kadro.Desktop;
 
 /// <summary>
-/// Native allocation tuning. The pictures' pages, mip chains and the renderer's textures are megabyte
-/// blocks made once while loading; glibc would otherwise raise its mmap threshold after the first is freed
-/// and keep every later one in a heap that never shrinks, adding tens of megabytes to the resident set.
-/// Fixing that threshold also fixes the heap's trim threshold, at 128 KB, below what the software GL
-/// allocates and frees each frame: the heap then shrank and grew again every other frame, each shrink
-/// interrupting the cores that run the GL's rasteriser threads to forget the dropped pages, and each growth
-/// faulting them back in; so the trim threshold is set as well, above that churn. Together they buy about
-/// 10 MB less anonymous memory at the peak, with the frame time unchanged. Linux with glibc only;
+/// Native allocation tuning (Linux with glibc). The pictures' pages, mip chains and the renderer's textures are
+/// megabyte blocks made once while loading; glibc would otherwise raise its mmap threshold after the first is
+/// freed and keep every later one in a heap that never shrinks. Fixing that threshold also fixes the heap's trim
+/// threshold, at 128 KB, below what the software GL allocates and frees each frame, so that is raised too:
+/// otherwise the heap shrank and grew again every other frame, each shrink interrupting the cores that run the
+/// GL's rasteriser threads. It buys about 10 MB less anonymous memory at the peak, with the frame time unchanged.
 /// <c>KADRO_NO_NATIVE_HEAP=1</c> leaves the allocator's own policy.
 /// </summary>
 internal static partial class NativeHeap
