@@ -26,12 +26,13 @@ for a in "$@"; do [ "$a" = "--msaa" ] && MSAA=1; done
 # Nearest-rank median and p99 of one column of numbers.
 stats() { sort -g | awk '{v[NR]=$1} END {m=int((NR+1)/2); p=int(NR*0.99+0.999); if (p<1) p=1; printf "%.3f %.3f\n", v[m], v[p]}'; }
 
-# A warm start, as a player's second launch: the sound cache is made once beforehand.
-"${XVFB[@]}" dotnet "$GAME" --data-dir "$WORK/warm" --frames 120 >/dev/null 2>&1
+# A warm start, as a player's second launch: the sound cache and the JIT profile come from one session played beforehand.
+"${XVFB[@]}" dotnet "$GAME" --data-dir "$WORK/warm" --frames "$FRAMES" --autoplay >/dev/null 2>&1
 ratios=()
 tails=()
 for r in $(seq 1 "$ROUNDS"); do
   rm -rf "$WORK/data" && mkdir -p "$WORK/data" && cp "$WORK/warm/sounds.cache" "$WORK/data/"
+  [ -f "$WORK/warm/jit.profile" ] && cp "$WORK/warm/jit.profile" "$WORK/data/"
   summary=$("${XVFB[@]}" dotnet "$GAME" --data-dir "$WORK/data" --seed "$r" --frames "$FRAMES" --autoplay --frame-stats "$WORK/game.csv" "$@" 2>/dev/null | grep '^frame-stats')
   size=$(sed -E 's/.*window ([0-9]+)x([0-9]+).*/\1 \2/' <<<"$summary")
   read -r w h <<<"$size"

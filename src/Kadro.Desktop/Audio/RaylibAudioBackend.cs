@@ -21,19 +21,16 @@ internal static class RaylibAudioBackend
 
 /// <summary>
 /// raylib's one audio device. Its frames are counted by a processor on the mixed output, which runs
-/// on the device's own thread. Once the sound server has gone, that thread sits in the server
-/// client's poll, which then watches only the client's wake-up pipe, and the library's close waits
-/// for the thread without waking it: so the pipes created while the device opened are remembered,
-/// and <see cref="Unstick"/> writes a byte into them.
+/// on the device's own thread; a close that hangs on that thread is woken by <see cref="SoundThreadWake"/>.
 /// </summary>
 internal sealed unsafe class RaylibSoundDevice : ISoundDevice
 {
     private static long s_framesMixed;
 
-    private readonly List<(string Path, string Target)> _pipes;
+    private readonly SoundThreadWake _wake;
     private readonly RaylibSoundOutput _output = new();
 
-    private RaylibSoundDevice(List<(string Path, string Target)> pipes) => _pipes = pipes;
+    private RaylibSoundDevice(SoundThreadWake wake) => _wake = wake;
 
     public IAudioBackend Output => _output;
 
@@ -43,15 +40,15 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
     public static ISoundDevice? Open()
     {
         QuietAlsa.Install();
-        var before = Pipes();
+        var wake = SoundThreadWake.BeforeOpening();
         // raylib's own warning would be a second line for the same fact, and a retry would repeat it.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady()) return null;
-        var created = Pipes().Where(p => !before.Contains(p)).ToList();
+        wake.Opened();
         Raylib.AttachAudioMixedProcessor(&CountFrames);
-        return new RaylibSoundDevice(created);
+        return new RaylibSoundDevice(wake);
     }
 
     public void Release() => _output.Release();
@@ -62,44 +59,7 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
         Raylib.CloseAudioDevice();
     }
 
-    public void Unstick()
-    {
-        foreach (var (path, target) in _pipes)
-        {
-            try
-            {
-                // The descriptor may have been closed and reused since: only the same pipe is written to.
-                if (new FileInfo(path).LinkTarget != target) continue;
-                using var pipe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-                pipe.WriteByte(0);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Gone already.
-            }
-        }
-    }
-
-    /// <summary>The process's open pipes as (descriptor path, pipe name); none where there is no /proc.</summary>
-    private static HashSet<(string Path, string Target)> Pipes()
-    {
-        var pipes = new HashSet<(string, string)>();
-        if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self/fd")) return pipes;
-        try
-        {
-            foreach (var path in Directory.EnumerateFiles("/proc/self/fd"))
-            {
-                var target = new FileInfo(path).LinkTarget;
-                if (target != null && target.StartsWith("pipe:", StringComparison.Ordinal)) pipes.Add((path, target));
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A descriptor closed while listing: the list is only a help for Unstick.
-        }
-
-        return pipes;
-    }
+    public void Unstick() => _wake.Wake();
 
     // Runs on the audio thread for every block the device takes.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

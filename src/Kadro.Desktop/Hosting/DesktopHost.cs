@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime;
 using Kadro.Engine;
 using Kadro.Services.CrashReport;
 using Raylib_cs;
@@ -45,24 +44,6 @@ internal sealed class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
-        // Until the first frame is shown, no full collection: start-up makes a heap of a few megabytes, and the
-        // warm-up's throwaway game, alive beside it, would otherwise be promoted into a full collection of its own.
-        s_usualLatency = GCSettings.LatencyMode;
-        GCSettings.LatencyMode = GCLatencyMode.LowLatency;
-        try
-        {
-            return RunInDataDirectory(options);
-        }
-        finally
-        {
-            GCSettings.LatencyMode = s_usualLatency;
-        }
-    }
-
-    private static GCLatencyMode s_usualLatency = GCLatencyMode.Interactive;
-
-    private static int RunInDataDirectory(DesktopOptions options)
-    {
         string dataDir = DataDirectory.ResolveForThisMachine(options.DataDirectory);
         var dirError = DataDirectory.Ensure(dataDir);
         if (dirError != null)
@@ -81,6 +62,7 @@ internal sealed class DesktopHost
         // Every line anyone reports (engine, host, game) reaches crash.log with its time, and the console.
         using var crash = new CrashReportService(dataDir, new ConsoleLogSink());
         var log = new CrashReportLogSink(crash);
+        JitProfile.Start(dataDir, log);
         UnhandledExceptionEventHandler unhandled = (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
         AppDomain.CurrentDomain.UnhandledException += unhandled;
         try
@@ -112,8 +94,6 @@ internal sealed class DesktopHost
         }
 
         using var closeSignal = new CloseSignal(log.Error);
-        // The window takes a few hundred milliseconds of the display's and the GL's own start-up on this thread.
-        using var opening = Environment.ProcessorCount > 1 ? CodeWarmup.Opening(DesktopWindow.FallbackWidth, DesktopWindow.FallbackHeight, log) : null;
         var fontWork = FontSet.Begin(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"));
         // A size asked for on the command line is for looking at screens: it neither uses nor replaces the
         // place the player left the window in.
@@ -124,8 +104,6 @@ internal sealed class DesktopHost
             return 1;
         }
 
-        // Loading the renderer's shader compiler touched code that play will not run again.
-        ReleaseCompilerCode();
         IAudioBackend? audio = null;
         try
         {
@@ -235,12 +213,6 @@ internal sealed class DesktopHost
                 _stats.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
 
-            if (rendered == 1)
-            {
-                GCSettings.LatencyMode = s_usualLatency;
-                StartWarmup();
-                ReleaseCompilerCode();
-            }
             frameStart = presented;
             if (last) break;
         }
@@ -255,19 +227,6 @@ internal sealed class DesktopHost
 
         Close();
     }
-
-    private CodeWarmup.Running? _warmup;
-
-    /// <summary>
-    /// The shader compiler's code is released once the window is open and again once the first frame's shaders
-    /// are done, on a worker, as reading the process's map takes some 15 ms. Not later: the loading frames'
-    /// shaders touch again the code that play's first new shaders need, and releasing it after loading made
-    /// those play frames fault it back in (present spikes), for no lower peak.
-    /// </summary>
-    private static void ReleaseCompilerCode() => _ = Task.Run(ShaderCompilerCode.Release);
-
-    /// <summary>After the first frame: the game's code is compiled on a worker while loading (see <see cref="CodeWarmup"/>).</summary>
-    private void StartWarmup() => _warmup = CodeWarmup.Start(_context.Preferences.GetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 0) == 0);
 
     /// <summary>Keys from --keys go in as the window's own would, to be read by the next frame's steps.</summary>
     private void FeedScriptedKeys(int frame)
@@ -343,7 +302,6 @@ internal sealed class DesktopHost
     /// <summary>The one way out: the app loses focus, gets one step to react (save), and the loop ends.</summary>
     private void Close()
     {
-        _warmup?.Dispose();
         _closeSignal.PickedUp();
         // Closed while unfocused, the save made when focus went is older than what was played since
         // (a placement that finished meanwhile): focus comes back for a moment so the loss saves anew.

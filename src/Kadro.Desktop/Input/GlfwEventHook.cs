@@ -2,19 +2,21 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using System.Text;
 using Raylib_cs;
 
 namespace Kadro.Desktop;
 
 /// <summary>
-/// Hears every mouse button, cursor and key event of the window as it happens. raylib keeps only the button
-/// state of the last event poll, so a click shorter than a frame is gone by the time the game looks.
-/// Its window library calls back per event, but raylib does not export that library's functions; on
-/// Linux they are found in the library's own symbol table and our callbacks are chained in front of
-/// raylib's (which still run first, so raylib's state stays right). Where that is not possible
-/// (another system, a stripped library) <see cref="TryInstall"/> says no and the caller samples the
-/// state once per frame instead.
+/// Linux-only input: hears every mouse button, cursor and key event of the window as it happens. raylib keeps
+/// only the button state of the last event poll, so a click shorter than a frame is gone by the time the game
+/// looks, and presses and releases within one frame lose their order. Its window library calls back per event,
+/// but raylib does not export that library's functions; on 64-bit Linux they are found in the library's own ELF
+/// symbol table and our callbacks are chained in front of raylib's (which still run first, so raylib's state
+/// stays right). Where that is not possible (another system, a stripped or mismatched library) or
+/// <c>KADRO_NO_EVENT_HOOK=1</c> turns it off, <see cref="TryInstall"/> says why not and the caller falls back to
+/// sampling the button (and the fullscreen keys) once per frame.
 /// </summary>
 internal static unsafe class GlfwEventHook
 {
@@ -53,6 +55,12 @@ internal static unsafe class GlfwEventHook
     {
         whyNot = null;
         if (s_queue != null) return true;
+        if (TuningSwitch.IsOff("KADRO_NO_EVENT_HOOK"))
+        {
+            whyNot = "turned off by KADRO_NO_EVENT_HOOK";
+            return false;
+        }
+
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
         {
             whyNot = "only on 64-bit Linux";
@@ -178,6 +186,7 @@ internal static unsafe class GlfwEventHook
         public nint SymbolAddress;
     }
 
+    [SupportedOSPlatform("linux")]
     private static bool TryFindLoadedFile(nint address, out string path, out nint loadBase)
     {
         path = "";
@@ -197,6 +206,7 @@ internal static unsafe class GlfwEventHook
     }
 
     /// <summary>Reads function addresses (relative to the load address) from a 64-bit little-endian ELF file's symbol table.</summary>
+    [SupportedOSPlatform("linux")]
     internal static class ElfSymbols
     {
         private const uint SymbolTable = 2;

@@ -148,7 +148,7 @@ internal sealed class TextureCache : IDisposable
             MadePageAhead = true;
             var kinds = _kinds;
             _kinds = null;
-            _worker = Background.Run(() => PaintAll(kinds));
+            _worker = Task.Factory.StartNew(() => PaintAll(kinds), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             // The first page is made now, on the frame that builds the game's screens, long anyway: made with its
             // first slot, it took a loading frame of its own, some 35 ms. Any further page comes with its first slot.
             _building[0] = NewPageTexture();

@@ -3,13 +3,13 @@ using System.Runtime.InteropServices;
 namespace Kadro.Desktop;
 
 /// <summary>
-/// Native allocation tuning. The pictures' pages, mip chains and the renderer's textures are megabyte
-/// blocks made once while loading; glibc would otherwise raise its mmap threshold after the first is freed
-/// and keep every later one in a heap that never shrinks, adding tens of megabytes to the resident set.
-/// Fixing that threshold also fixes the heap's trim threshold, at 128 KB, below what the software GL
-/// allocates and frees each frame: the heap then shrank and grew again every other frame, each shrink
-/// interrupting the cores that run the GL's rasteriser threads to forget the dropped pages, and each growth
-/// faulting them back in.
+/// Native allocation tuning (Linux with glibc). The pictures' pages, mip chains and the renderer's textures are
+/// megabyte blocks made once while loading; glibc would otherwise raise its mmap threshold after the first is
+/// freed and keep every later one in a heap that never shrinks. Fixing that threshold also fixes the heap's trim
+/// threshold, at 128 KB, below what the software GL allocates and frees each frame, so that is raised too:
+/// otherwise the heap shrank and grew again every other frame, each shrink interrupting the cores that run the
+/// GL's rasteriser threads. It buys about 10 MB less anonymous memory at the peak, with the frame time unchanged.
+/// <c>KADRO_NO_NATIVE_HEAP=1</c> leaves the allocator's own policy.
 /// </summary>
 internal static partial class NativeHeap
 {
@@ -22,33 +22,13 @@ internal static partial class NativeHeap
     /// <summary>Free memory at the heap's top is kept up to this much: room for a frame's native churn (under 1 MB here).</summary>
     public const int KeptFree = 4 * 1024 * 1024;
 
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int MallocTrim(nuint pad);
-
-    /// <summary>
-    /// Gives the free pages of every heap back to the system (glibc; elsewhere nothing happens). For after a burst
-    /// of native work on a thread of its own, whose heap would otherwise keep its high-water mark for good.
-    /// </summary>
-    public static void Trim()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            MallocTrim(0);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            // Not glibc: nothing to trim this way.
-        }
-    }
-
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int parameter, int value);
 
     /// <summary>Fixes glibc's mmap and trim thresholds (Linux only; elsewhere, or with another C library, nothing happens).</summary>
     public static void ReturnLargeBlocks()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux() || TuningSwitch.IsOff("KADRO_NO_NATIVE_HEAP")) return;
         try
         {
             MallOpt(MmapThreshold, LargeBlock);

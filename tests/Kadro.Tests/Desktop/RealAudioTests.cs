@@ -36,13 +36,7 @@ public class RealAudioTests
     [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
     public void Placements_and_line_breaks_are_heard_and_a_restart_of_the_sound_server_is_survived()
     {
-        SlowTest.SkipUnlessEnabled();
-        var missing = PrivateSoundServer.Missing();
-        Skip.If(missing != null, missing);
-        using var server = new PrivateSoundServer();
-        server.Start();
-        var data = DataDirectory(soundOn: true);
-        try
+        WithPrivateServer(soundOn: true, (server, data) =>
         {
             var recording = server.Record();
             using var game = new Game(server, $"--autoplay --seed 3 --data-dir \"{data}\"");
@@ -63,14 +57,42 @@ public class RealAudioTests
             Assert.True(heard.Placements + heard.Breaks > 0, "no game sound came back after the server restart");
 
             // Closing while the server has just gone again, before the game could notice: the process still ends.
-            server.Kill();
-            var closing = Stopwatch.StartNew();
-            var (code, stderr) = game.Close();
-            _output.WriteLine($"closed in {closing.Elapsed.TotalSeconds:F2} s\n{stderr}");
-            Assert.Equal(0, code);
-            Assert.True(closing.Elapsed < TimeSpan.FromSeconds(5), $"closing took {closing.Elapsed.TotalSeconds:F1} s");
-            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
-            Assert.True(prefs.RootElement.GetProperty("string").TryGetProperty("prefs_board_saved_data", out _), "the match was not saved on close");
+            CloseOnADeadServer(game, server, data);
+        });
+    }
+
+    [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
+    public void Without_waking_the_sound_thread_a_close_on_a_dead_server_is_given_up_in_time()
+    {
+        WithPrivateServer(soundOn: true, (server, data) =>
+        {
+            using var recording = server.Record();
+            // The device's close then hangs on its thread for good: only the keeper's give-up ends it.
+            using var game = new Game(psi =>
+            {
+                server.Environment(psi);
+                psi.Environment["KADRO_NO_AUDIO_WAKE"] = "1";
+            }, $"--autoplay --seed 3 --data-dir \"{data}\"");
+            Assert.True(Listen(recording, "before the kill", h => h.Placements > 0).Placements > 0, "no placement was heard");
+            CloseOnADeadServer(game, server, data);
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="test"/> with a private sound server started and a data directory made with the sound
+    /// switch as given (removed afterwards); skipped where the server cannot run, and unless slow tests are on.
+    /// </summary>
+    private static void WithPrivateServer(bool soundOn, Action<PrivateSoundServer, string> test)
+    {
+        SlowTest.SkipUnlessEnabled();
+        var missing = PrivateSoundServer.Missing();
+        Skip.If(missing != null, missing);
+        using var server = new PrivateSoundServer();
+        server.Start();
+        var data = DataDirectory(soundOn);
+        try
+        {
+            test(server, data);
         }
         finally
         {
@@ -78,16 +100,23 @@ public class RealAudioTests
         }
     }
 
+    /// <summary>Kills the server and closes the game at once: it ends normally within 5 s, its match saved.</summary>
+    private void CloseOnADeadServer(Game game, PrivateSoundServer server, string data)
+    {
+        server.Kill();
+        var closing = Stopwatch.StartNew();
+        var (code, stderr) = game.Close();
+        _output.WriteLine($"closed in {closing.Elapsed.TotalSeconds:F2} s\n{stderr}");
+        Assert.Equal(0, code);
+        Assert.True(closing.Elapsed < TimeSpan.FromSeconds(5), $"closing took {closing.Elapsed.TotalSeconds:F1} s");
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.True(prefs.RootElement.GetProperty("string").TryGetProperty("prefs_board_saved_data", out _), "the match was not saved on close");
+    }
+
     [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
     public void The_sound_switch_silences_the_game()
     {
-        SlowTest.SkipUnlessEnabled();
-        var missing = PrivateSoundServer.Missing();
-        Skip.If(missing != null, missing);
-        using var server = new PrivateSoundServer();
-        server.Start();
-        var data = DataDirectory(soundOn: false);
-        try
+        WithPrivateServer(soundOn: false, (server, data) =>
         {
             using var recording = server.Record();
             // Frames run uncapped: enough of them that even a fast machine plays for a few seconds of recording.
@@ -102,11 +131,7 @@ public class RealAudioTests
             // The bot did play: the silence is the switch's, not an idle game's.
             using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
             Assert.True(prefs.RootElement.GetProperty("int").GetProperty(PrefsKeys.PREFS_LAST_SCORE).GetInt32() > 0, "the bot scored nothing");
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        });
     }
 
     [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
