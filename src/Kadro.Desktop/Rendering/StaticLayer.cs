@@ -300,22 +300,17 @@ internal sealed class StaticLayer
         return item.Kind == DrawItemKind.Text ? Math.Clamp(item.TextRunCount, 1, items.Count - index) : 1;
     }
 
+    /// <summary>Whether the unit of <paramref name="a"/> at <paramref name="at"/> draws what the one of <paramref name="b"/> at <paramref name="bt"/> does: item for item equal.</summary>
     private static bool SameUnit(List<DrawItem> a, int at, List<DrawItem> b, int bt, int unit)
     {
         if (bt + unit > b.Count || at + unit > a.Count) return false;
         for (int k = 0; k < unit; k++)
         {
-            if (!Same(a[at + k], b[bt + k])) return false;
+            if (!a[at + k].Equals(b[bt + k])) return false;
         }
 
         return true;
     }
-
-    private static bool Same(in DrawItem a, in DrawItem b) =>
-        a.Kind == b.Kind && ReferenceEquals(a.Picture, b.Picture) && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
-        && a.Position == b.Position && a.Size == b.Size && a.Pivot == b.Pivot && a.Rotation == b.Rotation && a.Color == b.Color
-        && a.DrawMode == b.DrawMode && a.FillAmount == b.FillAmount && a.FontSize == b.FontSize && a.Alignment == b.Alignment
-        && a.Outline == b.Outline && a.SliceScale == b.SliceScale && a.TextRunCount == b.TextRunCount;
 
     /// <summary>
     /// The rectangles around what changed: a change joins a rectangle when the two together cover little more than
