@@ -1,5 +1,10 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kadro.Engine;
 using Bounds = Kadro.Desktop.DrawBatcher.Bounds;
+
+// The renderer benchmarks time the layer's planning of a frame.
+[assembly: InternalsVisibleTo("Kadro.Bench")]
 
 namespace Kadro.Desktop;
 
@@ -114,7 +119,7 @@ internal sealed class StaticLayer
 
         int steady = Steady(items, first);
         _last.Clear();
-        for (int i = first; i < items.Count; i++) _last.Add(items[i]);
+        _last.AddRange(CollectionsMarshal.AsSpan(items)[first..]);
 
         int use = _kept.Count > 0 && SameUnit(items, first, _kept, 0, _kept.Count) ? _kept.Count : 0;
         if (use == 0 && _kept.Count > 0)
@@ -179,7 +184,7 @@ internal sealed class StaticLayer
     private void Keep(List<DrawItem> items, int first, int count)
     {
         _kept.Clear();
-        for (int i = first; i < first + count; i++) _kept.Add(items[i]);
+        _kept.AddRange(CollectionsMarshal.AsSpan(items).Slice(first, count));
     }
 
     private Plan PlanFor(int use, int keep, Stamp stamp, bool first = false, bool patch = false)
@@ -304,9 +309,12 @@ internal sealed class StaticLayer
     private static bool SameUnit(List<DrawItem> a, int at, List<DrawItem> b, int bt, int unit)
     {
         if (bt + unit > b.Count || at + unit > a.Count) return false;
+        // In place, not copied out of the lists: neither changes while a frame is planned.
+        var x = CollectionsMarshal.AsSpan(a).Slice(at, unit);
+        var y = CollectionsMarshal.AsSpan(b).Slice(bt, unit);
         for (int k = 0; k < unit; k++)
         {
-            if (!a[at + k].Equals(b[bt + k])) return false;
+            if (!x[k].Equals(y[k])) return false;
         }
 
         return true;
