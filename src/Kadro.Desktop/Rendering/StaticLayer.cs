@@ -314,11 +314,24 @@ internal sealed class StaticLayer
         var y = CollectionsMarshal.AsSpan(b).Slice(bt, unit);
         for (int k = 0; k < unit; k++)
         {
-            if (!x[k].Equals(y[k])) return false;
+            if (!Same(in x[k], in y[k])) return false;
         }
 
         return true;
     }
+
+    /// <summary>
+    /// Whether two draws are the same draw: <see cref="DrawItem"/>'s own equality. Most draws are copies of the frame
+    /// before's, bit for bit, which that equality, being reflexive, always calls the same; those are told at once.
+    /// The equality compares its fields through comparers that ahead-of-time code calls out of line, several calls a
+    /// draw (its vectors', colours' and outline's), which on a frame of still draws cost about as much as the rest of
+    /// planning it.
+    /// </summary>
+    private static bool Same(in DrawItem a, in DrawItem b) => Bits(in a).SequenceEqual(Bits(in b)) || a.Equals(b);
+
+    /// <summary>The draw's bytes as they lie in memory (its references as addresses).</summary>
+    private static ReadOnlySpan<byte> Bits(in DrawItem item) =>
+        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<DrawItem, byte>(ref Unsafe.AsRef(in item)), Unsafe.SizeOf<DrawItem>());
 
     /// <summary>
     /// The rectangles around what changed: a change joins a rectangle when the two together cover little more than

@@ -160,14 +160,19 @@ public class StaticLayerTests
     }
 
     [Fact]
-    public void A_draw_with_a_nan_in_it_is_the_same_draw_as_its_copy()
+    public void Draws_that_are_equal_but_not_bit_for_bit_are_the_same_draw_and_a_nan_is_the_same_as_itself()
     {
-        // A NaN drawn makes the same pixels each time: the layer keeps it like any other draw.
         var layer = new StaticLayer();
         var items = Cells();
+        // A NaN drawn makes the same pixels each time: the layer keeps it like any other draw.
         items[5] = items[5] with { Rotation = float.NaN, Pivot = new Vector2(float.NaN, 0) };
+        items[6] = Full() with { Position = items[6].Position };
         Frames(layer, items, StaticLayer.SteadyFrames + 1);
         Assert.Equal(16, layer.Count);
+
+        // The same text in another string, a negative zero: equal, so nothing is drawn again.
+        items[6] = items[6] with { Text = new string('a', 1), Rotation = -0f };
+        Assert.Equal(new StaticLayer.Plan(16, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
     }
 
     [Fact]
