@@ -321,11 +321,10 @@ internal sealed class StaticLayer
     }
 
     /// <summary>
-    /// Whether two draws are the same draw: <see cref="DrawItem"/>'s own equality. Most draws are copies of the frame
-    /// before's, bit for bit, which that equality, being reflexive, always calls the same; those are told at once.
-    /// The equality compares its fields through comparers that ahead-of-time code calls out of line, several calls a
-    /// draw (its vectors', colours' and outline's), which on a frame of still draws cost about as much as the rest of
-    /// planning it.
+    /// Whether two draws are the same: <see cref="DrawItem"/>'s own equality. A draw that is the frame before's again is
+    /// mostly its copy bit for bit, which that equality (reflexive) always calls equal, so such a pair is told at once:
+    /// the game's ahead-of-time code calls the equality's comparers of vectors and colours out of line, several calls
+    /// a draw, where comparing the bytes is one.
     /// </summary>
     private static bool Same(in DrawItem a, in DrawItem b) => Bits(in a).SequenceEqual(Bits(in b)) || a.Equals(b);
 
