@@ -111,7 +111,8 @@ internal sealed class DesktopHost
             using var fonts = FontSet.Finish(fontWork, log);
             using var textures = new TextureCache(new RaylibGlyphRasterizer(fonts), log);
             // A multisampled window's edges differ from the layer's, which is not multisampled: it is drawn whole.
-            using var renderer = new RaylibRenderer(textures, fonts, keepStill: !options.Msaa && !options.RedrawAll);
+            var plain = new RaylibRenderer(textures, fonts);
+            using IRenderer renderer = options.Msaa || options.RedrawAll ? plain : new StillLayerRenderer(plain);
             textures.Preload(GamePictures.Kinds());
             var input = new RaylibInputSource();
             string? unhooked = input.Hook();
@@ -162,7 +163,7 @@ internal sealed class DesktopHost
     private bool CloseWanted =>
         Raylib.WindowShouldClose() || _closeSignal.Requested || _context.QuitRequested || _device.QuitRequested;
 
-    private void Loop(RaylibRenderer renderer)
+    private void Loop(IRenderer renderer)
     {
         KadroApp.Start(_context);
         _window.Reset(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
@@ -217,7 +218,7 @@ internal sealed class DesktopHost
             if (last) break;
         }
 
-        if (_stats != null && renderer.KeepsStillLayer) _stats.FramesOverStillLayer = renderer.FramesOverStillLayer;
+        if (_stats != null && renderer is StillLayerRenderer { KeepsLayer: true } still) _stats.FramesOverStillLayer = still.FramesOverLayer;
         // Without --frames the last frame is whatever was on screen when closing began.
         if (frames == null && _options.ScreenshotPath != null)
         {
@@ -237,7 +238,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private void Submit(RaylibRenderer renderer, bool capture)
+    private void Submit(IRenderer renderer, bool capture)
     {
         _collector.Collect(_context, _drawList);
         _context.UI.CollectDrawables(_drawList);

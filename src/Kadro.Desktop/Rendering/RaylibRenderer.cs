@@ -10,7 +10,7 @@ namespace Kadro.Desktop;
 /// Draws a <see cref="DrawList"/> with raylib. Everything is blended as premultiplied alpha (textures,
 /// font atlases and tints alike), which keeps the edges of scaled, filtered pictures free of dark rims.
 /// </summary>
-internal sealed class RaylibRenderer : IDisposable
+internal sealed class RaylibRenderer : IRenderer, IDrawBounds
 {
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
@@ -19,77 +19,39 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly DrawBatcher _batcher = new();
     private readonly List<int> _drawItem = new(256);
     private readonly List<int> _order = new(256);
-    private bool _keepStill;
-    private readonly StaticLayer _still = new();
-    private RenderTexture2D _layer;
-    private bool _warmCopy;
-    private readonly LayerBounds _bounds;
 
-    /// <summary>Whether the still part of frames is kept in a layer (it is not where the GL cannot make one).</summary>
-    public bool KeepsStillLayer => _keepStill;
-
-    /// <summary>Frames drawn over the still layer so far.</summary>
-    public int FramesOverStillLayer { get; private set; }
-
-    /// <param name="keepStill">Whether the still part of a frame is kept drawn in a layer (see <see cref="StaticLayer"/>).</param>
-    public RaylibRenderer(TextureCache textures, FontSet fonts, bool keepStill = true)
+    public RaylibRenderer(TextureCache textures, FontSet fonts)
     {
         _textures = textures;
         _fonts = fonts;
-        _keepStill = keepStill;
-        _bounds = new LayerBounds(this);
     }
 
-    /// <summary>The draws' screen bounds for the still layer's matching, as the batching takes them.</summary>
-    private sealed class LayerBounds(RaylibRenderer renderer) : IDrawBounds
-    {
-        public DrawBatcher.Bounds Of(List<DrawItem> items, int index) => renderer.BoundsOf(items, index);
-    }
-
-    /// <summary>Screen bounds of the draw at <paramref name="i"/> (a line of text runs from its first item); empty where it draws nothing.</summary>
-    private DrawBatcher.Bounds BoundsOf(List<DrawItem> items, int i)
-    {
-        var item = items[i];
-        switch (item.Kind)
-        {
-            case DrawItemKind.Picture:
-                if (item.Picture == null || !_textures.TryGet(item.Picture, out _)) return default;
-                return QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), item.Size.X < 0, item.Size.Y < 0);
-            case DrawItemKind.Rect:
-                return QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), false, false);
-            case DrawItemKind.Text:
-                return TextBounds(items, i, Math.Clamp(item.TextRunCount, 1, items.Count - i));
-            default:
-                return default;
-        }
-    }
-
-    /// <summary>Draws one frame; <paramref name="capture"/> runs after everything is on the back buffer, before it is shown.</summary>
-    public void Draw(DrawList list, Action? capture = null)
-    {
-        Submit(list, capture);
-        Present();
-    }
-
-    /// <summary>Shows the frame <see cref="Submit"/> drew (raylib swaps the buffers and polls the window's events).</summary>
-    public static void Present() => Raylib.EndDrawing();
+    /// <summary>The pictures' textures the renderer draws from.</summary>
+    public TextureCache Textures => _textures;
 
     /// <summary>Draws the list to the back buffer; <paramref name="capture"/> runs once everything is there.</summary>
     public void Submit(DrawList list, Action? capture = null)
     {
         _textures.Pump();
-        // The layer's texture, and the GL's code for drawing into it and copying it, take a frame's worth of time:
-        // made with the first atlas page, on a loading frame that is long anyway, not on a frame of their own.
-        if (_textures.MadePageAhead)
-        {
-            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            if (width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight()) MakeLayer(width, height);
-        }
+        int first = FirstDrawn(list);
+        BeginFrame();
+        Clear(list.Background);
+        DrawRange(list.Items, first, list.Items.Count);
+        EndFrame(capture);
+    }
 
+    /// <summary>Shows the frame <see cref="Submit"/> drew (raylib swaps the buffers and polls the window's events).</summary>
+    public static void Present() => Raylib.EndDrawing();
+
+    /// <summary>
+    /// The first of the list's items that shows (see <see cref="FirstVisible"/>). The pictures are made while the
+    /// loading screen hides the game; should that take longer, the frame that reveals the game waits for them here,
+    /// so that no later frame paints one.
+    /// </summary>
+    public int FirstDrawn(DrawList list)
+    {
         var items = list.Items;
         int first = FirstVisible(items, out bool cover);
-        // The pictures are made while the loading screen hides the game; should that take longer, the
-        // frame that reveals the game waits for them, so that no later frame paints one.
         bool hidden = cover && first > 0;
         if (_wasHidden && !hidden && !_textures.PreloadComplete)
         {
@@ -98,218 +60,70 @@ internal sealed class RaylibRenderer : IDisposable
         }
 
         _wasHidden = hidden;
-        var plan = PlanLayer(list, first);
+        return first;
+    }
+
+    /// <summary>Starts drawing a frame to the back buffer.</summary>
+    public static void BeginFrame()
+    {
         Raylib.BeginDrawing();
         // One batch a frame: each flush of raylib's batch rewrites its vertex buffer, which a software GL must
         // first finish drawing from, so an extra flush (as for drawing the opaque cover unblended) stalls the
         // frame on the rasteriser. Opaque pixels blend to themselves, so the cover is simply drawn first.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        int kept = plan.Use;
-        if (kept > 0)
-        {
-            FramesOverStillLayer++;
-            // The layer is opaque and covers the window, so nothing needs clearing under it.
-            var size = new Rectangle(0, 0, _layer.Texture.Width, _layer.Texture.Height);
-            Raylib.DrawTexturePro(_layer.Texture, size, size, Vector2.Zero, 0, RColor.White);
-            if (plan.Patch)
-            {
-                // What changed is drawn again over the copy, as the layer will have it after the frame. The window's
-                // scissor rows count from the bottom. The copy is drawn first, outside any scissor.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableScissorTest();
-                DrawRects(list, first, plan, _layer.Texture.Height);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableScissorTest();
-            }
-        }
-        else
-        {
-            Raylib.ClearBackground(Opaque(list.Background));
-        }
+    }
 
-        DrawRange(items, first + kept, items.Count);
-        if (_warmCopy)
-        {
-            // Nothing to see: a clear pixel, drawn so that the GL makes its code for copying the layer now.
-            _warmCopy = false;
-            Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, default);
-        }
-
+    /// <summary>Ends the frame's drawing; <paramref name="capture"/> then runs, with everything on the back buffer, before it is shown.</summary>
+    public static void EndFrame(Action? capture)
+    {
         // Ending the blend mode flushes the batch, so a capture sees the whole frame.
         Raylib.EndBlendMode();
         capture?.Invoke();
-        if (plan.Keep > 0 && !plan.First) UpdateLayer(list, first, plan);
     }
 
-    /// <summary>Plans the still layer for this frame: how many of its draws the layer gives, and what to keep after it.</summary>
-    private StaticLayer.Plan PlanLayer(DrawList list, int first)
+    /// <summary>Clears the whole target to the background, opaque.</summary>
+    public static void Clear(EColor background) => Raylib.ClearBackground(Opaque(background));
+
+    /// <summary>
+    /// Fills <paramref name="area"/> with <paramref name="colour"/>, opaque, as a quad rather than a clear: a software GL
+    /// clears a part of a target through code of its own, made (and its compiler paged back in) on first use.
+    /// </summary>
+    public void Fill(Rectangle area, EColor colour)
     {
-        if (LayerStamp(list) is not { } stamp)
-        {
-            _still.Reset();
-            return StaticLayer.Plan.None;
-        }
-
-        if (!MakeLayer(stamp.Width, stamp.Height))
-        {
-            _still.Reset();
-            return StaticLayer.Plan.None;
-        }
-
-        var plan = _still.Next(list.Items, first, stamp, _bounds);
-        if (plan.Keep > 0 && plan.First) UpdateLayer(list, first, plan);
-        return plan;
+        if (_textures.TryGet(TextureCache.Solid, out var white)) Raylib.DrawTexturePro(white.Levels.Texture, TextureCache.SolidSource(white.Source), area, Vector2.Zero, 0, Opaque(colour));
+        else Raylib.ClearBackground(Opaque(colour));
     }
 
     /// <summary>
-    /// Makes the layer at this size unless it is that size already; false where the GL cannot make one (the layer is
-    /// then off for good) or where it is off.
+    /// Draws <paramref name="pixel"/> once from the atlas's white and once from the font texture, in white: a software GL
+    /// makes its code for a new target's drawing from a texture on first use, a hitch were it the frame's.
     /// </summary>
-    private bool MakeLayer(int width, int height)
+    public void TouchTextures(Rectangle pixel)
     {
-        if (!_keepStill || width <= 0 || height <= 0) return false;
-        if (_layer.Texture.Width == width && _layer.Texture.Height == height) return true;
-        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
-        _layer = LoadLayer(width, height);
-        if (_layer.Id == 0)
-        {
-            _keepStill = false;
-            return false;
-        }
-
-        WarmLayer();
-        return true;
-    }
-
-    /// <summary>What the still layer's pixels depend on now, or null where there can be no layer.</summary>
-    private StaticLayer.Stamp? LayerStamp(DrawList list)
-    {
-        if (!_keepStill) return null;
-        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        // The layer is copied pixel for pixel: only where the window's pixels are its drawing units, and only once
-        // every picture has its final texture.
-        if (width <= 0 || height <= 0 || width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight() || !_textures.PreloadComplete) return null;
-        return new StaticLayer.Stamp(_textures.Version, width, height, list.Background);
-    }
-
-    /// <summary>
-    /// Brings the layer up to the frame's first draws the plan keeps: before the frame where the frame copies what
-    /// it draws, else after the frame, which a software GL rasterises while the next frame is prepared.
-    /// </summary>
-    private void UpdateLayer(DrawList list, int first, in StaticLayer.Plan plan)
-    {
-        if (plan.Width <= 0 || plan.Height <= 0) return;
-        BeginLayer();
-        if (plan.Append)
-        {
-            // The layer holds the draws before these as they are: the new ones go over it, in order.
-            DrawRange(list.Items, first + plan.Use, first + plan.Keep);
-            EndLayer();
-            return;
-        }
-
-        Rlgl.EnableScissorTest();
-        // Drawn upside down (see BeginLayer), the layer's rows count from the top as the screen's do.
-        DrawRects(list, first, plan, flipFrom: 0);
-        EndLayer();
-    }
-
-    /// <summary>
-    /// Draws the plan's rectangles again, under the scissor: each is cleared and made by every one of the kept draws
-    /// that touches it, in order, as drawing them all would make it. <paramref name="flipFrom"/> is the target's
-    /// height where its scissor rows count from the bottom, else 0.
-    /// </summary>
-    private void DrawRects(DrawList list, int first, in StaticLayer.Plan plan, int flipFrom)
-    {
-        bool white = _textures.TryGet(TextureCache.Solid, out var solid);
-        for (int r = 0; r < plan.Rects; r++)
-        {
-            var (x, y, width, height) = _still.Rect(r);
-            if (width <= 0 || height <= 0) continue;
-            // Each rectangle is its own part of the batch, drawn under its own scissor.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Scissor(x, flipFrom > 0 ? flipFrom - y - height : y, width, height);
-            // The clear colour as an opaque quad rather than a clear: a software GL clears a part of a target
-            // through code of its own, made (and its compiler paged back in) on first use.
-            var area = new Rectangle(x, y, width, height);
-            if (white) Raylib.DrawTexturePro(solid.Levels.Texture, TextureCache.SolidSource(solid.Source), area, Vector2.Zero, 0, Opaque(list.Background));
-            else Raylib.ClearBackground(Opaque(list.Background));
-            DrawRange(list.Items, first, first + plan.Keep, new DrawBatcher.Bounds(x, y, x + width, y + height));
-        }
-    }
-
-    /// <summary>
-    /// Draws into a new layer once from the atlas and the font texture, and has this frame copy a clear pixel of
-    /// it: a software GL makes its code for a new target, blending and texture on first use, which would otherwise
-    /// be a hitch the first time the layer is drawn. The layer is first made with the first atlas page.
-    /// </summary>
-    private void WarmLayer()
-    {
-        var pixel = new Rectangle(0, 0, 1, 1);
-        BeginLayer();
         if (_textures.TryGet(TextureCache.Solid, out var white)) Raylib.DrawTexturePro(white.Levels.Texture, TextureCache.SolidSource(white.Source), pixel, Vector2.Zero, 0, RColor.White);
         Raylib.DrawTexturePro(_fonts.For(16).Font.Texture, pixel, pixel, Vector2.Zero, 0, RColor.White);
-        EndLayer();
-        _warmCopy = true;
     }
 
-    /// <summary>
-    /// A colour-only target (raylib's own render texture adds a depth buffer the 2D drawing never uses), read
-    /// pixel for pixel; a default (id 0) where the GL cannot draw into one.
-    /// </summary>
-    private static unsafe RenderTexture2D LoadLayer(int width, int height)
+    /// <summary>Screen bounds of the draw at <paramref name="index"/> (a line of text runs from its first item); empty where it draws nothing.</summary>
+    public DrawBatcher.Bounds Of(List<DrawItem> items, int index)
     {
-        uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0) return default;
-        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        var layer = new RenderTexture2D
+        var item = items[index];
+        switch (item.Kind)
         {
-            Id = fbo,
-            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        if (texture == 0 || !Rlgl.FramebufferComplete(fbo))
-        {
-            Raylib.UnloadRenderTexture(layer);
-            return default;
+            case DrawItemKind.Picture:
+                if (item.Picture == null || !_textures.TryGet(item.Picture, out _)) return default;
+                return QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), item.Size.X < 0, item.Size.Y < 0);
+            case DrawItemKind.Rect:
+                return QuadBounds(in item, MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y), false, false);
+            case DrawItemKind.Text:
+                return TextBounds(items, index, Math.Clamp(item.TextRunCount, 1, items.Count - index));
+            default:
+                return default;
         }
-
-        Raylib.SetTextureFilter(layer.Texture, TextureFilter.Point);
-        Raylib.SetTextureWrap(layer.Texture, TextureWrap.Clamp);
-        return layer;
     }
-
-    /// <summary>Starts drawing into the layer.</summary>
-    private void BeginLayer()
-    {
-        int width = _layer.Texture.Width, height = _layer.Texture.Height;
-        Raylib.BeginTextureMode(_layer);
-        // Drawn upside down, as the window's pixels are stored, so that the rasteriser walks every quad exactly as
-        // it does on the window (flipped, its filtering rounds differently by a bit here and there). Upside down
-        // turns the quads' winding, hence no culling.
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, 0, height, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.DisableBackfaceCulling();
-        // Colours blend as on the window; alpha adds up instead, so the layer stays opaque to the last bit and its
-        // copy shows exactly what drawing its draws would.
-        Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-    }
-
-    private static void EndLayer()
-    {
-        Raylib.EndBlendMode();
-        Rlgl.DisableScissorTest();
-        Raylib.EndTextureMode();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private const int GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>Draws items <paramref name="from"/> to <paramref name="to"/> (only those touching <paramref name="clip"/>, if given), grouped by texture.</summary>
-    private void DrawRange(List<DrawItem> items, int from, int to, DrawBatcher.Bounds? clip = null)
+    public void DrawRange(List<DrawItem> items, int from, int to, DrawBatcher.Bounds? clip = null)
     {
         Batch(items, from, to, clip);
         foreach (int d in _order)
@@ -361,7 +175,7 @@ internal sealed class RaylibRenderer : IDisposable
                     continue;
             }
 
-            var bounds = BoundsOf(items, draw);
+            var bounds = Of(items, draw);
             if (clip is { } c && !bounds.Touches(c)) continue;
             _batcher.Add(texture, bounds);
             _drawItem.Add(draw);
@@ -707,10 +521,8 @@ internal sealed class RaylibRenderer : IDisposable
         return lines;
     }
 
-    /// <summary>Unloads the layer; the textures and fonts belong to whoever made them.</summary>
+    /// <summary>Nothing to release: the textures and fonts belong to whoever made them.</summary>
     public void Dispose()
     {
-        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
-        _layer = default;
     }
 }

@@ -1,5 +1,10 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kadro.Engine;
 using Bounds = Kadro.Desktop.DrawBatcher.Bounds;
+
+// The renderer benchmarks time the layer's planning of a frame.
+[assembly: InternalsVisibleTo("Kadro.Bench")]
 
 namespace Kadro.Desktop;
 
@@ -114,7 +119,7 @@ internal sealed class StaticLayer
 
         int steady = Steady(items, first);
         _last.Clear();
-        for (int i = first; i < items.Count; i++) _last.Add(items[i]);
+        _last.AddRange(CollectionsMarshal.AsSpan(items)[first..]);
 
         int use = _kept.Count > 0 && SameUnit(items, first, _kept, 0, _kept.Count) ? _kept.Count : 0;
         if (use == 0 && _kept.Count > 0)
@@ -179,7 +184,7 @@ internal sealed class StaticLayer
     private void Keep(List<DrawItem> items, int first, int count)
     {
         _kept.Clear();
-        for (int i = first; i < first + count; i++) _kept.Add(items[i]);
+        _kept.AddRange(CollectionsMarshal.AsSpan(items).Slice(first, count));
     }
 
     private Plan PlanFor(int use, int keep, Stamp stamp, bool first = false, bool patch = false)
@@ -300,22 +305,32 @@ internal sealed class StaticLayer
         return item.Kind == DrawItemKind.Text ? Math.Clamp(item.TextRunCount, 1, items.Count - index) : 1;
     }
 
+    /// <summary>Whether the unit of <paramref name="a"/> at <paramref name="at"/> draws what the one of <paramref name="b"/> at <paramref name="bt"/> does: item for item equal.</summary>
     private static bool SameUnit(List<DrawItem> a, int at, List<DrawItem> b, int bt, int unit)
     {
         if (bt + unit > b.Count || at + unit > a.Count) return false;
+        // In place, not copied out of the lists: neither changes while a frame is planned.
+        var x = CollectionsMarshal.AsSpan(a).Slice(at, unit);
+        var y = CollectionsMarshal.AsSpan(b).Slice(bt, unit);
         for (int k = 0; k < unit; k++)
         {
-            if (!Same(a[at + k], b[bt + k])) return false;
+            if (!Same(in x[k], in y[k])) return false;
         }
 
         return true;
     }
 
-    private static bool Same(in DrawItem a, in DrawItem b) =>
-        a.Kind == b.Kind && ReferenceEquals(a.Picture, b.Picture) && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
-        && a.Position == b.Position && a.Size == b.Size && a.Pivot == b.Pivot && a.Rotation == b.Rotation && a.Color == b.Color
-        && a.DrawMode == b.DrawMode && a.FillAmount == b.FillAmount && a.FontSize == b.FontSize && a.Alignment == b.Alignment
-        && a.Outline == b.Outline && a.SliceScale == b.SliceScale && a.TextRunCount == b.TextRunCount;
+    /// <summary>
+    /// Whether two draws are the same: <see cref="DrawItem"/>'s own equality. A draw that is the frame before's again is
+    /// mostly its copy bit for bit, which that equality (reflexive) always calls equal, so such a pair is told at once:
+    /// the game's ahead-of-time code calls the equality's comparers of vectors and colours out of line, several calls
+    /// a draw, where comparing the bytes is one.
+    /// </summary>
+    private static bool Same(in DrawItem a, in DrawItem b) => Bits(in a).SequenceEqual(Bits(in b)) || a.Equals(b);
+
+    /// <summary>The draw's bytes as they lie in memory (its references as addresses).</summary>
+    private static ReadOnlySpan<byte> Bits(in DrawItem item) =>
+        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<DrawItem, byte>(ref Unsafe.AsRef(in item)), Unsafe.SizeOf<DrawItem>());
 
     /// <summary>
     /// The rectangles around what changed: a change joins a rectangle when the two together cover little more than

@@ -16,7 +16,13 @@ public enum DrawItemKind
 /// One thing to draw, already in screen pixels (origin top-left, y down), with its final colour
 /// (opacity of groups multiplied in). Backends draw the items in list order.
 /// </summary>
-public struct DrawItem
+/// <remarks>
+/// Two items are equal when they draw the same pixels: every field takes part, a picture by reference (pictures
+/// have no value equality), a text ordinally, floats as <see cref="float.Equals(float)"/> does (a NaN equals
+/// itself, so an item always equals its copy). The desktop's still layer keeps a frame's draws that equal
+/// the frame before's; none of the fields' comparisons box.
+/// </remarks>
+public record struct DrawItem
 {
     public DrawItemKind Kind;
     public Picture? Picture;

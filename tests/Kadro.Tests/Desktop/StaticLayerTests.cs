@@ -108,6 +108,96 @@ public class StaticLayerTests
         Assert.Equal(new StaticLayer.Plan(items.Count, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
     }
 
+    private static readonly Picture Square = new DelegatePicture("square", 4, 4, _ => { });
+
+    /// <summary>A cell of the settled grid as a picture with a text, an outline and a slice scale, so that every field has a value to change.</summary>
+    private static DrawItem Full() => Rect(10, 10) with
+    {
+        Kind = DrawItemKind.Picture, Picture = Square, Text = "a", FontSize = 8, Outline = Color.Black, SliceScale = 1,
+        FillAmount = 1, Pivot = Vector2.Zero, DrawMode = SpriteDrawMode.Simple, Alignment = TextAlignment.Left,
+    };
+
+    /// <summary>One field of <see cref="Full"/> changed, where the change leaves the draw's rectangle as it was.</summary>
+    public static TheoryData<string, Func<DrawItem, DrawItem>> FieldChanges => new()
+    {
+        { "kind", d => d with { Kind = DrawItemKind.Rect } },
+        // Pictures are told apart by identity: another picture of the same name and size paints otherwise.
+        { "picture", d => d with { Picture = new DelegatePicture("square", 4, 4, _ => { }) } },
+        { "no picture", d => d with { Picture = null } },
+        // Texts compare ordinally: a letter's case is another glyph.
+        { "text", d => d with { Text = "A" } },
+        { "position", d => d with { Position = d.Position + new Vector2(0.25f, 0) } },
+        { "size", d => d with { Size = d.Size - new Vector2(0.5f, 0) } },
+        { "pivot", d => d with { Pivot = new Vector2(0.01f, 0) } },
+        { "rotation", d => d with { Rotation = 0.5f } },
+        { "colour", d => d with { Color = d.Color with { A = 0.99f } } },
+        { "draw mode", d => d with { DrawMode = SpriteDrawMode.Sliced } },
+        { "fill", d => d with { FillAmount = 0.9f } },
+        { "font size", d => d with { FontSize = 9 } },
+        { "alignment", d => d with { Alignment = TextAlignment.Right } },
+        { "outline colour", d => d with { Outline = Color.White } },
+        { "no outline", d => d with { Outline = null } },
+        { "slice scale", d => d with { SliceScale = 2 } },
+        { "text runs", d => d with { TextRunCount = 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FieldChanges))]
+    public void A_draw_changed_in_any_field_is_drawn_again_and_its_copy_is_the_same_draw(string name, Func<DrawItem, DrawItem> change)
+    {
+        var layer = new StaticLayer();
+        var items = Cells();
+        items[5] = Full();
+        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        // Every item is a new copy, as each frame's collection makes them.
+        items = items.Select(d => d with { }).ToList();
+        Assert.Equal(new StaticLayer.Plan(16, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
+
+        items[5] = change(items[5]);
+        var plan = layer.Next(items, 0, Screen, Bounds);
+        // The cell's square is drawn again (a moved one's a pixel wider), nothing else.
+        Assert.True(plan is { Patch: true, Use: 16, Keep: 16, Rects: 1, X: 10, Y: 10, Width: 4 or 5, Height: 4 }, $"{name}: {plan}");
+    }
+
+    [Fact]
+    public void Draws_that_are_equal_but_not_bit_for_bit_are_the_same_draw_and_a_nan_is_the_same_as_itself()
+    {
+        var layer = new StaticLayer();
+        var items = Cells();
+        // A NaN drawn makes the same pixels each time: the layer keeps it like any other draw.
+        items[5] = items[5] with { Rotation = float.NaN, Pivot = new Vector2(float.NaN, 0) };
+        items[6] = Full() with { Position = items[6].Position };
+        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        Assert.Equal(16, layer.Count);
+
+        // The same text in another string, a negative zero: equal, so nothing is drawn again.
+        items[6] = items[6] with { Text = new string('a', 1), Rotation = -0f };
+        Assert.Equal(new StaticLayer.Plan(16, 0, 0, 0, 0, 0), layer.Next(items, 0, Screen, Bounds));
+    }
+
+    [Fact]
+    public void Planning_frames_allocates_nothing_once_grown()
+    {
+        var layer = new StaticLayer();
+        var items = new List<DrawItem>();
+        for (int i = 0; i < 40; i++) items.Add(i % 2 == 0 ? Full() with { Position = new Vector2(i % 8 * 8, i / 8 * 8) } : Rect(i % 8 * 8, i / 8 * 8));
+        Frames(layer, items, StaticLayer.SteadyFrames + 1);
+        // Still frames, then a cell that keeps changing: compared, lined up and patched, frame after frame.
+        void Plan(int frames)
+        {
+            for (int frame = 0; frame < frames; frame++)
+            {
+                items[12] = items[12] with { Outline = new Color(frame % 2, 0, 0) };
+                layer.Next(items, 0, Screen, Bounds);
+            }
+        }
+
+        Plan(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Plan(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_draw_that_keeps_changing_bounds_the_layer_and_a_line_of_text_runs_is_kept_whole()
     {
