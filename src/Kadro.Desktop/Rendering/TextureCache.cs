@@ -149,8 +149,8 @@ internal sealed class TextureCache : IDisposable
             var kinds = _kinds;
             _kinds = null;
             _worker = Task.Factory.StartNew(() => PaintAll(kinds), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            // The first page is made now, on the frame that builds the game's screens, long anyway: made with its
-            // first slot, it took a loading frame of its own, some 35 ms. Any further page comes with its first slot.
+            // The first page is made now, on the frame that builds the game's screens, which is long anyway, rather
+            // than in a loading frame of its own with its first slot. Any further page comes with its first slot.
             _building[0] = NewPageTexture();
         }
 

@@ -1,3 +1,5 @@
+using Kadro.Engine;
+
 namespace Kadro;
 
 /// <summary>
@@ -7,11 +9,11 @@ namespace Kadro;
 /// </summary>
 public sealed class AdBreakPacer
 {
-    private readonly GameManager _game;
+    private readonly IAdBreakHost _game;
     private double m_LastCheckingLogicAdBreak;
     private double m_LastTimeShowAdBreak;
 
-    public AdBreakPacer(GameManager game) => _game = game;
+    public AdBreakPacer(IAdBreakHost game) => _game = game;
 
     /// <summary>Scene time of the last ad break or match (re)start.</summary>
     public double pLastTimeShowAdBreak => m_LastTimeShowAdBreak;
@@ -40,4 +42,14 @@ public sealed class AdBreakPacer
             m_LastTimeShowAdBreak = now;
         }
     }
+}
+
+/// <summary>What the ad break asks of the game: its context, whether the lesson runs, and the scene's ad-break screen.</summary>
+public interface IAdBreakHost
+{
+    GameContext Context { get; }
+
+    bool IsTutorialRunning { get; }
+
+    GameSceneReferences Scene { get; }
 }

@@ -14,7 +14,7 @@ namespace Kadro;
 /// interface of what it asks of the game manager.
 /// </summary>
 public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, IScreenHost, IPlayerInputHandler, IScreenTypeHolder,
-    IMonetizationHost, IPlacementTurnHost, IStartUpHost, ILoseAndReplayHost, ITutorialFlowHost, IBombTurnHost
+    IMonetizationHost, IPlacementTurnHost, IStartUpHost, ILoseAndReplayHost, ITutorialFlowHost, IBombTurnHost, IAdBreakHost
 {
     /// <summary>Longest the start-up waits for remote configuration and ads.</summary>
     public const float STARTUP_WAIT_LIMIT = StartUpFlow.STARTUP_WAIT_LIMIT;
