@@ -13,7 +13,7 @@ public interface ITextResources
 /// <summary>
 /// Reads embedded resources whose manifest names are "&lt;prefix&gt;&lt;name&gt;" (the project embeds
 /// its resources folder with the logical name prefix and the file name without extension). One instance
-/// serves every game context of the process, some on worker threads (the loading warm-up), so its cache
+/// serves every game context of the process, some on worker threads (tests, tools), so its cache
 /// takes loads from several threads at once.
 /// </summary>
 public sealed class EmbeddedTextResources : ITextResources

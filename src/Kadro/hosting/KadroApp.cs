@@ -63,9 +63,6 @@ public sealed class KadroAppOptions
     /// </summary>
     public bool SoundsInBackground { get; init; }
 
-    /// <summary>No clip is ever read or made: the game is silent. For a throwaway game that only warms code up.</summary>
-    public bool Silent { get; init; }
-
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 }
@@ -94,7 +91,7 @@ public static class KadroApp
         // The scene builder reads the host's choices for the scene from here.
         context.Services.Set(new SceneOptions(options.ShowDebugOverlay, options.DataDirectory, options.OpenPopup));
 
-        context.Services.Set(new SoundLoading(options.SoundsInBackground, options.DataDirectory, options.Silent));
+        context.Services.Set(new SoundLoading(options.SoundsInBackground, options.DataDirectory));
         ReportingServices.Register(context, options.DataDirectory);
         PlatformServices.Install(context, options.DataDirectory, options.CrashReport);
         FirebaseCore.For(context).CompleteInline = options.InlineServices;

@@ -20,7 +20,6 @@ public static class GameSounds
     public const int STAR_CLIP_COUNT = 6;
 
     private static readonly object s_lock = new();
-    private static readonly TaskCompletionSource s_loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private static GameSoundBank? s_bank;
 
     /// <summary>The clips, built on first use and shared by every context (they are read-only data).</summary>
@@ -36,19 +35,11 @@ public static class GameSounds
         }
     }
 
-    /// <summary>Completes once the clips exist, made here or read from a cache: from then on <see cref="Clips"/> costs nothing.</summary>
-    public static Task Loaded => s_loaded.Task;
-
     private static GameSoundBank Keep(GameSoundBank bank)
     {
         lock (s_lock)
         {
-            if (s_bank == null)
-            {
-                s_bank = bank;
-                s_loaded.TrySetResult();
-            }
-
+            s_bank ??= bank;
             return s_bank;
         }
     }
@@ -66,7 +57,6 @@ public static class GameSounds
         manager.m_BackupSFXSource = AddSource(node, BACKUP_SFX_VOLUME);
         var context = node.Context;
         context.Services.TryGet<SoundLoading>(out var loading);
-        if (loading is { Silent: true }) return;
         bool ready;
         lock (s_lock) ready = s_bank != null;
         if (!ready && loading is { InBackground: true })

@@ -33,18 +33,6 @@ public class GameSoundsTests
         Assert.Equal(GameSounds.STAR_CLIP_COUNT, m.m_AddStarClips.Length);
     }
 
-    [Fact]
-    public void A_silent_game_has_its_channels_and_no_clip_however_long_it_runs()
-    {
-        var context = KadroApp.CreateContext(new KadroAppOptions { Seed = 1, Silent = true, SoundsInBackground = true, InlineServices = true });
-        KadroApp.Start(context);
-        for (int i = 0; i < 10; i++) context.Step(1f / 60f);
-
-        var m = context.Components.Find<SoundManager>(includeInactive: true)!;
-        Assert.NotNull(m.m_SFXSource);
-        Assert.All(SoundScene.ClipFields(m), f => Assert.Null(f.Clip));
-    }
-
     [Theory]
     [MemberData(nameof(ClipNames))]
     public void Every_clip_is_in_range_loud_enough_unclipped_and_silent_at_both_ends(string name)
