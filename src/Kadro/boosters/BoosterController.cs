@@ -57,6 +57,12 @@ public sealed class BoosterController : BaseBehaviour
     /// <summary>Stars still in the air (between a broken cell and the bar).</summary>
     public int pFlyingStarCount => _flyingStars.Count;
 
+    /// <summary>The star bar's count with the stars now in the air already in it: what a save keeps.</summary>
+    public int pStarsToSave => _starProgress?.pStarsOnceArrived ?? PrefsUtils.GetInt(PREFS_CHEST_COLLECTED_STARS, 0);
+
+    /// <summary>Writes <see cref="pStarsToSave"/> under the star bar's key. Not flushed here.</summary>
+    public void SaveStars() => _starProgress?.SaveStars();
+
     public void Init()
     {
         _enabledRotate = false;
@@ -248,6 +254,7 @@ public sealed class BoosterController : BaseBehaviour
     public void CollectStars(List<Vector3> starPositions)
     {
         if (starPositions.Count == 0) return;
+        _starProgress?.ExpectStars(starPositions.Count);
         StartTask(FlyStars(new List<Vector3>(starPositions)));
     }
 
