@@ -179,4 +179,19 @@ public class PurchaseFlowTests
         Assert.Equal(eligibleBefore, AdGame.Funnel(h).Count(n => n == "af_inters_ad_eligible"));
         Assert.True(ads.IsInterstitialLoaded(), "the loaded interstitial was used");
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // bought in an earlier session: not offered again after the restart
+    public void The_pause_popup_offers_no_ads_only_until_they_are_bought(bool removedBefore, bool offered)
+    {
+        var h = AdGame.Start(AdGame.Quick, beforeStart: g =>
+        {
+            if (removedBefore) g.Preferences.SetInt(PrefsKeys.PREFS_DID_REMOVE_ADS, 1);
+        });
+        var pause = h.Find<GUIPausePopup>()!;
+        Flow.Manager(h).ShowPausePopup();
+        Assert.True(h.StepUntil(() => pause.pStatus == BasePopup.StatusEnums.Shown, 60));
+        Assert.Equal(offered, pause.m_RemoveAdsButtonObject!.ActiveSelf);
+    }
 }
