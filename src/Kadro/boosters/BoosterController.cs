@@ -57,8 +57,8 @@ public sealed class BoosterController : BaseBehaviour
     /// <summary>Stars still in the air (between a broken cell and the bar).</summary>
     public int pFlyingStarCount => _flyingStars.Count;
 
-    /// <summary>The star bar's count with the stars now in the air already in it: what a save keeps.</summary>
-    public int pStarsToSave => _starProgress?.pStarsOnceArrived ?? PrefsUtils.GetInt(PREFS_CHEST_COLLECTED_STARS, 0);
+    /// <summary>The star bar's count with the stars now in the air and the chests paying out in it: what a save keeps.</summary>
+    public int pStarsToSave => _starProgress?.pStarsToSave ?? PrefsUtils.GetInt(PREFS_CHEST_COLLECTED_STARS, 0);
 
     /// <summary>Writes <see cref="pStarsToSave"/> under the star bar's key. Not flushed here.</summary>
     public void SaveStars() => _starProgress?.SaveStars();
@@ -353,6 +353,7 @@ public sealed class BoosterController : BaseBehaviour
         }
 
         Reward(type);
+        _starProgress?.ChestPaid();
         _chestPopup?.UpdateInfo(_starProgress?.currentBoosterType ?? BoosterType.BOMB, 1);
         _chestPopup?.ShowThenAutomaticHide();
     }

@@ -12,7 +12,8 @@ public readonly record struct CollectingStarCommand;
 /// with the booster the chest was set to pay, and the bar starts again. Stars arriving while it fills
 /// wait their turn, so every star moves the bar by one sixth. The stars and the next chest type are kept
 /// in the preference store the moment they change; the stored count already holds the stars still
-/// flying to the bar or waiting their turn, so a save while they move neither loses nor repeats them.
+/// flying to the bar or waiting their turn, and a full bar for a chest still paying out, so a save
+/// while they move neither loses nor repeats them.
 /// </summary>
 public sealed class StarProgress : BaseBehaviour
 {
@@ -45,14 +46,19 @@ public sealed class StarProgress : BaseBehaviour
     private readonly Queue<CollectingStarCommand> _collectingStarCommandQueue = new();
     private bool _isAnimating;
     private int _incomingStars;
+    private int _chestsPayingOut;
 
     public BoosterType currentBoosterType => _currentBoosterType;
     public int pChestCollectedStars => _chestCollectedStars;
     public bool pIsAnimating => _isAnimating;
     public int pQueuedStars => _collectingStarCommandQueue.Count;
 
-    /// <summary>The bar's count once every star broken so far has arrived: what a save keeps.</summary>
-    public int pStarsOnceArrived => _chestCollectedStars + _collectingStarCommandQueue.Count + _incomingStars;
+    /// <summary>
+    /// What a save keeps: the bar's stars, the stars still on their way to it, and a full bar for each
+    /// chest whose booster has not reached its button yet (a restart pays that chest again).
+    /// </summary>
+    public int pStarsToSave =>
+        _chestCollectedStars + _collectingStarCommandQueue.Count + _incomingStars + STAR_AMOUNT_PER_CHEST * _chestsPayingOut;
 
     // A stored count can hold stars that never arrived before the app went: at most a chest's worth
     // short of full plus every cell of the board.
@@ -77,6 +83,7 @@ public sealed class StarProgress : BaseBehaviour
 
         _collectingStarCommandQueue.Clear();
         _incomingStars = 0;
+        _chestsPayingOut = 0;
         int stored = PrefsUtils.GetInt(PREFS_CHEST_COLLECTED_STARS, 0);
         if (stored is < 0 or > MAX_STORED_STARS)
         {
@@ -102,8 +109,16 @@ public sealed class StarProgress : BaseBehaviour
         SaveStars();
     }
 
-    /// <summary>Writes the count a save keeps (<see cref="pStarsOnceArrived"/>). Not flushed here.</summary>
-    public void SaveStars() => PrefsUtils.SetInt(PREFS_CHEST_COLLECTED_STARS, pStarsOnceArrived);
+    /// <summary>Writes the count a save keeps (<see cref="pStarsToSave"/>). Not flushed here.</summary>
+    public void SaveStars() => PrefsUtils.SetInt(PREFS_CHEST_COLLECTED_STARS, pStarsToSave);
+
+    /// <summary>A chest's booster is in its stock: the chest no longer counts in the saved stars.</summary>
+    public void ChestPaid()
+    {
+        if (_chestsPayingOut == 0) return;
+        _chestsPayingOut--;
+        SaveStars();
+    }
 
     /// <summary>Five marks split the bar into sixths; the container's first child is the model of the others.</summary>
     private void BuildDividers()
@@ -191,8 +206,10 @@ public sealed class StarProgress : BaseBehaviour
             if (_chestCollectedStars < STAR_AMOUNT_PER_CHEST) continue;
 
             _chestCollectedStars = 0;
-            SaveStars();
             var paid = _currentBoosterType;
+            // Counted until its booster is stocked (ChestPaid); without a listener nothing would ever pay it.
+            if (onRewardingBooster != null) _chestsPayingOut++;
+            SaveStars();
             onRewardingBooster?.Invoke(paid);
             _currentBoosterType = GetRandomBoosterType();
             PrefsUtils.SetInt(PREFS_CHEST_REWARD_BOOSTER_TYPE, (int)_currentBoosterType);

@@ -117,7 +117,7 @@ public class SaveAtAnyFrameTests
         // The tray's last piece completes the top row, where two cells carry a star.
         Arrange(h, Enumerable.Range(1, 9).Select(x => (x, 0)), new Piece?[] { null, null, new(1, GridElementType.Green) }, (3, 0), (6, 0));
         var before = Read(h);
-        Assert.Equal(starsBefore, Bar(h).pStarsOnceArrived);
+        Assert.Equal(starsBefore, Bar(h).pStarsToSave);
 
         Hold(h, 2, 0, 0);
         h.Release();
@@ -141,7 +141,7 @@ public class SaveAtAnyFrameTests
         {
             var next = Start(seed: 9, preferences: store.Flushed[n]);
             var restored = Read(next);
-            int stars = Bar(next).pStarsOnceArrived;
+            int stars = Bar(next).pStarsToSave;
             Assert.True((restored, stars) == (before, starsBefore) || (restored, stars) == (after, starsBefore + 2),
                 $"save {n} of {store.Flushed.Count} restored {stars} stars with {(restored == before ? "the row unbroken" : restored == after ? "the row broken" : "a match that never was")}");
             if (restored == before)
@@ -169,5 +169,36 @@ public class SaveAtAnyFrameTests
         Assert.Equal(1, Bar(h).pChestCollectedStars);
         Assert.Equal(1, h.Preferences.GetInt(PrefsKeys.PREFS_CHEST_COLLECTED_STARS, -1));
         Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
+    public void A_save_at_any_frame_of_a_chest_paying_out_keeps_its_booster_once()
+    {
+        var store = new FlushRecordingStore();
+        store.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
+        store.SetInt(PrefsKeys.PREFS_CHEST_COLLECTED_STARS, 5);
+        store.SetInt(PrefsKeys.PREFS_BOMB_COUNT, 0);
+        var h = Start(preferences: store);
+        var boosters = Manager(h).pBoosterController;
+        // Stars and stocks as a restart would count them: a full bar is worth one booster.
+        int Worth(MemoryPreferenceStore p) =>
+            p.GetInt(PrefsKeys.PREFS_CHEST_COLLECTED_STARS, 0)
+            + StarProgress.STAR_AMOUNT_PER_CHEST * (p.GetInt(PrefsKeys.PREFS_ROTATE_COUNT, 1) + p.GetInt(PrefsKeys.PREFS_SWITCH_COUNT, 1) + p.GetInt(PrefsKeys.PREFS_BOMB_COUNT, 0));
+        int worth = Worth(store) + 1;
+
+        store.Flushed.Clear();
+        boosters.CollectStars(new List<System.Numerics.Vector3> { Manager(h).board.GetWorldPositionByGridIndex(3, 3) });
+        int frames = 0;
+        for (; frames < 60 * 15 && (frames == 0 || boosters.pBombRemainingCount == 0 || !StarsSettled(h)); frames++)
+        {
+            if (frames > 0) h.Context.QueueFocus(true);
+            h.Context.QueueFocus(false);
+            h.Step();
+        }
+
+        Assert.Equal(1, boosters.pBombRemainingCount);
+        Assert.True(frames > 60 * 5, $"the chest paid after only {frames} frames");
+        Assert.True(store.Flushed.Count >= frames, $"{store.Flushed.Count} saves in {frames} frames");
+        for (int n = 0; n < store.Flushed.Count; n++) Assert.True(worth == Worth(store.Flushed[n]), $"save {n} of {store.Flushed.Count} keeps {Worth(store.Flushed[n])}, not {worth}");
     }
 }
