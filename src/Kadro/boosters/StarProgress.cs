@@ -60,9 +60,10 @@ public sealed class StarProgress : BaseBehaviour
     public int pStarsToSave =>
         _chestCollectedStars + _collectingStarCommandQueue.Count + _incomingStars + STAR_AMOUNT_PER_CHEST * _chestsPayingOut;
 
-    // A stored count can hold stars that never arrived before the app went: at most a chest's worth
-    // short of full plus every cell of the board.
-    private const int MAX_STORED_STARS = STAR_AMOUNT_PER_CHEST - 1 + Board.GRID_NUMBER * Board.GRID_NUMBER;
+    // A stored count can hold stars that never arrived and chests that never paid before the app went;
+    // no play reaches a full bar for every cell of the board.
+    private const int MAX_STORED_STARS = STAR_AMOUNT_PER_CHEST * Board.GRID_NUMBER * Board.GRID_NUMBER;
+
     public float pContainerWidth => _containerWidth;
     public IReadOnlyList<Node> pIndicators => _indicatorNodeList;
 
@@ -87,9 +88,12 @@ public sealed class StarProgress : BaseBehaviour
         int stored = PrefsUtils.GetInt(PREFS_CHEST_COLLECTED_STARS, 0);
         if (stored is < 0 or > MAX_STORED_STARS)
         {
+            // A broken value pays at most the one chest a full bar would.
+            int kept = stored < 0 ? 0 : STAR_AMOUNT_PER_CHEST;
             Logger.e(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Star bar: the stored count {stored} is out of range; kept within 0..{MAX_STORED_STARS}"));
-            stored = Math.Clamp(stored, 0, MAX_STORED_STARS);
+                $"Star bar: the stored count {stored} is outside 0..{MAX_STORED_STARS}; the bar starts from {kept}"));
+            stored = kept;
+            PrefsUtils.SetInt(PREFS_CHEST_COLLECTED_STARS, kept);
         }
 
         // Stars saved on their way that fill the chest are added as arriving ones, so the chest pays.

@@ -154,21 +154,24 @@ public class SaveAtAnyFrameTests
         }
     }
 
-    [Fact]
-    public void Stars_saved_on_their_way_past_a_full_bar_pay_the_chest_after_the_restart()
+    [Theory]
+    [InlineData(7, 1, 1, false)] // five in the bar and two more in the air when the save came
+    [InlineData(13, 2, 1, false)] // and a chest still paying out
+    [InlineData(-3, 0, 0, true)] // broken values: logged, and at most one chest
+    [InlineData(1_000_000, 1, 0, true)]
+    public void A_stored_count_past_a_full_bar_pays_its_chests_after_the_restart(int stored, int chests, int starsLeft, bool logged)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
         store.SetInt(PrefsKeys.PREFS_BOMB_COUNT, 0);
-        // Five in the bar and two more in the air when the save came.
-        store.SetInt(PrefsKeys.PREFS_CHEST_COLLECTED_STARS, 7);
+        store.SetInt(PrefsKeys.PREFS_CHEST_COLLECTED_STARS, stored);
         var h = Start(preferences: store);
         var boosters = Manager(h).pBoosterController;
-        Assert.True(h.StepUntil(() => boosters.pBombRemainingCount == 1, 60 * 12), "the full bar never paid its chest");
-        Assert.True(h.StepUntil(() => StarsSettled(h), 600));
-        Assert.Equal(1, Bar(h).pChestCollectedStars);
-        Assert.Equal(1, h.Preferences.GetInt(PrefsKeys.PREFS_CHEST_COLLECTED_STARS, -1));
-        Assert.Empty(h.Log.Errors);
+        Assert.True(h.StepUntil(() => boosters.pBombRemainingCount + boosters.pRotateRemainingCount + boosters.pSwitchRemainingCount == 2 + chests
+            && StarsSettled(h) && Bar(h).pStarsToSave == starsLeft, 60 * 30), $"stocks {boosters.pBombRemainingCount}/{boosters.pRotateRemainingCount}/{boosters.pSwitchRemainingCount}, {Bar(h).pStarsToSave} stars");
+        Assert.Equal(starsLeft, Bar(h).pChestCollectedStars);
+        Assert.Equal(starsLeft, h.Preferences.GetInt(PrefsKeys.PREFS_CHEST_COLLECTED_STARS, -1));
+        Assert.Equal(logged, h.Log.Errors.Any(e => e.Contains("Star bar", StringComparison.Ordinal)));
     }
 
     [Fact]
