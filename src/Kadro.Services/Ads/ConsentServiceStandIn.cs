@@ -49,7 +49,10 @@ public sealed class ConsentServiceStandIn
     private readonly string? _path;
     private readonly ILogSink _log;
     private readonly object _gate = new();
+    // Status and the stored answer are written on the scheduler's thread and read on the game's: both
+    // under the gate, so a reader never sees one of them new and the other old.
     private bool? _stored;
+    private ConsentStatus _status = ConsentStatus.Unknown;
     private ConsentForm? _pending;
 
     public ConsentServiceStandIn(ConsentSettings settings, AdSdkScheduler scheduler, string? dataDirectory, ILogSink log)
@@ -61,12 +64,24 @@ public sealed class ConsentServiceStandIn
         _stored = ReadStored();
     }
 
-    public ConsentStatus Status { get; private set; } = ConsentStatus.Unknown;
+    public ConsentStatus Status
+    {
+        get
+        {
+            lock (_gate) return _status;
+        }
+    }
 
     public ConsentRequestParameters? LastParameters { get; private set; }
 
     /// <summary>Whether ads may be requested: consent not required, or given.</summary>
-    public bool CanRequestAds => Status == ConsentStatus.NotRequired || (Status == ConsentStatus.Obtained && _stored == true);
+    public bool CanRequestAds
+    {
+        get
+        {
+            lock (_gate) return _status == ConsentStatus.NotRequired || (_status == ConsentStatus.Obtained && _stored == true);
+        }
+    }
 
     /// <summary>The form on show, waiting for the player; null when none is.</summary>
     public ConsentForm? PendingForm
@@ -90,7 +105,7 @@ public sealed class ConsentServiceStandIn
                 return;
             }
 
-            Status = _stored.HasValue ? ConsentStatus.Obtained : _settings.Required ? ConsentStatus.Required : ConsentStatus.NotRequired;
+            lock (_gate) _status = _stored.HasValue ? ConsentStatus.Obtained : _settings.Required ? ConsentStatus.Required : ConsentStatus.NotRequired;
             onUpdated(null);
         });
     }
@@ -132,7 +147,7 @@ public sealed class ConsentServiceStandIn
         lock (_gate)
         {
             _stored = consent;
-            Status = ConsentStatus.Obtained;
+            _status = ConsentStatus.Obtained;
         }
 
         if (_path == null) return;

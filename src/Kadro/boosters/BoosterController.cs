@@ -57,6 +57,12 @@ public sealed class BoosterController : BaseBehaviour
     /// <summary>Stars still in the air (between a broken cell and the bar).</summary>
     public int pFlyingStarCount => _flyingStars.Count;
 
+    /// <summary>The star bar's count with the stars now in the air and the chests paying out in it: what a save keeps.</summary>
+    public int pStarsToSave => _starProgress?.pStarsToSave ?? PrefsUtils.GetInt(PREFS_CHEST_COLLECTED_STARS, 0);
+
+    /// <summary>Writes <see cref="pStarsToSave"/> under the star bar's key. Not flushed here.</summary>
+    public void SaveStars() => _starProgress?.SaveStars();
+
     public void Init()
     {
         _enabledRotate = false;
@@ -248,6 +254,7 @@ public sealed class BoosterController : BaseBehaviour
     public void CollectStars(List<Vector3> starPositions)
     {
         if (starPositions.Count == 0) return;
+        _starProgress?.ExpectStars(starPositions.Count);
         StartTask(FlyStars(new List<Vector3>(starPositions)));
     }
 
@@ -346,6 +353,7 @@ public sealed class BoosterController : BaseBehaviour
         }
 
         Reward(type);
+        _starProgress?.ChestPaid();
         _chestPopup?.UpdateInfo(_starProgress?.currentBoosterType ?? BoosterType.BOMB, 1);
         _chestPopup?.ShowThenAutomaticHide();
     }

@@ -11,7 +11,9 @@ public readonly record struct CollectingStarCommand;
 /// The star bar above the board: six stars fill it, a full bar raises <see cref="onRewardingBooster"/>
 /// with the booster the chest was set to pay, and the bar starts again. Stars arriving while it fills
 /// wait their turn, so every star moves the bar by one sixth. The stars and the next chest type are kept
-/// in the preference store the moment they change.
+/// in the preference store the moment they change; the stored count already holds the stars still
+/// flying to the bar or waiting their turn, and a full bar for a chest still paying out, so a save
+/// while they move neither loses nor repeats them.
 /// </summary>
 public sealed class StarProgress : BaseBehaviour
 {
@@ -43,11 +45,25 @@ public sealed class StarProgress : BaseBehaviour
     private BoosterType _currentBoosterType = BoosterType.UNKNOWN;
     private readonly Queue<CollectingStarCommand> _collectingStarCommandQueue = new();
     private bool _isAnimating;
+    private int _incomingStars;
+    private int _chestsPayingOut;
 
     public BoosterType currentBoosterType => _currentBoosterType;
     public int pChestCollectedStars => _chestCollectedStars;
     public bool pIsAnimating => _isAnimating;
     public int pQueuedStars => _collectingStarCommandQueue.Count;
+
+    /// <summary>
+    /// What a save keeps: the bar's stars, the stars still on their way to it, and a full bar for each
+    /// chest whose booster has not reached its button yet (a restart pays that chest again).
+    /// </summary>
+    public int pStarsToSave =>
+        _chestCollectedStars + _collectingStarCommandQueue.Count + _incomingStars + STAR_AMOUNT_PER_CHEST * _chestsPayingOut;
+
+    // A stored count can hold stars that never arrived and chests that never paid before the app went;
+    // no play reaches a full bar for every cell of the board.
+    private const int MAX_STORED_STARS = STAR_AMOUNT_PER_CHEST * Board.GRID_NUMBER * Board.GRID_NUMBER;
+
     public float pContainerWidth => _containerWidth;
     public IReadOnlyList<Node> pIndicators => _indicatorNodeList;
 
@@ -67,8 +83,45 @@ public sealed class StarProgress : BaseBehaviour
         }
 
         _collectingStarCommandQueue.Clear();
-        _chestCollectedStars = Math.Clamp(PrefsUtils.GetInt(PREFS_CHEST_COLLECTED_STARS, 0), 0, STAR_AMOUNT_PER_CHEST);
+        _incomingStars = 0;
+        _chestsPayingOut = 0;
+        int stored = PrefsUtils.GetInt(PREFS_CHEST_COLLECTED_STARS, 0);
+        if (stored is < 0 or > MAX_STORED_STARS)
+        {
+            // A broken value pays at most the one chest a full bar would.
+            int kept = stored < 0 ? 0 : STAR_AMOUNT_PER_CHEST;
+            Logger.e(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Star bar: the stored count {stored} is outside 0..{MAX_STORED_STARS}; the bar starts from {kept}"));
+            stored = kept;
+            PrefsUtils.SetInt(PREFS_CHEST_COLLECTED_STARS, kept);
+        }
+
+        // Stars saved on their way that fill the chest are added as arriving ones, so the chest pays.
+        _chestCollectedStars = Math.Min(stored, STAR_AMOUNT_PER_CHEST - 1);
         UpdateProgress(_chestCollectedStars / (float)STAR_AMOUNT_PER_CHEST);
+        if (stored > _chestCollectedStars)
+        {
+            for (int i = _chestCollectedStars; i < stored; i++) _collectingStarCommandQueue.Enqueue(default);
+            StartTask(Fill());
+        }
+    }
+
+    /// <summary>Stars broke and are on their way to the bar: they are the player's from now on.</summary>
+    public void ExpectStars(int count)
+    {
+        _incomingStars += Math.Max(0, count);
+        SaveStars();
+    }
+
+    /// <summary>Writes the count a save keeps (<see cref="pStarsToSave"/>). Not flushed here.</summary>
+    public void SaveStars() => PrefsUtils.SetInt(PREFS_CHEST_COLLECTED_STARS, pStarsToSave);
+
+    /// <summary>A chest's booster is in its stock: the chest no longer counts in the saved stars.</summary>
+    public void ChestPaid()
+    {
+        if (_chestsPayingOut == 0) return;
+        _chestsPayingOut--;
+        SaveStars();
     }
 
     /// <summary>Five marks split the bar into sixths; the container's first child is the model of the others.</summary>
@@ -123,7 +176,9 @@ public sealed class StarProgress : BaseBehaviour
     /// <summary>Adds stars to the bar, one sixth at a time.</summary>
     public void CollectedStars(int count)
     {
+        _incomingStars = Math.Max(0, _incomingStars - count);
         for (int i = 0; i < count; i++) _collectingStarCommandQueue.Enqueue(default);
+        SaveStars();
         StopTask(_effectTask);
         _effectTask = StartTask(ShowReceivedEffect());
         if (!_isAnimating) StartTask(Fill());
@@ -146,7 +201,7 @@ public sealed class StarProgress : BaseBehaviour
         {
             _collectingStarCommandQueue.Dequeue();
             _chestCollectedStars++;
-            PrefsUtils.SetInt(PREFS_CHEST_COLLECTED_STARS, _chestCollectedStars);
+            SaveStars();
             // Each sixth of the bar rings one step higher than the last.
             SoundManager.Instance.PlayAddStar(_chestCollectedStars - 1);
             _starNode?.SetActive(true);
@@ -155,8 +210,10 @@ public sealed class StarProgress : BaseBehaviour
             if (_chestCollectedStars < STAR_AMOUNT_PER_CHEST) continue;
 
             _chestCollectedStars = 0;
-            PrefsUtils.SetInt(PREFS_CHEST_COLLECTED_STARS, 0);
             var paid = _currentBoosterType;
+            // Counted until its booster is stocked (ChestPaid); without a listener nothing would ever pay it.
+            if (onRewardingBooster != null) _chestsPayingOut++;
+            SaveStars();
             onRewardingBooster?.Invoke(paid);
             _currentBoosterType = GetRandomBoosterType();
             PrefsUtils.SetInt(PREFS_CHEST_REWARD_BOOSTER_TYPE, (int)_currentBoosterType);

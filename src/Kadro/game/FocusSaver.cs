@@ -28,6 +28,8 @@ public sealed class FocusSaver(GameSceneReferences scene, IGameFlowHost host, Pl
             scene.Board.SaveBoardData();
             scene.Spawner.SaveBlocks();
             scene.Score.SaveData();
+            // A snapshot written by an earlier save may have held the stars back; the board here has broken them.
+            scene.BoosterController.SaveStars();
         }
 
         match.SaveCurrentMatchPlayedDuration();

@@ -73,6 +73,7 @@ public sealed partial class GameManager
     /// <summary>After a piece from the slot landed at its angle: one Spin spent when it had been turned.</summary>
     public void ConfirmPlacedRotatedBlock(int blockIndex, BlockAngle angle)
     {
+        m_Spawner.BlockLanded(blockIndex);
         var boosters = m_BoosterController;
         if (!boosters.enabledRotate)
         {

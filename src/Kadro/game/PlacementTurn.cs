@@ -193,7 +193,7 @@ public sealed class PlacementTurn(
         m_PlacedBlockCount++;
         m_CanPlaceBlock = false;
         m_PlacingBlock = true;
-        _beforePlacement = MatchSnapshot.Take(scene.Board, scene.Spawner, scene.Score);
+        _beforePlacement = MatchSnapshot.Take(scene.Board, scene.Spawner, scene.Score, scene.BoosterController);
         host.StartTask(DoPlaceBlock(index));
         if (tutorial.IsTutorialRunning) scene.Tutorial.Hide();
     }

@@ -7,6 +7,10 @@ public sealed partial class BlockSpawner
 {
     private BlockBomb? _blockBomb;
 
+    // Pieces released onto the board and still flying there. Spin counts each as its slot's, so a
+    // piece turned and then released costs the same whether the mode goes off before or after it lands.
+    private readonly Block?[] m_LandingBlocks = new Block?[SLOT_COUNT];
+
     /// <summary>The tray's turn indicators now shown (one per slot while Spin is on).</summary>
     public IReadOnlyList<Engine.Node> pRotateIndicators => m_RotateAnimations;
 
@@ -46,20 +50,31 @@ public sealed partial class BlockSpawner
         foreach (var block in m_Blocks) block?.TurnRotateMode(false);
     }
 
+    /// <summary>The piece released from the slot has landed: the slot is simply empty from now on.</summary>
+    public void BlockLanded(int index)
+    {
+        if ((uint)index < (uint)m_LandingBlocks.Length) m_LandingBlocks[index] = null;
+    }
+
+    private BlockAngle SlotAngle(int index) =>
+        (m_Blocks[index] ?? m_LandingBlocks[index])?.blockAngle ?? BlockAngle.ANGLE_0;
+
     public void UpdateRotateStateOfAllBlocks()
     {
         m_OriginalAnglesBeforeRotating.Clear();
-        for (int i = 0; i < SLOT_COUNT; i++) m_OriginalAnglesBeforeRotating.Add(m_Blocks[i]?.blockAngle ?? BlockAngle.ANGLE_0);
+        for (int i = 0; i < SLOT_COUNT; i++) m_OriginalAnglesBeforeRotating.Add(SlotAngle(i));
     }
 
-    /// <summary>Whether some slot's angle differs from the one recorded (an empty slot counts as 0).</summary>
+    /// <summary>
+    /// Whether some slot's angle differs from the one recorded (a piece on its way to the board still
+    /// counts as its slot's; an empty slot counts as 0).
+    /// </summary>
     public bool CheckIfUserRotatedBlocks()
     {
         if (m_OriginalAnglesBeforeRotating.Count == 0) return false;
         for (int i = 0; i < m_OriginalAnglesBeforeRotating.Count && i < SLOT_COUNT; i++)
         {
-            var current = m_Blocks[i]?.blockAngle ?? BlockAngle.ANGLE_0;
-            if (current != m_OriginalAnglesBeforeRotating[i]) return true;
+            if (SlotAngle(i) != m_OriginalAnglesBeforeRotating[i]) return true;
         }
 
         return false;

@@ -130,6 +130,7 @@ public sealed partial class BlockSpawner
         m_SpawnedPreloadCount = 0;
         for (int slot = 0; slot < SLOT_COUNT; slot++)
         {
+            m_LandingBlocks[slot] = null;
             var block = m_Blocks[slot];
             if (block == null) continue;
             ReturnToPool(block);

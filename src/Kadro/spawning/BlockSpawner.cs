@@ -154,10 +154,15 @@ public sealed partial class BlockSpawner : BaseBehaviour
 
     public Block? GetBlock(int index) => (uint)index < (uint)m_Blocks.Length ? m_Blocks[index] : null;
 
-    /// <summary>Empties the slot without touching the piece: the placement turn takes it over.</summary>
+    /// <summary>
+    /// Empties the slot without touching the piece: the placement turn takes it over. Until
+    /// <see cref="BlockLanded"/> the piece still answers for its slot's angle in Spin's bookkeeping.
+    /// </summary>
     public void RemoveBlock(int index)
     {
-        if ((uint)index < (uint)m_Blocks.Length) m_Blocks[index] = null;
+        if ((uint)index >= (uint)m_Blocks.Length) return;
+        m_LandingBlocks[index] = m_Blocks[index];
+        m_Blocks[index] = null;
     }
 
     public bool AnyBlockLeft()

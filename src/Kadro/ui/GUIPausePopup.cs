@@ -51,7 +51,12 @@ public sealed class GUIPausePopup : BasePopup
         m_SoundToggle?.Configure(sound);
         m_VibrationToggle?.Configure(vibration);
         if (m_BuildVersionText != null && m_BuildSettings != null) m_BuildVersionText.Text = m_BuildSettings.buildVersion;
+        ShowRemoveAdsOffer();
     }
+
+    // Ads bought away in any session are never offered for sale again.
+    private void ShowRemoveAdsOffer() =>
+        m_RemoveAdsButtonObject?.SetActive(!PrefsUtils.GetBool(PrefsKeys.PREFS_DID_REMOVE_ADS, false));
 
     public override void OnHided()
     {
@@ -143,7 +148,7 @@ public sealed class GUIPausePopup : BasePopup
             m_Host?.HideBanner();
         }
 
-        m_RemoveAdsButtonObject?.SetActive(!succeed);
+        ShowRemoveAdsOffer();
         m_WaitingScreen?.Hide();
     }
 

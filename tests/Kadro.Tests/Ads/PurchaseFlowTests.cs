@@ -154,4 +154,44 @@ public class PurchaseFlowTests
         Assert.False(pause.m_RemoveAdsButtonObject!.ActiveSelf);
         Assert.False(h.Find<GUIWaitingScreen>()!.isShowing);
     }
+
+    [Fact]
+    public void An_interstitial_loaded_when_the_purchase_succeeds_never_shows_at_the_game_over_or_the_replay()
+    {
+        // No pacing in the way: only the purchase may keep the ad off the screen.
+        var h = AdGame.Start(AdGame.Quick, beforeStart: g => g.Preferences.SetInt(PrefsKeys.PREFS_INTERSTITIAL_INTERVAL, 0));
+        var ads = AdGame.Ads(h);
+        Assert.True(h.StepUntil(ads.IsInterstitialLoaded, 60 * 20), "no interstitial loaded before the purchase");
+        var (popup, store) = OpenAndBuy(h);
+        AdGame.Tap(h, store.BuyButton!);
+        Assert.True(h.StepUntil(() => popup.pStatus == BasePopup.StatusEnums.Hided, 120));
+        Assert.True(PrefsUtils.GetBool(PrefsKeys.PREFS_DID_REMOVE_ADS, false));
+        Assert.True(ads.IsInterstitialLoaded());
+        int eligibleBefore = AdGame.Funnel(h).Count(n => n == "af_inters_ad_eligible");
+
+        Flow.LoseMatch(h);
+        Assert.Null(AdGame.Networks(h).Stage.FullScreen);
+        Flow.TapReplay(h);
+        h.Step(5);
+        Flow.Manager(h).Replay(PreloadGameType.CLASSIC);
+        Assert.True(h.StepUntil(() => Flow.Manager(h).pState == GameState.Playing, 60 * 5));
+        Assert.Null(AdGame.Networks(h).Stage.FullScreen);
+        Assert.Equal(eligibleBefore, AdGame.Funnel(h).Count(n => n == "af_inters_ad_eligible"));
+        Assert.True(ads.IsInterstitialLoaded(), "the loaded interstitial was used");
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // bought in an earlier session: not offered again after the restart
+    public void The_pause_popup_offers_no_ads_only_until_they_are_bought(bool removedBefore, bool offered)
+    {
+        var h = AdGame.Start(AdGame.Quick, beforeStart: g =>
+        {
+            if (removedBefore) g.Preferences.SetInt(PrefsKeys.PREFS_DID_REMOVE_ADS, 1);
+        });
+        var pause = h.Find<GUIPausePopup>()!;
+        Flow.Manager(h).ShowPausePopup();
+        Assert.True(h.StepUntil(() => pause.pStatus == BasePopup.StatusEnums.Shown, 60));
+        Assert.Equal(offered, pause.m_RemoveAdsButtonObject!.ActiveSelf);
+    }
 }

@@ -8,7 +8,9 @@ public class SpinTests
 {
     /// <summary>
     /// Steps after Spin was pressed once: "T0" taps the piece in slot 0 (a quarter turn), "P0" places
-    /// it where it fits, "S" presses the Spin button.
+    /// it where it fits, "S" presses the Spin button, "F0" releases the piece where it fits and presses
+    /// Spin while it is still flying onto the board ("FF0" presses it twice). The piece in slot 0 is
+    /// dealt at <paramref name="dealtAt"/> degrees.
     /// </summary>
     [Theory]
     [InlineData(1, "T0 P0", 1, false)] // the last Spin spent on a turned piece ends the mode
@@ -20,22 +22,45 @@ public class SpinTests
     [InlineData(3, "T0 P0 T1 P1", 2, true)] // every turned piece placed costs one
     [InlineData(3, "T0 S S T1 S", 2, false)] // each time the mode goes off after a turn
     [InlineData(3, "T0 P0 S", 0 + 1, false)] // the placed piece was paid; the rest were not turned
-    public void Spin_costs_one_per_turned_piece_placed_or_once_when_switched_off_after_turning(int stock, string steps, int spent, bool modeOnAtEnd)
+    // Charged for turning in this Spin session, never for the angle a piece has.
+    [InlineData(3, "P0", 0, true, 90)] // dealt turned, placed as dealt
+    [InlineData(3, "S", 0, false, 90)]
+    [InlineData(3, "T0 S S P0", 1, true)] // turned in an earlier session, paid when it ended
+    [InlineData(3, "T0 S S S", 1, false)]
+    // The piece flying onto the board is still its slot's.
+    [InlineData(3, "T0 F0", 1, false)] // turned, released, Spin off before it lands
+    [InlineData(3, "F0", 0, false, 90)] // dealt turned and never touched
+    [InlineData(3, "T0 FF0", 1, true)] // off and on again before it lands: paid once
+    [InlineData(1, "T0 F0", 1, false)]
+    public void Spin_costs_one_per_turned_piece_placed_or_once_when_switched_off_after_turning(int stock, string steps, int spent, bool modeOnAtEnd, int dealtAt = 0)
     {
         var h = StartWith(rotate: stock);
-        Arrange(h, Array.Empty<(int, int)>(), new Piece?[] { new(3, GridElementType.Red), new(3, GridElementType.Green), new(3) });
+        Arrange(h, Array.Empty<(int, int)>(), new Piece?[] { new(3, GridElementType.Red, dealtAt), new(3, GridElementType.Green), new(3) });
         var boosters = Controller(h);
         var spawner = Manager(h).spawner;
         TapButton(h, BoosterType.ROTATE);
         Assert.True(boosters.enabledRotate);
         Assert.Equal(3, spawner.pRotateIndicators.Count);
 
-        var angles = new int[3];
+        var angles = new[] { dealtAt, 0, 0 };
         foreach (var step in steps.Split(' '))
         {
-            int slot = step.Length > 1 ? step[1] - '0' : -1;
+            int slot = step.Length > 1 ? step[^1] - '0' : -1;
             switch (step[0])
             {
+                case 'F':
+                    var (fx, fy) = FirstFit(h, slot);
+                    Hold(h, slot, fx, fy);
+                    h.Release();
+                    h.Step();
+                    for (int press = 0; press < step.Length - 1; press++)
+                    {
+                        h.Tap(ButtonPoint(h, BoosterType.ROTATE));
+                    }
+
+                    Assert.False(Manager(h).board.GetElement(fx, fy)!.pIsFilled, "the piece landed before Spin was pressed");
+                    Assert.True(h.StepUntil(() => !Manager(h).pPlacingBlock, 120));
+                    break;
                 case 'T':
                     TapPiece(h, slot);
                     angles[slot] = (angles[slot] + 90) % 360;

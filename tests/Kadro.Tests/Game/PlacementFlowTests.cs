@@ -125,6 +125,27 @@ public class PlacementFlowTests
         Assert.False(shaken);
     }
 
+    [Fact]
+    public void A_square_completing_two_rows_and_two_columns_scores_four_lines_at_1000()
+    {
+        var h = Start();
+        var game = Manager(h);
+        // Rows 0 and 1 and columns 0 and 1 lack only the square where they cross.
+        var filled = Row(0, 2).Concat(Row(1, 2)).Concat(Column(0, 2)).Concat(Column(1, 2)).Append((5, 5)).ToArray();
+        Arrange(h, filled, new Piece?[] { new(6), new(1), new(1) });
+        var square = game.spawner.GetBlock(0)!.relativeGridCoordinates.Select(c => (c.x, c.y)).OrderBy(c => c).ToArray();
+        Assert.Equal(new[] { (0, 0), (0, 1), (1, 0), (1, 1) }, square.Select(c => (c.x - square[0].x, c.y - square[0].y)));
+        var (x, y) = FirstFit(h, 0);
+
+        Place(h, 0, x, y);
+
+        Assert.Equal(4 + 1000, game.scoreController.currentScore);
+        Assert.Equal(1, game.scoreController.currentCombo);
+        Assert.Equal(1, FilledCount(h));
+        Assert.True(game.board.GetElement(5, 5)!.pIsFilled);
+        Assert.Empty(h.Log.Errors);
+    }
+
     [Theory]
     [InlineData(1, 0f, 0)]
     [InlineData(2, 0.1f, 20)]

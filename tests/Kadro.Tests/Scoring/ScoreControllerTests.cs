@@ -62,6 +62,8 @@ public class ScoreControllerTests
     [InlineData(4, 5, 3000)]  // 5 lines at combo 5
     [InlineData(0, 7, 2800)]  // 7 lines at combo 1
     [InlineData(2, 2, 300)]   // combo 3 still multiplies by 1
+    [InlineData(3, 1, 200)]   // combo 4 doubles, where combo 3 did not
+    [InlineData(5, 2, 900)]   // combo 6 triples, where combo 5 doubled
     public void A_break_scores_the_line_points_times_the_combo_multiplier(int earlierBreaks, int lines, int expected)
     {
         var (_, score, floating) = Create();
