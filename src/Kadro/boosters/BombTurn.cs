@@ -114,7 +114,8 @@ public sealed class BombTurn(Board board, Camera2D camera, BoosterController boo
 
         if (!board.TryGetElementByWorldPosition(bomb.Node.Position, out var cell) || cell == null)
         {
-            SoundManager.Instance.PlayPlacedFailed();
+            // A mouse click on the bomb in its slot tried nothing: no failure to sound.
+            if (!bomb.pStayedInSlot) SoundManager.Instance.PlayPlacedFailed();
             bomb.MoveBack();
             return;
         }

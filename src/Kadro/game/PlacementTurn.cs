@@ -112,7 +112,7 @@ public sealed class PlacementTurn(
         var squares = block.elements;
         for (int i = 0; i < squares.Count; i++)
         {
-            bool onBreakingLine = scene.Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var under)
+            bool onBreakingLine = scene.Board.TryGetElementByWorldPosition(block.AimedSquarePosition(i), out var under)
                 && under != null && m_WillBreakElementCoordinates.Contains(under.coordinate);
             block.HighlightSingle(i, onBreakingLine);
         }
@@ -124,7 +124,7 @@ public sealed class PlacementTurn(
         m_WillBreakElementCoordinates.Clear();
         for (int i = 0; i < squares.Count; i++)
         {
-            if (!scene.Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var cell) || cell == null) continue;
+            if (!scene.Board.TryGetElementByWorldPosition(block.AimedSquarePosition(i), out var cell) || cell == null) continue;
             if (cell.typeData != null || ContainsCoordinate(m_CheckingElements, cell.coordinate)) continue;
             m_CheckingElements.Add(cell);
         }
@@ -217,7 +217,7 @@ public sealed class PlacementTurn(
 
         scene.Score.AddScore(block.elements.Count);
 
-        var target = localCheckingElements[0].Node.Position - block.elements[0].Node.Position + block.Node.Position;
+        var target = block.LandingPosition(localCheckingElements[0].Node.Position);
         yield return Wait.ForCallback(done => block.PlaceBlock(target, done));
         yield return Wait.ForCallback(done => block.ScaleWithChildren(1, 1, 0.1f, done));
 
