@@ -25,14 +25,11 @@ public sealed class KeyboardShortcuts : BaseBehaviour
     /// <summary>Where F12 writes its pictures; null when the game keeps no files (no screenshot then).</summary>
     public string? m_ScreenshotDirectory;
 
-    /// <summary>How much bigger the focused button is drawn.</summary>
-    public const float FOCUS_SCALE = 1.08f;
-
     private readonly List<UIButton> _buttons = new();
     private ModalStack? _modals;
     private UIButton? _focused;
     private IModalScreen? _focusOwner;
-    private Vector3 _focusedScale;
+    private Node? _ring;
 
     /// <summary>The button Tab moved the focus to (null when none has it).</summary>
     public UIButton? focusedButton => _focused;
@@ -94,14 +91,14 @@ public sealed class KeyboardShortcuts : BaseBehaviour
         ClearFocus();
         _focused = _buttons[next];
         _focusOwner = front;
-        _focusedScale = _focused.Node.LocalScale;
-        _focused.Node.LocalScale = _focusedScale * FOCUS_SCALE;
+        _ring = FocusRing.Put(_focused);
         if (SoundManager.s_InstanceExists) SoundManager.Instance.PlayClick();
     }
 
     private void ClearFocus()
     {
-        if (_focused != null && !_focused.IsDestroyed) _focused.Node.LocalScale = _focusedScale;
+        if (_ring != null && !_ring.IsDestroyed) _ring.Destroy();
+        _ring = null;
         _focused = null;
         _focusOwner = null;
     }

@@ -37,7 +37,6 @@ public static partial class UIScreens
         var rating = BuildRating(root);
         rating.m_Host = host;
         var quit = BuildQuit(root);
-        pause.m_Quit = quit;
         var highscore = BuildHighscore(root);
         return new PopupSet(cont, pause, rating, quit, highscore);
     }
