@@ -155,6 +155,22 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
     }
 
+    [SkippableFact]
+    public void The_consent_form_answers_the_keyboard()
+    {
+        SkipUnlessAvailable();
+        var log = Path.Combine(_dir, "crash.log");
+        var consent = Path.Combine(_dir, "consent.json");
+        var game = StartGame();
+        string window = _screen.FindGameWindow();
+        _screen.Focus(window);
+        WaitForFile(log, l => l.Contains("Consent form shown", StringComparison.Ordinal), "the consent form", game);
+        // Esc has no answer to give; Tab, Tab reaches the second answer and Enter gives it.
+        _screen.XDoTool("key Escape Tab Tab Return");
+        WaitForFile(consent, c => c.Replace(" ", "", StringComparison.Ordinal).Contains("\"consent\":false", StringComparison.Ordinal), "the refusal kept", game);
+        Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
+    }
+
     /// <summary>Window pixels of the first lesson's tray piece's right square and of the frame's right cell, and a cell's size.</summary>
     private static (System.Numerics.Vector2 Square, System.Numerics.Vector2 Cell, float CellPixels) FirstLessonGeometry(int width, int height)
     {
