@@ -46,6 +46,17 @@ internal sealed class RaylibKeyboardSource : IKeyboardSource
         KeyboardKey.Q => Key.Q,
         KeyboardKey.F11 => Key.F11,
         KeyboardKey.F12 => Key.F12,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.One or KeyboardKey.Kp1 => Key.One,
+        KeyboardKey.Two or KeyboardKey.Kp2 => Key.Two,
+        KeyboardKey.Three or KeyboardKey.Kp3 => Key.Three,
+        KeyboardKey.S => Key.S,
+        KeyboardKey.W => Key.W,
+        KeyboardKey.B => Key.B,
+        KeyboardKey.R => Key.R,
         _ => Key.None,
     };
 

@@ -203,10 +203,27 @@ public sealed partial class Block
         m_ShouldMove = true;
     }
 
+    /// <summary>
+    /// Picked with the keyboard or a gamepad: the piece is lifted at once and hangs by its first square over
+    /// the cell, at board size, exactly as a piece dragged there is drawn; <see cref="HandleMoving"/> moves it.
+    /// </summary>
+    public void HoldByKeys(Vector3 cellCentre)
+    {
+        HandleSelected(cellCentre);
+        _pinned = true;
+        _grabbed = 0;
+        if (elements.Count > 0) Hang();
+    }
+
     private void MoveUnderMouse(Vector3 worldPos)
     {
         _pointer = worldPos;
         if (!m_HandMoving && Vector3.Distance(worldPos, _pressPointer) < MOVE_THRESHOLD) return;
+        Hang();
+    }
+
+    private void Hang()
+    {
         if (!_pickedUp && !m_IsRotateMode) PickUp();
         if (!m_HandMoving) ScaleWithChildren(1f, 0.85f, 0.05f);
         m_HandMoving = true;

@@ -64,6 +64,15 @@ public sealed class BlockBomb : BaseBehaviour, IPoolable
     /// <summary>A mouse click that never moved the bomb: it is still in its slot, nothing was tried.</summary>
     public bool pStayedInSlot => _underMouse && !m_HandMoving;
 
+    /// <summary>Picked with the keyboard or a gamepad: the bomb hangs over the cell at once, as one dragged there.</summary>
+    public void HoldByKeys(Vector3 cellCentre)
+    {
+        HandleSelected(cellCentre);
+        _underMouse = true;
+        _pressPointer = new Vector3(float.MaxValue, 0, 0);
+        HandleMoving(cellCentre);
+    }
+
     public void HandleMoving(Vector3 worldPos)
     {
         if (_underMouse)

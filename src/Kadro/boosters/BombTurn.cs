@@ -44,6 +44,17 @@ public sealed class BombTurn(Board board, Camera2D camera, BoosterController boo
         bomb.HandleSelected(worldPos);
     }
 
+    /// <summary>The bomb picked with the keyboard or a gamepad: it hangs over the cell and frames its square.</summary>
+    public void HoldBombByKeys(Vector3 cellCentre)
+    {
+        var bomb = host.GetBlockBomb();
+        if (bomb == null) return;
+        _dragCancelled = false;
+        SoundManager.Instance.PlayChooseBlock();
+        bomb.HoldByKeys(cellCentre);
+        HandleMovingBomb(bomb, cellCentre);
+    }
+
     public void MoveBomb(Vector3 worldPos)
     {
         if (_dragCancelled) return;

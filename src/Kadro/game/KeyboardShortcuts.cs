@@ -36,10 +36,16 @@ public sealed class KeyboardShortcuts : BaseBehaviour
 
     private IModalScreen? Front => (_modals ??= ModalStack.Of(Context)).Top;
 
+    private KeyboardPlay? _play;
+
+    /// <summary>Play without a pointer (null until the game is wired in).</summary>
+    public KeyboardPlay? pPlay => _play ??= m_Game == null ? null : new KeyboardPlay(m_Game, m_Input);
+
     protected override void OnFrame()
     {
         // The focus belongs to the screen it was given on; once another is in front it is gone.
         if (_focused != null && (Front != _focusOwner || !_focused.IsActiveAndEnabled)) ClearFocus();
+        pPlay?.Frame(Front != null);
         var presses = Context.Keyboard.Presses;
         for (int i = 0; i < presses.Count; i++) Handle(presses[i]);
     }
@@ -48,6 +54,8 @@ public sealed class KeyboardShortcuts : BaseBehaviour
     public void Handle(KeyPress press)
     {
         var front = Front;
+        // With no screen in front the keys play: pick, move, place, put back, boosters.
+        if (front == null && press.Modifiers is KeyModifiers.None or KeyModifiers.Shift && Play(press)) return;
         switch (press.Key, press.Modifiers)
         {
             case (Key.Escape, KeyModifiers.None):
@@ -62,9 +70,13 @@ public sealed class KeyboardShortcuts : BaseBehaviour
                 else front?.DefaultAction();
                 break;
             case (Key.Tab, KeyModifiers.None):
+            case (Key.Down, KeyModifiers.None):
+            case (Key.Right, KeyModifiers.None):
                 MoveFocus(front, 1);
                 break;
             case (Key.Tab, KeyModifiers.Shift):
+            case (Key.Up, KeyModifiers.None):
+            case (Key.Left, KeyModifiers.None):
                 MoveFocus(front, -1);
                 break;
             case (Key.M, KeyModifiers.None):
@@ -75,6 +87,69 @@ public sealed class KeyboardShortcuts : BaseBehaviour
                 break;
             case (Key.F12, KeyModifiers.None):
                 Screenshot();
+                break;
+        }
+    }
+
+    /// <summary>A key of play, with nothing in front; false when it is not one (or not now).</summary>
+    private bool Play(KeyPress press)
+    {
+        var play = pPlay;
+        if (play == null || m_Game == null || m_Game.pState != GameState.Playing) return false;
+        bool shift = press.Modifiers == KeyModifiers.Shift;
+        switch (press.Key)
+        {
+            case Key.Tab:
+                play.PickNext(shift ? -1 : 1);
+                return true;
+            case Key.Escape when !shift:
+                return play.PutBack();
+            case Key.Enter or Key.Space when !shift:
+                return play.Place();
+            case Key.One or Key.Two or Key.Three when !shift:
+                if (!play.Pick(press.Key - Key.One)) SoundManager.Instance.PlayPlacedFailed();
+                return true;
+            case Key.Up when !shift:
+                play.Move(0, 1);
+                return true;
+            case Key.Down when !shift:
+                play.Move(0, -1);
+                return true;
+            case Key.Left when !shift:
+                play.Move(-1, 0);
+                return true;
+            case Key.Right when !shift:
+                play.Move(1, 0);
+                return true;
+            case Key.R when !shift:
+                if (!play.Turn()) SoundManager.Instance.PlayPlacedFailed();
+                return true;
+            case Key.S or Key.W or Key.B when !shift:
+                UseBooster(press.Key == Key.S ? BoosterType.ROTATE : press.Key == Key.W ? BoosterType.SWITCH : BoosterType.BOMB);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>As a press on the booster's button: nothing while that button takes no presses.</summary>
+    private void UseBooster(BoosterType type)
+    {
+        var game = m_Game!;
+        if (game.m_BoosterController.ButtonFor(type) is not { pIsEnabled: true }) return;
+        // The piece in hand goes home first, as the tray changes under it.
+        pPlay?.PutBack();
+        m_Input?.CancelDrag();
+        switch (type)
+        {
+            case BoosterType.ROTATE:
+                game.SelectBoosterRotate();
+                break;
+            case BoosterType.SWITCH:
+                game.SelectBoosterSwitch();
+                break;
+            default:
+                game.SelectBoosterBomb();
                 break;
         }
     }
@@ -122,6 +197,7 @@ public sealed class KeyboardShortcuts : BaseBehaviour
         // As the header's pause button does, and only while a match is being played.
         if (m_Game != null && m_Game.pState != GameState.Playing) return;
         m_Input?.CancelDrag();
+        pPlay?.PutBack();
         m_Menu?.PressedPause();
     }
 

@@ -91,6 +91,64 @@ public sealed class PlacementTurn(
         scene.Spawner.HandleSelectedBlock();
     }
 
+    /// <summary>
+    /// Picked with the keyboard or a gamepad: the slot's piece (the bomb, while it is armed) hangs over the
+    /// cell with the live preview of a drag. False when there is nothing to pick.
+    /// </summary>
+    public bool HoldByKeys(int index, Vector3 cellCentre)
+    {
+        if (scene.BoosterController.enabledBomb)
+        {
+            if (index != 1 || scene.Spawner.GetBlockBomb() == null) return false;
+            bomb.HoldBombByKeys(cellCentre);
+            return true;
+        }
+
+        var block = scene.Spawner.GetBlock(index);
+        if (block == null) return false;
+        SoundManager.Instance.PlayChooseBlock();
+        block.HoldByKeys(cellCentre);
+        if (tutorial.IsTutorialRunning) scene.Tutorial.HideHand();
+        scene.Spawner.HandleSelectedBlock();
+        HandleMovingBlock(block, cellCentre);
+        return true;
+    }
+
+    /// <summary>
+    /// Enter on a piece held by the keys: it is placed where it hangs when it fits there; otherwise the failure
+    /// sounds and it stays held. The bomb is always over the board, so it always goes off. True when let go.
+    /// </summary>
+    public bool PlaceHeldByKeys(int index)
+    {
+        bool fits = scene.BoosterController.enabledBomb || (m_CanPlaceBlock && !m_PlacingBlock && m_CheckingElements.Count > 0);
+        if (!fits)
+        {
+            SoundManager.Instance.PlayPlacedFailed();
+            return false;
+        }
+
+        UnselectBlock(index, Vector3.Zero, false);
+        return true;
+    }
+
+    /// <summary>Esc on a piece held by the keys: it goes back to its slot, quietly (nothing was tried).</summary>
+    public void PutBackHeldByKeys(int index)
+    {
+        if (scene.BoosterController.enabledBomb)
+        {
+            if (index == 1) bomb.CancelDrag();
+            return;
+        }
+
+        var block = scene.Spawner.GetBlock(index);
+        if (block == null) return;
+        block.HandleRelease();
+        UnhighlightCheckingElements();
+        block.MoveBack();
+        ForgetDragEvaluation();
+        if (tutorial.IsTutorialRunning) tutorial.ShowTutorialAnimation(block);
+    }
+
     public void MoveBlock(int index, Vector3 worldPos)
     {
         if (scene.BoosterController.enabledBomb)
