@@ -134,19 +134,10 @@ public sealed class PlacementTurn(
     /// <summary>Esc on a piece held by the keys: it goes back to its slot, quietly (nothing was tried).</summary>
     public void PutBackHeldByKeys(int index)
     {
-        if (scene.BoosterController.enabledBomb)
-        {
-            if (index == 1) bomb.CancelDrag();
-            return;
-        }
-
-        var block = scene.Spawner.GetBlock(index);
-        if (block == null) return;
-        block.HandleRelease();
-        UnhighlightCheckingElements();
-        block.MoveBack();
-        ForgetDragEvaluation();
-        if (tutorial.IsTutorialRunning) tutorial.ShowTutorialAnimation(block);
+        var block = scene.BoosterController.enabledBomb ? null : scene.Spawner.GetBlock(index);
+        block?.HandleRelease();
+        MoveBackBlock(index);
+        if (block != null && tutorial.IsTutorialRunning) tutorial.ShowTutorialAnimation(block);
     }
 
     public void MoveBlock(int index, Vector3 worldPos)
