@@ -48,7 +48,38 @@ public sealed class KeyboardShortcuts : BaseBehaviour
         pPlay?.Frame(Front != null);
         var presses = Context.Keyboard.Presses;
         for (int i = 0; i < presses.Count; i++) Handle(presses[i]);
+        var pad = Context.Gamepad.Presses;
+        for (int i = 0; i < pad.Count; i++) Handle(pad[i]);
     }
+
+    /// <summary>
+    /// Acts on one gamepad press, as the key that does the same: the d-pad (or stick) moves the held piece or
+    /// the focus, A is Enter, B is Esc, Start is P, the shoulders walk the tray's pieces, X is Spin (it turns
+    /// the held piece while Spin is on), Y is Switch and either trigger is Bomb.
+    /// </summary>
+    public void Handle(GamepadButton button)
+    {
+        var key = button switch
+        {
+            GamepadButton.DpadUp => new KeyPress(Key.Up),
+            GamepadButton.DpadDown => new KeyPress(Key.Down),
+            GamepadButton.DpadLeft => new KeyPress(Key.Left),
+            GamepadButton.DpadRight => new KeyPress(Key.Right),
+            GamepadButton.A => new KeyPress(Key.Enter),
+            GamepadButton.B => new KeyPress(Key.Escape),
+            GamepadButton.Start => new KeyPress(Key.P),
+            GamepadButton.RightShoulder => new KeyPress(Key.Tab),
+            GamepadButton.LeftShoulder => new KeyPress(Key.Tab, KeyModifiers.Shift),
+            GamepadButton.X => new KeyPress(SpinTurns ? Key.R : Key.S),
+            GamepadButton.Y => new KeyPress(Key.W),
+            GamepadButton.LeftTrigger or GamepadButton.RightTrigger => new KeyPress(Key.B),
+            _ => default,
+        };
+        if (key.Key != Key.None) Handle(key);
+    }
+
+    // With Spin on and a piece held, X turns it; otherwise X switches Spin.
+    private bool SpinTurns => m_Game != null && m_Game.m_BoosterController.enabledRotate && pPlay is { pHeldSlot: >= 0 };
 
     /// <summary>Acts on one key press.</summary>
     public void Handle(KeyPress press)
