@@ -156,6 +156,22 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
     }
 
     [SkippableFact]
+    public void The_first_lesson_is_played_from_the_keyboard()
+    {
+        SkipUnlessAvailable();
+        File.WriteAllText(Path.Combine(_dir, "ad_networks.json"), "{\"consent\": {\"required\": false}}");
+        var analytics = Path.Combine(_dir, "analytics.jsonl");
+        var game = StartGame();
+        string window = _screen.FindGameWindow();
+        _screen.Focus(window);
+        WaitForFile(analytics, a => a.Contains("first_loading_complete", StringComparison.Ordinal), "end of loading", game);
+        // The lesson's piece is the middle one; the frame is the row below where a picked piece first hangs.
+        _screen.XDoTool("key 2 Down Return");
+        WaitForFile(analytics, a => a.Contains("\"comple_tut_1\"", StringComparison.Ordinal), "the first lesson done", game);
+        Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
+    }
+
+    [SkippableFact]
     public void The_consent_form_answers_the_keyboard()
     {
         SkipUnlessAvailable();
