@@ -4,13 +4,16 @@ using Kadro.Engine;
 namespace Kadro;
 
 /// <summary>
-/// The keyboard, as a desktop player expects it. Esc is the phone's back button: during a drag it
-/// cancels the drag, otherwise it is the back of the modal screen in front (see <see cref="ModalStack"/>),
-/// and with nothing in front it pauses. P pauses and resumes, Tab (Shift+Tab back) moves a focus over the
-/// buttons of the screen in front, Enter or Space presses the focused button or else that screen's default
-/// one, M switches the sound, Ctrl+Q asks to quit, F12 saves a screenshot in the data directory. Behind an
-/// outside service's screen (an ad, the consent form, the store) the game's own keys wait. Full screen
-/// (F11, Alt+Enter) belongs to the desktop host.
+/// The keyboard, as a desktop player expects it, and a gamepad doing the same. Esc is the phone's back
+/// button: it puts back a piece held by the keys, cancels a drag, is the back of the modal screen in front
+/// (see <see cref="ModalStack"/>), and with nothing in front it pauses. P pauses and resumes, Tab (Shift+Tab
+/// back) or the arrows move a focus, drawn as a ring, over the buttons of the screen in front, Enter or
+/// Space presses the focused button or else that screen's default one, M switches the sound, Ctrl+Q asks to
+/// quit, F12 saves a screenshot in the data directory. With nothing in front the keys play (see
+/// <see cref="KeyboardPlay"/>): 1, 2, 3 or Tab pick a piece, the arrows move it, Enter or Space places it;
+/// S, W and B are Spin, Switch and Bomb, R turns the held piece in Spin mode. Behind an outside service's
+/// screen (an ad, the consent form, the store) the game's own keys wait. Full screen (F11, Alt+Enter)
+/// belongs to the desktop host.
 /// </summary>
 public sealed class KeyboardShortcuts : BaseBehaviour
 {
