@@ -130,6 +130,9 @@ public sealed partial class Block
         _aimed = true;
     }
 
+    /// <summary>Picked up (or moved) and not let go yet: the piece is in the player's hand.</summary>
+    public bool pHeld => !m_HandReleased && (_pickedUp || m_HandMoving);
+
     /// <summary>A click under the mouse that never moved the piece: it stayed in its slot, so nothing failed.</summary>
     public bool pStayedInSlot => _pinned && !_pickedUp && !m_IsRotateMode;
 

@@ -162,6 +162,20 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void In_the_first_lesson_a_piece_held_by_the_keys_hides_the_hand_and_lands_in_the_frame()
+    {
+        var h = Game.Flow.Start(preferences: new MemoryPreferenceStore());
+        var k = new WindowKeys(h);
+        var tutorial = h.Find<TutorialController>()!;
+        Assert.True(tutorial.pIsHandShowing);
+        k.Press(KeyboardKey.Two, settle: 3f);
+        Assert.False(tutorial.pIsHandShowing);
+        k.Press(KeyboardKey.Down, settle: 0f);
+        k.Press(KeyboardKey.Enter, settle: 1.5f);
+        Assert.Contains("comple_tut_1", SentNames(h));
+    }
+
+    [Fact]
     public void A_whole_match_is_played_from_the_keyboard_and_the_next_one_started()
     {
         var (h, k, game, play) = Start();
