@@ -48,6 +48,8 @@ public sealed class KeyboardPlay
 
         if (!HasPiece(_held)) _held = -1;
         else if (!CanPlay || screenInFront) PutBack();
+        // As a finger held still is, the preview is evaluated every frame: the board may have changed under it.
+        else _game.MoveBlock(_held, CellCentre(_cursor));
     }
 
     /// <summary>Picks the slot's piece (the bomb while it is armed). False when there is nothing to pick.</summary>

@@ -100,6 +100,25 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void A_piece_picked_while_the_last_one_still_lands_can_be_placed_once_the_board_is_settled()
+    {
+        var (h, k, game, play) = Start();
+        Arrange(h, Array.Empty<(int, int)>(), new Piece?[] { new(3), new(3), new(1) });
+        k.Press(KeyboardKey.One, settle: 0f);
+        ArrowTo(k, play, 0, 0);
+        k.Press(KeyboardKey.Enter, settle: 0f);
+        // The next piece is picked at once and held still over free cells while the first one lands.
+        k.Press(KeyboardKey.Two, settle: 0f);
+        ArrowTo(k, play, 0, 1);
+        Assert.True(game.pPlacingBlock);
+        Assert.True(h.StepUntil(() => !game.pPlacingBlock, 120));
+        h.Step();
+        k.Press(KeyboardKey.Enter, settle: 1f);
+        Assert.All(Enumerable.Range(0, 3), x => Assert.True(Filled(h, x, 1)));
+        Assert.Equal(0, Played(h, s => s.m_PlacedFailedClip));
+    }
+
+    [Fact]
     public void Tab_walks_the_pieces_of_the_tray_skipping_empty_slots_and_keeps_the_piece_on_the_board()
     {
         var (h, k, game, play) = Start();
