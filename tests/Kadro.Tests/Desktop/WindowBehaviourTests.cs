@@ -145,6 +145,7 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         // The fade into play takes the pointer until it is gone: half a second of the game's own steps.
         ClickEmptySpaceUntilStep(window, trace, ClickEmptySpace(window, trace, game) + 30, game);
 
+        _screen.Focus(window);
         _screen.XDoTool($"mousemove --window {window} {square.X:0} {square.Y:0} mousedown 1 " +
                         $"mousemove --window {window} {(square.X + target.X) / 2:0} {(square.Y + target.Y) / 2:0} " +
                         $"mousemove --window {window} {target.X:0} {target.Y:0} mouseup 1");
@@ -214,6 +215,8 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
     private long ClickEmptySpace(string window, string trace, Process game)
     {
         int before = TraceLines(trace);
+        // Clicks while the window is in the background are not the game's: make sure it has the focus.
+        _screen.Focus(window);
         _screen.XDoTool($"mousemove --window {window} 20 850 click 1");
         return WaitForTraceLines(trace, before + 2, game).Step;
     }
