@@ -86,6 +86,27 @@ public class MouseDragTests
     }
 
     [Fact]
+    public void In_Spin_mode_a_click_turns_the_piece_and_a_drag_carries_it_by_the_square_pressed()
+    {
+        var h = StartWithMouse();
+        Arrange(h, Array.Empty<(int, int)>(), new Piece?[] { new(3), new(1), new(1) });
+        var game = Manager(h);
+        TapButton(h, BoosterType.ROTATE);
+        var piece = game.spawner.GetBlock(0)!;
+        h.Press(Flat(piece.elements[1].Node.Position));
+        h.Step(6);
+        h.Release();
+        h.Step(30);
+        Assert.Equal(BlockAngle.ANGLE_90, piece.blockAngle);
+        Assert.Equal(0, Played(h, s => s.m_PlacedFailedClip));
+
+        // Upright now, held by its top square and let go inside (7, 6): the column is (7, 4..6).
+        var top = piece.elements.MaxBy(e => e.Node.Position.Y)!;
+        DragSquareTo(h, 0, piece.elements.IndexOf(top), Cell(h, 7, 6) + new Vector2(0.3f, 0.4f), 8);
+        Assert.Equal(new[] { (7, 4), (7, 5), (7, 6) }, FilledCells(h).OrderBy(c => c));
+    }
+
+    [Fact]
     public void A_click_on_the_armed_bomb_leaves_it_in_its_slot_and_only_a_drop_on_the_board_spends_it()
     {
         var h = StartWithMouse(bomb: 3);
