@@ -19,6 +19,7 @@ internal sealed class DesktopHost
     private readonly GameContext _context;
     private readonly RaylibInputSource _input;
     private readonly RaylibKeyboardSource _keyboard;
+    private readonly RaylibGamepadSource _gamepad = new();
     private readonly DesktopDeviceServices _device;
     private readonly CloseSignal _closeSignal;
     private readonly AutoPlayer? _bot;
@@ -34,6 +35,8 @@ internal sealed class DesktopHost
     {
         _keyboard = keyboard;
         _bot = bot;
+        // The bot's run must repeat exactly: a pad is as ignored as the keyboard.
+        if (bot == null) context.Gamepad.Source = _gamepad;
         _options = options;
         _context = context;
         _input = input;
@@ -335,6 +338,7 @@ internal sealed class DesktopHost
         DesktopWindow.Track();
         _input.Sample(Raylib.IsWindowFocused());
         _keyboard.Sample(Raylib.IsWindowFocused());
+        _gamepad.Sample(Raylib.IsWindowFocused(), Raylib.GetFrameTime());
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // While the bot plays, focus and minimising belong to whoever watches the window, not to the player:
         // they must not pause or save a run that has to repeat exactly. Closing still saves (see Close).

@@ -27,7 +27,15 @@ internal sealed class RaylibKeyboardSource : IKeyboardSource
             bool windowKey = (modifiers & KeyModifiers.Alt) != 0 && (KeyboardKey)code is KeyboardKey.Enter or KeyboardKey.KpEnter;
             if (windowFocused && !windowKey) Accept((KeyboardKey)code, modifiers);
         }
+
+        // A held arrow repeats as the system repeats it, so a piece can be walked across the board.
+        foreach (var arrow in s_arrows)
+        {
+            if (windowFocused && Raylib.IsKeyPressedRepeat(arrow)) Accept(arrow, modifiers);
+        }
     }
+
+    private static readonly KeyboardKey[] s_arrows = { KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right };
 
     /// <summary>One key that went down in the window, as the sampler reports it.</summary>
     public void Accept(KeyboardKey key, KeyModifiers modifiers) => _queue.Press(Translate(key), modifiers);
@@ -46,6 +54,17 @@ internal sealed class RaylibKeyboardSource : IKeyboardSource
         KeyboardKey.Q => Key.Q,
         KeyboardKey.F11 => Key.F11,
         KeyboardKey.F12 => Key.F12,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.One or KeyboardKey.Kp1 => Key.One,
+        KeyboardKey.Two or KeyboardKey.Kp2 => Key.Two,
+        KeyboardKey.Three or KeyboardKey.Kp3 => Key.Three,
+        KeyboardKey.S => Key.S,
+        KeyboardKey.W => Key.W,
+        KeyboardKey.B => Key.B,
+        KeyboardKey.R => Key.R,
         _ => Key.None,
     };
 

@@ -20,7 +20,7 @@ public sealed class GameContextOptions
 /// several contexts (parallel tests) never see each other.
 ///
 /// Frame order of <see cref="Step"/> (fixed):
-/// 1. main-thread queue; 2. input poll (pointer, then keyboard) and UI event dispatch; 3. focus/pause notifications;
+/// 1. main-thread queue; 2. input poll (pointer, then keyboard, then gamepad) and UI event dispatch; 3. focus/pause notifications;
 /// 4. first-frame and frame steps; 5. tasks; 6. tweens, then the audio backend's update; 7. after-layout steps;
 /// 8. end-of-frame tasks; 9. destroyed components dropped and a requested scene load applied.
 /// Drawing is the host's, after the step.
@@ -74,6 +74,9 @@ public sealed class GameContext
     public ObjectPool Pool { get; }
     public InputSystem Input { get; }
     public KeyboardSystem Keyboard { get; }
+
+    /// <summary>The gamepad; a host that reads one sets its source.</summary>
+    public GamepadSystem Gamepad { get; } = new();
     public AudioSystem Audio { get; }
     public ServiceRegistry Services { get; }
     public UISystem UI { get; }
@@ -142,6 +145,7 @@ public sealed class GameContext
             MainThread.Drain();
             Input.Poll();
             Keyboard.Poll();
+            Gamepad.Poll();
             UI.DispatchInput();
             while (_appEvents.Count > 0)
             {

@@ -13,6 +13,17 @@ public enum Key
     Q,
     F11,
     F12,
+    Up,
+    Down,
+    Left,
+    Right,
+    One,
+    Two,
+    Three,
+    S,
+    W,
+    B,
+    R,
 }
 
 /// <summary>Modifier keys held when a key went down.</summary>

@@ -43,6 +43,9 @@ public sealed class ScriptedInputSource : IInputSource
     private PointerState _state;
     private bool _loseOnce;
 
+    /// <summary>A finger unless told otherwise (a test standing in for the mouse).</summary>
+    public PointerKind Kind { get; set; } = PointerKind.Touch;
+
     public void Press(Vector2 screen) => _state = new PointerState(true, screen);
     public void MoveTo(Vector2 screen) => _state = _state with { Position = screen };
     public void Release() => _state = _state with { Down = false };

@@ -28,6 +28,17 @@ public static class UIArt
     })
     { Border = (44, 44, 44, 48) };
 
+    /// <summary>
+    /// The keyboard focus: a bright rounded ring inside a dark halo, so it reads on the light buttons and on
+    /// the dark panels alike; sliced, its middle empty.
+    /// </summary>
+    public static readonly Picture FocusRing = new DelegatePicture("ui_focus_ring", 128, 128, c =>
+    {
+        c.StrokeRoundedRect(7, 7, 114, 114, 46, 12, Color.FromBytes(6, 8, 24, 170));
+        c.StrokeRoundedRect(7, 7, 114, 114, 46, 6, Color.FromBytes(255, 246, 200));
+    })
+    { Border = (54, 54, 54, 54) };
+
     /// <summary>A darker inset box for values inside a panel; sliced.</summary>
     public static readonly Picture Inset = new DelegatePicture("ui_inset", 96, 96, c =>
     {

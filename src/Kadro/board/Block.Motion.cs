@@ -8,9 +8,6 @@ public sealed partial class Block
 {
     public const float LIFT_ABOVE_FINGER = 3.5f;
 
-    /// <summary>Under a mouse: the gap between the pointer's tip and the lowest squares of a held piece.</summary>
-    public const float MOUSE_GAP = 0.2f;
-
     private const float HALF_SQUARE = 0.5f;
     public const float MOVE_THRESHOLD = 0.2f;
     public const float SPEED_DRAGGING = 150f;
@@ -46,30 +43,98 @@ public sealed partial class Block
 
     /// <summary>
     /// Finger down on the piece: it jumps 3.5 units above the finger at full size. Under a mouse it stays
-    /// in its slot until the pointer moves (a plain click does not make it leap and fly back), then sits
-    /// just above the pointer's tip.
+    /// in its slot until the pointer moves (a plain click does not make it leap and fly back); the square
+    /// under the pointer (the nearest one when the press is between squares) is the one held, and from the
+    /// first real move it stays under the pointer while the piece grows to board size about it.
     /// </summary>
     public void HandleSelected(Vector3 worldPos)
     {
-        m_TargetPosition = Lifted(worldPos);
+        _pinned = UnderMouse;
+        _aimed = false;
+        _grabbed = _pinned ? NearestSquare(worldPos) : -1;
+        _pointer = worldPos;
+        _pressPointer = worldPos;
+        m_TargetPosition = _pinned ? Node.Position : Lifted(worldPos);
         m_LastTargetPosition = m_TargetPosition;
         m_HandMoving = false;
         m_HandReleased = false;
         m_ShouldMoveBack = false;
         m_ShouldBePlaced = false;
         _pickedUp = false;
-        if (m_IsRotateMode) return;
-        if (UnderMouse)
-        {
-            m_TargetPosition = Node.Position;
-            return;
-        }
-
+        if (m_IsRotateMode || _pinned) return;
         PickUp();
     }
 
+    // Under a mouse the piece is held by one of its squares, which stays under the pointer.
+    private bool _pinned;
+    private int _grabbed = -1;
+    private Vector3 _pointer;
+    private Vector3 _pressPointer;
+
+    // Once a held piece has moved under the mouse, where it stands at board size: what it aims at.
+    private bool _aimed;
+    private Vector3 _aimedOrigin;
+
+    /// <summary>The square held under a mouse pointer, or -1 (a finger holds the piece above itself).</summary>
+    public int pGrabbedSquare => _pinned ? _grabbed : -1;
+
+    private int NearestSquare(Vector3 worldPos)
+    {
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var p = elements[i].Node.Position;
+            float d = (p.X - worldPos.X) * (p.X - worldPos.X) + (p.Y - worldPos.Y) * (p.Y - worldPos.Y);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    // Whether the piece now hangs on the mouse pointer by its held square.
+    private bool Hanging => _pinned && !m_HandReleased && _grabbed >= 0 && _grabbed < elements.Count && (_pickedUp || m_HandMoving);
+
+    /// <summary>Offset of a square from the piece's origin at board size (scale 1, not turned).</summary>
+    private Vector3 BoardSizeOffset(int index) => BoardSizeOffset(elements[index].Node.LocalPosition);
+
+    private Vector3 BoardSizeOffset(Vector3 local)
+    {
+        var scale = Node.Parent?.LossyScale ?? Vector3.One;
+        return new Vector3(local.X * scale.X, local.Y * scale.Y, 0);
+    }
+
+    /// <summary>
+    /// Where a square aims on the board: under a mouse pointer, the place it has at board size with the
+    /// held square under the pointer (so the cells previewed are those the squares cover once the piece
+    /// has grown, even during the growing); otherwise where it is drawn.
+    /// </summary>
+    public Vector3 AimedSquarePosition(int index) =>
+        _aimed ? _aimedOrigin + BoardSizeOffset(index) : elements[index].Node.Position;
+
+    /// <summary>Where the piece lands for its first square on this cell centre: its squares on their cells.</summary>
+    public Vector3 LandingPosition(Vector3 firstCell) =>
+        _aimed ? firstCell - BoardSizeOffset(0) : firstCell - elements[0].Node.Position + Node.Position;
+
+    // At the piece's scale of this frame: the held square right under the pointer.
+    private void HangUnderPointer()
+    {
+        var held = elements[_grabbed].Node.Position;
+        Node.Position = KeptInView(_pointer - (held - Node.Position));
+        m_TargetPosition = Node.Position;
+        _aimedOrigin = KeptInView(_pointer - BoardSizeOffset(_grabbed));
+        _aimed = true;
+    }
+
+    /// <summary>Picked up (or moved) and not let go yet: the piece is in the player's hand.</summary>
+    public bool pHeld => !m_HandReleased && (_pickedUp || m_HandMoving);
+
     /// <summary>A click under the mouse that never moved the piece: it stayed in its slot, so nothing failed.</summary>
-    public bool pStayedInSlot => UnderMouse && !_pickedUp && !m_IsRotateMode;
+    public bool pStayedInSlot => _pinned && !_pickedUp && !m_IsRotateMode;
 
     private bool _pickedUp;
 
@@ -92,18 +157,11 @@ public sealed partial class Block
     }
 
     /// <summary>
-    /// Where the piece goes for a pointer position, kept wholly in view so a piece dragged to or past
+    /// Where the piece goes for a finger's position, kept wholly in view so a piece dragged to or past
     /// the window's edge stays visible there. A finger hides what it touches, so the piece floats 3.5
-    /// units above it; a mouse pointer only covers its tip, so the piece's lowest squares sit just above
-    /// the tip, centred on it: placing on the bottom row means pointing at the bottom row.
+    /// units above it.
     /// </summary>
-    private Vector3 Lifted(Vector3 worldPos)
-    {
-        var target = UnderMouse
-            ? new Vector3(worldPos.X - m_BlockRect.x, worldPos.Y + MOUSE_GAP + HALF_SQUARE - (m_BlockRect.y - m_BlockRect.height * 0.5f), worldPos.Z)
-            : new Vector3(worldPos.X, worldPos.Y + LIFT_ABOVE_FINGER, worldPos.Z);
-        return KeptInView(target);
-    }
+    private Vector3 Lifted(Vector3 worldPos) => KeptInView(new Vector3(worldPos.X, worldPos.Y + LIFT_ABOVE_FINGER, worldPos.Z));
 
     private Vector3 KeptInView(Vector3 target)
     {
@@ -127,6 +185,12 @@ public sealed partial class Block
     /// </summary>
     public void HandleMoving(Vector3 worldPos)
     {
+        if (_pinned)
+        {
+            MoveUnderMouse(worldPos);
+            return;
+        }
+
         m_TargetPosition = Lifted(worldPos);
         float d = Vector3.Distance(m_TargetPosition, m_LastTargetPosition);
         if (d < MOVE_THRESHOLD && !m_HandMoving)
@@ -142,9 +206,44 @@ public sealed partial class Block
         m_ShouldMove = true;
     }
 
+    /// <summary>
+    /// Picked with the keyboard or a gamepad: the piece is lifted at once and hangs by its first square over
+    /// the cell, at board size, exactly as a piece dragged there is drawn; <see cref="HandleMoving"/> moves it.
+    /// </summary>
+    public void HoldByKeys(Vector3 cellCentre)
+    {
+        HandleSelected(cellCentre);
+        _pinned = true;
+        _grabbed = 0;
+        if (elements.Count > 0) Hang();
+    }
+
+    private void MoveUnderMouse(Vector3 worldPos)
+    {
+        _pointer = worldPos;
+        if (!m_HandMoving && Vector3.Distance(worldPos, _pressPointer) < MOVE_THRESHOLD) return;
+        Hang();
+    }
+
+    private void Hang()
+    {
+        if (!_pickedUp && !m_IsRotateMode) PickUp();
+        if (!m_HandMoving) ScaleWithChildren(1f, 0.85f, 0.05f);
+        m_HandMoving = true;
+        m_ShouldMove = true;
+        HangUnderPointer();
+    }
+
     protected override void OnAfterLayout()
     {
         if (!m_ShouldMove) return;
+        if (Hanging)
+        {
+            // The scale has moved on this frame: the held square is put back under the pointer.
+            HangUnderPointer();
+            return;
+        }
+
         float speed = !m_HandReleased
             ? m_HandMoving ? SPEED_DRAGGING : SPEED_HELD
             : m_ShouldBePlaced ? SPEED_PLACING : m_ShouldMoveBack ? SPEED_MOVING_BACK : SPEED_IDLE;
@@ -195,6 +294,7 @@ public sealed partial class Block
     {
         m_TargetPosition = m_OriginalPosition;
         m_ShouldMoveBack = true;
+        _aimed = false;
         UnhighlightAllElements();
         ScaleWithChildren(0.5f, 1f, 0.2f);
         EnableShadow(true);

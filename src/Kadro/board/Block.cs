@@ -214,6 +214,8 @@ public sealed partial class Block : BaseBehaviour
         m_ShouldMove = false;
         m_ShouldMoveBack = false;
         m_IsRotateMode = false;
+        _pinned = false;
+        _aimed = false;
     }
 
     /// <summary>World positions of the squares that carry a star.</summary>
@@ -224,7 +226,12 @@ public sealed partial class Block : BaseBehaviour
             var result = new List<Vector3>(m_StarCoordinates.Count);
             if (elements.Count == 0) return result;
             var first = elements[0].Node.LocalPosition;
-            foreach (var s in m_StarCoordinates) result.Add(Node.TransformPoint(first + new Vector3(s.x, s.y, 0)));
+            foreach (var s in m_StarCoordinates)
+            {
+                var local = first + new Vector3(s.x, s.y, 0);
+                result.Add(_aimed ? _aimedOrigin + BoardSizeOffset(local) : Node.TransformPoint(local));
+            }
+
             return result;
         }
     }

@@ -5,7 +5,8 @@ namespace Kadro;
 
 /// <summary>
 /// The bomb piece the Bomb booster puts in the tray's middle slot. It is dragged like a piece,
-/// 3.5 units above the finger, flies home when dropped off the board, and explodes where it lands.
+/// 3.5 units above a finger or right under a mouse pointer, flies home when dropped off the board,
+/// and explodes where it lands.
 /// </summary>
 public sealed class BlockBomb : BaseBehaviour, IPoolable
 {
@@ -39,19 +40,53 @@ public sealed class BlockBomb : BaseBehaviour, IPoolable
         m_OriginalPosition = Node.Position;
     }
 
+    /// <summary>
+    /// Pressed: under a finger the bomb jumps above it. Under a mouse it stays in its slot until the pointer
+    /// really moves (a click leaves it there), then hangs right under the pointer.
+    /// </summary>
     public void HandleSelected(Vector3 worldPos)
     {
-        m_TargetPosition = Lifted(worldPos);
+        _underMouse = Context.Input.PointerKind == PointerKind.Mouse;
+        _pressPointer = worldPos;
+        m_TargetPosition = _underMouse ? Node.Position : Lifted(worldPos);
         m_LastTargetPosition = m_TargetPosition;
         m_HandMoving = false;
         m_HandReleased = false;
         m_ShouldMoveBack = false;
+        if (_underMouse) return;
         m_ShouldMove = true;
         Scale(1f, 0.2f);
     }
 
+    private bool _underMouse;
+    private Vector3 _pressPointer;
+
+    /// <summary>A mouse click that never moved the bomb: it is still in its slot, nothing was tried.</summary>
+    public bool pStayedInSlot => _underMouse && !m_HandMoving;
+
+    /// <summary>Picked with the keyboard or a gamepad: the bomb hangs over the cell at once, as one dragged there.</summary>
+    public void HoldByKeys(Vector3 cellCentre)
+    {
+        HandleSelected(cellCentre);
+        _underMouse = true;
+        _pressPointer = new Vector3(float.MaxValue, 0, 0);
+        HandleMoving(cellCentre);
+    }
+
     public void HandleMoving(Vector3 worldPos)
     {
+        if (_underMouse)
+        {
+            if (!m_HandMoving && Vector3.Distance(worldPos, _pressPointer) < MOVE_THRESHOLD) return;
+            if (!m_HandMoving) Scale(1f, 0.05f);
+            m_HandMoving = true;
+            m_ShouldMove = true;
+            // Exactly under the pointer: the cell it points at is the centre of the blast.
+            Node.Position = new Vector3(worldPos.X, worldPos.Y, Node.Position.Z);
+            m_TargetPosition = Node.Position;
+            return;
+        }
+
         m_TargetPosition = Lifted(worldPos);
         if (Vector3.Distance(m_TargetPosition, m_LastTargetPosition) >= MOVE_THRESHOLD)
         {
@@ -119,6 +154,7 @@ public sealed class BlockBomb : BaseBehaviour, IPoolable
         m_ShouldMoveBack = false;
         m_HandMoving = false;
         m_HandReleased = false;
+        _underMouse = false;
     }
 
     public void OnReturnedToPool()

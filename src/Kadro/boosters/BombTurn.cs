@@ -44,6 +44,17 @@ public sealed class BombTurn(Board board, Camera2D camera, BoosterController boo
         bomb.HandleSelected(worldPos);
     }
 
+    /// <summary>The bomb picked with the keyboard or a gamepad: it hangs over the cell and frames its square.</summary>
+    public void HoldBombByKeys(Vector3 cellCentre)
+    {
+        var bomb = host.GetBlockBomb();
+        if (bomb == null) return;
+        _dragCancelled = false;
+        SoundManager.Instance.PlayChooseBlock();
+        bomb.HoldByKeys(cellCentre);
+        HandleMovingBomb(bomb, cellCentre);
+    }
+
     public void MoveBomb(Vector3 worldPos)
     {
         if (_dragCancelled) return;
@@ -114,7 +125,8 @@ public sealed class BombTurn(Board board, Camera2D camera, BoosterController boo
 
         if (!board.TryGetElementByWorldPosition(bomb.Node.Position, out var cell) || cell == null)
         {
-            SoundManager.Instance.PlayPlacedFailed();
+            // A mouse click on the bomb in its slot tried nothing: no failure to sound.
+            if (!bomb.pStayedInSlot) SoundManager.Instance.PlayPlacedFailed();
             bomb.MoveBack();
             return;
         }

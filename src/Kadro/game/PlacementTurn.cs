@@ -91,6 +91,55 @@ public sealed class PlacementTurn(
         scene.Spawner.HandleSelectedBlock();
     }
 
+    /// <summary>
+    /// Picked with the keyboard or a gamepad: the slot's piece (the bomb, while it is armed) hangs over the
+    /// cell with the live preview of a drag. False when there is nothing to pick.
+    /// </summary>
+    public bool HoldByKeys(int index, Vector3 cellCentre)
+    {
+        if (scene.BoosterController.enabledBomb)
+        {
+            if (index != 1 || scene.Spawner.GetBlockBomb() == null) return false;
+            bomb.HoldBombByKeys(cellCentre);
+            return true;
+        }
+
+        var block = scene.Spawner.GetBlock(index);
+        if (block == null) return false;
+        SoundManager.Instance.PlayChooseBlock();
+        block.HoldByKeys(cellCentre);
+        if (tutorial.IsTutorialRunning) scene.Tutorial.HideHand();
+        scene.Spawner.HandleSelectedBlock();
+        HandleMovingBlock(block, cellCentre);
+        return true;
+    }
+
+    /// <summary>
+    /// Enter on a piece held by the keys: it is placed where it hangs when it fits there; otherwise the failure
+    /// sounds and it stays held. The bomb is always over the board, so it always goes off. True when let go.
+    /// </summary>
+    public bool PlaceHeldByKeys(int index)
+    {
+        bool fits = scene.BoosterController.enabledBomb || (m_CanPlaceBlock && !m_PlacingBlock && m_CheckingElements.Count > 0);
+        if (!fits)
+        {
+            SoundManager.Instance.PlayPlacedFailed();
+            return false;
+        }
+
+        UnselectBlock(index, Vector3.Zero, false);
+        return true;
+    }
+
+    /// <summary>Esc on a piece held by the keys: it goes back to its slot, quietly (nothing was tried).</summary>
+    public void PutBackHeldByKeys(int index)
+    {
+        var block = scene.BoosterController.enabledBomb ? null : scene.Spawner.GetBlock(index);
+        block?.HandleRelease();
+        MoveBackBlock(index);
+        if (block != null && tutorial.IsTutorialRunning) tutorial.ShowTutorialAnimation(block);
+    }
+
     public void MoveBlock(int index, Vector3 worldPos)
     {
         if (scene.BoosterController.enabledBomb)
@@ -112,7 +161,7 @@ public sealed class PlacementTurn(
         var squares = block.elements;
         for (int i = 0; i < squares.Count; i++)
         {
-            bool onBreakingLine = scene.Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var under)
+            bool onBreakingLine = scene.Board.TryGetElementByWorldPosition(block.AimedSquarePosition(i), out var under)
                 && under != null && m_WillBreakElementCoordinates.Contains(under.coordinate);
             block.HighlightSingle(i, onBreakingLine);
         }
@@ -124,7 +173,7 @@ public sealed class PlacementTurn(
         m_WillBreakElementCoordinates.Clear();
         for (int i = 0; i < squares.Count; i++)
         {
-            if (!scene.Board.TryGetElementByWorldPosition(squares[i].Node.Position, out var cell) || cell == null) continue;
+            if (!scene.Board.TryGetElementByWorldPosition(block.AimedSquarePosition(i), out var cell) || cell == null) continue;
             if (cell.typeData != null || ContainsCoordinate(m_CheckingElements, cell.coordinate)) continue;
             m_CheckingElements.Add(cell);
         }
@@ -217,7 +266,7 @@ public sealed class PlacementTurn(
 
         scene.Score.AddScore(block.elements.Count);
 
-        var target = localCheckingElements[0].Node.Position - block.elements[0].Node.Position + block.Node.Position;
+        var target = block.LandingPosition(localCheckingElements[0].Node.Position);
         yield return Wait.ForCallback(done => block.PlaceBlock(target, done));
         yield return Wait.ForCallback(done => block.ScaleWithChildren(1, 1, 0.1f, done));
 

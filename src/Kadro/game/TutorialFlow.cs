@@ -156,7 +156,8 @@ public sealed class TutorialFlow(GameSceneReferences scene, ITutorialFlowHost ho
         if (m_CurrentTutorialData == null || host.pPlacingBlock) return;
         if (scene.Input.m_HasSelected) return;
         var block = scene.Spawner.GetBlock(1);
-        if (block == null) return;
+        // Held by the keys, the piece is in the player's hand as much as under a finger.
+        if (block == null || block.pHeld) return;
         var tray = scene.Spawner.GetTutorialBlockWorldPosition();
         bool moved = new Vector3(tray.X, tray.Y, 0) != _hintTrayPoint || scene.Board.Node.Position != _hintBoardPoint
             || scene.Camera.HalfHeight != _hintCameraHalfHeight || scene.Camera.Aspect != _hintCameraAspect;

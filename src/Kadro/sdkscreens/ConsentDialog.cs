@@ -60,6 +60,7 @@ public sealed class ConsentDialog : ModalScreen
         _form = form;
         m_Layer!.Enabled = form != null;
         SetUp(form != null);
+        if (form != null) Logger.d("Consent form shown");
     }
 
     private void Answer(bool consent)

@@ -5,7 +5,7 @@ namespace Kadro;
 /// <summary>
 /// The pause popup: the sound and vibration switches, resume, replay and the three demonstration
 /// replays, the leaderboard, rating, the privacy page, the remove-ads purchase, the build version and
-/// the keys. While it is up the touch input is off. Its back goes on to the quit panel; its default is resume.
+/// the keys. While it is up the touch input is off. Its back and its default both resume.
 /// </summary>
 public sealed class GUIPausePopup : BasePopup
 {
@@ -27,9 +27,6 @@ public sealed class GUIPausePopup : BasePopup
 
     public IScreenHost? m_Host;
     public GUIWaitingScreen? m_WaitingScreen;
-
-    /// <summary>The quit panel the back button opens.</summary>
-    public GUIQuit? m_Quit;
 
     /// <summary>Where the privacy policy is read; a fixed address of the game's, never built from outside input.</summary>
     public string m_PrivacyPolicyUrl = KadroInfo.PrivacyPolicyUrl;
@@ -64,10 +61,10 @@ public sealed class GUIPausePopup : BasePopup
         m_Host?.SetCanTouch(true);
     }
 
+    /// <summary>On a desktop the back (Esc) closes the menu and returns to play; Ctrl+Q is the way to the quit panel.</summary>
     public override bool Back()
     {
-        if (m_Quit == null) return false;
-        m_Quit.Show();
+        Resume();
         return true;
     }
 

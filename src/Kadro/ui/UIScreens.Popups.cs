@@ -18,9 +18,10 @@ public static partial class UIScreens
     /// <summary>The keys, as the pause popup lists them.</summary>
     public static readonly string[] KeyList =
     {
-        "Esc  back      P  pause      M  sound",
-        "Tab  next button      Enter / Space  OK",
-        "F11  full screen    Ctrl+Q  quit    F12  screenshot",
+        "1 2 3 / Tab  pick    arrows  move    Enter  place",
+        "Esc  back    S W B  boosters    R  turn    P  pause",
+        "Tab  next button    M  sound    F11  full screen",
+        "Ctrl+Q  quit    F12  screenshot",
     };
 
     /// <summary>
@@ -37,7 +38,6 @@ public static partial class UIScreens
         var rating = BuildRating(root);
         rating.m_Host = host;
         var quit = BuildQuit(root);
-        pause.m_Quit = quit;
         var highscore = BuildHighscore(root);
         return new PopupSet(cont, pause, rating, quit, highscore);
     }

@@ -242,29 +242,60 @@ public class BlockTests
         piece.elements.Min(e => e.Node.Position.Y) - 0.5f, piece.elements.Max(e => e.Node.Position.Y) + 0.5f);
 
     [Theory]
-    [InlineData(PointerKind.Touch, 2)]
-    [InlineData(PointerKind.Touch, 9)]
-    [InlineData(PointerKind.Mouse, 2)]
-    [InlineData(PointerKind.Mouse, 9)]
-    public void A_dragged_piece_floats_above_a_finger_and_sits_just_above_a_mouse_pointers_tip(PointerKind kind, int id)
+    [InlineData(2)]
+    [InlineData(9)]
+    public void A_dragged_piece_floats_above_a_finger(int id)
     {
         var f = new BoardFixture();
-        var piece = PieceInTray(f, kind, id);
+        var piece = PieceInTray(f, PointerKind.Touch, id);
         piece.HandleSelected(new Vector3(0, -7.69f, 0));
         var pointer = new Vector3(1.3f, -2f, 0);
         piece.HandleMoving(pointer);
         f.Run(30);
-        var (left, right, bottom, _) = Squares(piece);
-        if (kind == PointerKind.Touch)
+        Assert.Equal(pointer + new Vector3(0, Block.LIFT_ABOVE_FINGER, 0), piece.Node.Position);
+        Assert.Equal(-1, piece.pGrabbedSquare);
+    }
+
+    // Pressed on square `square` of the tray piece, `towards` of the way to its nearest neighbour (0.45:
+    // between the two, nearer this one); the square nearest the press is the one the pointer holds.
+    [Theory]
+    [InlineData(7, 0, 0f)] // the L's corner
+    [InlineData(7, 4, 0.3f)] // its top
+    [InlineData(7, 2, 0.45f)]
+    [InlineData(4, 4, 0.45f)] // the middle of the 3x3
+    [InlineData(4, 8, 0.2f)]
+    [InlineData(1, 0, 0f)] // the one square
+    public void Under_a_mouse_the_square_pressed_stays_under_the_pointer_while_the_piece_grows_to_board_size(int id, int square, float towards)
+    {
+        var f = new BoardFixture();
+        var piece = PieceInTray(f, PointerKind.Mouse, id);
+        var at = piece.elements[square].Node.Position;
+        var neighbour = piece.elements.Count == 1 ? at + new Vector3(0.5f, 0.5f, 0)
+            : piece.elements.Where((_, i) => i != square).Select(e => e.Node.Position).MinBy(p => Vector3.Distance(p, at));
+        piece.HandleSelected(Vector3.Lerp(at, neighbour, towards));
+        int held = square;
+        Assert.Equal(held, piece.pGrabbedSquare);
+        var path = new[] { new Vector3(1.3f, -2f, 0), new Vector3(-2.2f, 0.4f, 0), new Vector3(0.7f, 3.1f, 0) };
+        foreach (var pointer in path)
         {
-            Assert.Equal(pointer + new Vector3(0, Block.LIFT_ABOVE_FINGER, 0), piece.Node.Position);
-            return;
+            piece.HandleMoving(pointer);
+            // Every frame of the growing, not only at its end.
+            for (int frame = 0; frame < 4; frame++)
+            {
+                f.Run(1);
+                AssertNear(pointer, piece.elements[held].Node.Position);
+            }
         }
 
-        // Never under the pointer, and close enough that the squares it points at are the ones it fills.
-        Assert.InRange(bottom - pointer.Y, 0.05f, 0.5f);
-        Assert.Equal(pointer.X, (left + right) / 2, 3);
+        f.Run(30);
+        Assert.Equal(1f, piece.Node.LocalScale.X, 4);
+        AssertNear(path[^1], piece.elements[held].Node.Position);
+        // What it aims at is where its squares are drawn.
+        for (int i = 0; i < piece.elements.Count; i++) AssertNear(piece.elements[i].Node.Position, piece.AimedSquarePosition(i));
     }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), new Vector2(actual.X, actual.Y)) < 1e-4f, $"expected {expected}, was {actual}");
 
     [Fact]
     public void A_plain_mouse_click_leaves_a_tray_piece_in_its_slot_where_a_finger_picks_it_up()

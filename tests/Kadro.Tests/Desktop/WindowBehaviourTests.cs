@@ -125,6 +125,110 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         Assert.Equal(steps.Length, steps.Distinct().Count());
     }
 
+    [SkippableFact]
+    public void A_piece_grabbed_with_the_mouse_lands_on_the_cell_under_the_pointer()
+    {
+        SkipUnlessAvailable();
+        // The first lesson's piece (three in a row) held by its right square, let go 15 px above the bottom
+        // edge of the frame's right cell: that square lands there and the lesson step is done.
+        var (square, cell, cellPixels) = FirstLessonGeometry(490, 870);
+        var target = cell + new System.Numerics.Vector2(0, cellPixels / 2 - 15);
+        PlaceWindow(100, 60, 490, 870);
+        File.WriteAllText(Path.Combine(_dir, "ad_networks.json"), "{\"consent\": {\"required\": false}}");
+        var trace = Path.Combine(_dir, "input.txt");
+        var analytics = Path.Combine(_dir, "analytics.jsonl");
+        var game = StartGame($"--input-trace \"{trace}\"");
+        string window = _screen.FindGameWindow();
+        WaitForGeometry(window, "490x870", game);
+        _screen.Focus(window);
+        WaitForFile(analytics, a => a.Contains("first_loading_complete", StringComparison.Ordinal), "end of loading", game);
+        // The fade into play takes the pointer until it is gone: half a second of the game's own steps.
+        ClickEmptySpaceUntilStep(window, trace, ClickEmptySpace(window, trace, game) + 30, game);
+
+        _screen.Focus(window);
+        _screen.XDoTool($"mousemove --window {window} {square.X:0} {square.Y:0} mousedown 1 " +
+                        $"mousemove --window {window} {(square.X + target.X) / 2:0} {(square.Y + target.Y) / 2:0} " +
+                        $"mousemove --window {window} {target.X:0} {target.Y:0} mouseup 1");
+        long released = WaitForTraceLines(trace, TraceLines(trace) + 2, game).Step;
+        // Two seconds of game steps after the release: a drop that was taken has landed and been counted.
+        ClickEmptySpaceUntilStep(window, trace, released + 120, game);
+        Assert.Contains("\"comple_tut_1\"", ReadShared(analytics));
+        Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
+    }
+
+    [SkippableFact]
+    public void The_first_lesson_is_played_from_the_keyboard()
+    {
+        SkipUnlessAvailable();
+        File.WriteAllText(Path.Combine(_dir, "ad_networks.json"), "{\"consent\": {\"required\": false}}");
+        var analytics = Path.Combine(_dir, "analytics.jsonl");
+        var game = StartGame();
+        string window = _screen.FindGameWindow();
+        _screen.Focus(window);
+        WaitForFile(analytics, a => a.Contains("first_loading_complete", StringComparison.Ordinal), "end of loading", game);
+        // The lesson's piece is the middle one; the frame is the row below where a picked piece first hangs.
+        _screen.XDoTool("key 2 Down Return");
+        WaitForFile(analytics, a => a.Contains("\"comple_tut_1\"", StringComparison.Ordinal), "the first lesson done", game);
+        Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
+    }
+
+    [SkippableFact]
+    public void The_consent_form_answers_the_keyboard()
+    {
+        SkipUnlessAvailable();
+        var log = Path.Combine(_dir, "crash.log");
+        var consent = Path.Combine(_dir, "consent.json");
+        var game = StartGame();
+        string window = _screen.FindGameWindow();
+        _screen.Focus(window);
+        WaitForFile(log, l => l.Contains("Consent form shown", StringComparison.Ordinal), "the consent form", game);
+        // Esc has no answer to give; Tab, Tab reaches the second answer and Enter gives it.
+        _screen.XDoTool("key Escape Tab Tab Return");
+        WaitForFile(consent, c => c.Replace(" ", "", StringComparison.Ordinal).Contains("\"consent\":false", StringComparison.Ordinal), "the refusal kept", game);
+        Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
+    }
+
+    /// <summary>Window pixels of the first lesson's tray piece's right square and of the frame's right cell, and a cell's size.</summary>
+    private static (System.Numerics.Vector2 Square, System.Numerics.Vector2 Cell, float CellPixels) FirstLessonGeometry(int width, int height)
+    {
+        var h = Kadro.Tests.Game.Flow.Start(preferences: new Kadro.Engine.MemoryPreferenceStore(), width: width, height: height);
+        var game = Kadro.Tests.Game.Flow.Manager(h);
+        var piece = game.spawner.GetBlock(1)!;
+        var right = piece.elements.MaxBy(e => e.Node.Position.X)!.Node.Position;
+        var square = h.WorldToScreen(new System.Numerics.Vector2(right.X, right.Y));
+        var cell = h.WorldToScreen(Kadro.Tests.Game.Flow.Cell(h, 6, 4));
+        float pixels = h.WorldToScreen(Kadro.Tests.Game.Flow.Cell(h, 6, 3)).Y - cell.Y;
+        return (square, cell, pixels);
+    }
+
+    private static int TraceLines(string trace) => File.Exists(trace) ? ReadShared(trace).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length : 0;
+
+    /// <summary>Waits until the trace has the given number of lines; returns the step of the last.</summary>
+    private static (long Step, string What) WaitForTraceLines(string trace, int lines, Process game)
+    {
+        WaitForFile(trace, t => t.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length >= lines, $"{lines} traced presses and releases", game);
+        var last = ReadShared(trace).Split('\n', StringSplitOptions.RemoveEmptyEntries)[lines - 1].Split(' ');
+        return (long.Parse(last[0], System.Globalization.CultureInfo.InvariantCulture), last[1]);
+    }
+
+    /// <summary>Clicks where nothing is (below the tray) and returns the game step that read the release.</summary>
+    private long ClickEmptySpace(string window, string trace, Process game)
+    {
+        int before = TraceLines(trace);
+        // Clicks while the window is in the background are not the game's: make sure it has the focus.
+        _screen.Focus(window);
+        _screen.XDoTool($"mousemove --window {window} 20 850 click 1");
+        return WaitForTraceLines(trace, before + 2, game).Step;
+    }
+
+    private void ClickEmptySpaceUntilStep(string window, string trace, long step, Process game)
+    {
+        while (ClickEmptySpace(window, trace, game) < step)
+        {
+            // Each click is read by a later step: the game's clock, not the wall's, says when to stop.
+        }
+    }
+
     [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
     public void A_minimised_game_pauses_saves_and_still_closes_at_once()
     {

@@ -56,22 +56,31 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void Escape_is_the_back_button_pause_then_the_quit_panel_then_back_out()
+    public void Escape_pauses_and_closes_the_pause_menu_again_and_Ctrl_Q_over_it_opens_the_quit_panel()
     {
         var (h, k, game, p) = Start();
         k.Press(KeyboardKey.Escape);
         Assert.Equal(BasePopup.StatusEnums.Shown, p.Pause.pStatus);
         Assert.False(game.input.m_CanTouch);
 
+        // Esc on the pause menu is back to play, not on to the quit panel.
         k.Press(KeyboardKey.Escape);
-        Assert.Equal(GUIQuit.State.SHOWING, p.Quit.state);
-        Assert.True(p.Pause.pIsShowing);
+        Assert.Equal(BasePopup.StatusEnums.Hided, p.Pause.pStatus);
+        Assert.Equal(GUIQuit.State.HIDING, p.Quit.state);
+        Assert.True(game.input.m_CanTouch);
 
+        k.Press(KeyboardKey.Escape);
+        k.Press(KeyboardKey.Q, KeyModifiers.Control);
+        Assert.Equal(GUIQuit.State.SHOWING, p.Quit.state);
         k.Press(KeyboardKey.Escape);
         Assert.Equal(GUIQuit.State.HIDING, p.Quit.state);
         Assert.True(p.Pause.pIsShowing);
+        k.Press(KeyboardKey.Escape);
+        Assert.False(p.Pause.pIsShowing);
 
-        // P closes the pause popup it opened, and Enter presses Resume.
+        // P opens the pause popup and closes it, and Enter presses Resume.
+        k.Press(KeyboardKey.P);
+        Assert.True(p.Pause.pIsShowing);
         k.Press(KeyboardKey.P);
         Assert.Equal(BasePopup.StatusEnums.Hided, p.Pause.pStatus);
         Assert.True(game.input.m_CanTouch);
@@ -203,10 +212,10 @@ public class KeyboardTests
         k.Press(KeyboardKey.Tab, settle: 0f);
         var first = shortcuts.focusedButton!;
         Assert.Equal("Sound", first.Node.Name);
-        Assert.True(first.Node.LocalScale.X > 1.01f);
+        AssertRingOn(h, first);
         k.Press(KeyboardKey.Tab, settle: 0f);
         Assert.Equal("Vibration", shortcuts.focusedButton!.Node.Name);
-        Assert.Equal(1f, first.Node.LocalScale.X, 3);
+        AssertRingOn(h, shortcuts.focusedButton);
         k.Press(KeyboardKey.Tab, KeyModifiers.Shift, settle: 0f);
         Assert.Same(first, shortcuts.focusedButton);
 
@@ -220,7 +229,47 @@ public class KeyboardTests
         var last = shortcuts.focusedButton;
         k.Press(KeyboardKey.P);
         Assert.Null(shortcuts.focusedButton);
-        Assert.Equal(1f, last.Node.LocalScale.X, 3);
+        AssertRingOn(h, null);
         Assert.False(p.Pause.pIsShowing);
+    }
+
+    /// <summary>Exactly one focus ring is drawn, around the given button (none for null), and it takes no touches.</summary>
+    private static void AssertRingOn(GameHarness h, UIButton? button)
+    {
+        var images = new List<UIImage>();
+        h.Context.Components.FindAll(images);
+        var rings = images.Where(i => i.Picture == UIArt.FocusRing && !i.Node.IsDestroyed && i.IsActiveAndEnabled).ToList();
+        if (button == null)
+        {
+            Assert.Empty(rings);
+            return;
+        }
+
+        var ring = Assert.Single(rings);
+        Assert.Same(button.Node, ring.Node.Parent);
+        Assert.False(ring.RaycastTarget);
+        var (inner, outer) = (button.Node.GetComponent<RectNode>()!.ScreenRect, ring.Node.GetComponent<RectNode>()!.ScreenRect);
+        Assert.True(outer.X < inner.X && outer.XMax > inner.XMax && outer.Y < inner.Y && outer.YMax > inner.YMax, "the ring stands around the button");
+    }
+
+    [Fact]
+    public void The_focus_leaves_the_buttons_sizes_to_the_panels_own_animation()
+    {
+        var (h, k, game, p) = Start();
+        k.Press(KeyboardKey.Q, KeyModifiers.Control, settle: 0f);
+        var buttons = new List<UIButton>();
+        p.Quit.CollectButtons(buttons);
+        // Tabbed while the buttons still bounce in, and again once they are in.
+        k.Press(KeyboardKey.Tab, settle: 0.3f);
+        k.Press(KeyboardKey.Tab, settle: 0f);
+        Assert.True(h.StepUntil(() => p.Quit.state == GUIQuit.State.SHOWING, 120));
+        var rest = buttons.Select(b => b.Node.LocalScale.X).ToArray();
+        Assert.All(rest, x => Assert.Equal(rest[0], x, 3));
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            k.Press(KeyboardKey.Tab, settle: 0.2f);
+            AssertRingOn(h, h.Find<KeyboardShortcuts>()!.focusedButton);
+            Assert.Equal(rest, buttons.Select(b => b.Node.LocalScale.X));
+        }
     }
 }

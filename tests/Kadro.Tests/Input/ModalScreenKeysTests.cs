@@ -3,6 +3,7 @@ using Kadro.Services.Ads;
 using Kadro.Tests.Ads;
 using Kadro.Tests.Game;
 using Raylib_cs;
+using GamepadButton = Kadro.Engine.GamepadButton;
 
 namespace Kadro.Tests.Input;
 
@@ -41,54 +42,95 @@ public class ModalScreenKeysTests
         ["high-score celebration"] = new(OpenCelebration, Array.Empty<string>(), "GUIHighscore", "GUIHighscore", "GUIHighscore"),
     };
 
-    public static TheoryData<string> Screens => new(s_cases.Keys);
+    public static TheoryData<string, bool> Screens()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in s_cases.Keys)
+        {
+            data.Add(name, false);
+            data.Add(name, true);
+        }
+
+        return data;
+    }
+
+    /// <summary>The keys, or a recorded gamepad doing the same: the d-pad for Tab and Shift+Tab, A for Enter, B for Esc, Start for P.</summary>
+    private sealed class Presser(GameHarness h, bool pad)
+    {
+        private readonly WindowKeys _keys = new(h);
+        private readonly RecordedPad? _pad = pad ? new RecordedPad(h) : null;
+
+        public bool IsPad => _pad != null;
+
+        public void Next() => Do(KeyboardKey.Tab, KeyModifiers.None, GamepadButton.DpadDown, 0f);
+
+        public void Previous() => Do(KeyboardKey.Tab, KeyModifiers.Shift, GamepadButton.DpadUp, 0f);
+
+        public void Enter() => Do(KeyboardKey.Enter, KeyModifiers.None, GamepadButton.A, 1.2f);
+
+        public void Back() => Do(KeyboardKey.Escape, KeyModifiers.None, GamepadButton.B, 1.2f);
+
+        public void Pause() => Do(KeyboardKey.P, KeyModifiers.None, GamepadButton.Start, 0f);
+
+        public void Key(KeyboardKey key, KeyModifiers modifiers) => _keys.Press(key, modifiers, settle: 0f);
+
+        private void Do(KeyboardKey key, KeyModifiers modifiers, GamepadButton button, float settle)
+        {
+            if (_pad != null) _pad.Press(button, settle);
+            else _keys.Press(key, modifiers, settle);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Each_modal_screen_answers_Tab_Esc_and_Enter(string name)
+    public void Each_modal_screen_answers_Tab_Esc_and_Enter_and_the_same_on_a_gamepad(string name, bool pad)
     {
         var c = s_cases[name];
 
         var (h, screen) = c.Open();
-        var k = new WindowKeys(h);
+        var k = new Presser(h, pad);
         var shortcuts = h.Find<KeyboardShortcuts>()!;
         Assert.Same(screen, ModalStack.Of(h.Context).Top);
         var seen = new List<string?>();
         for (int i = 0; i <= c.Tabs.Length; i++)
         {
-            k.Press(KeyboardKey.Tab, settle: 0f);
+            k.Next();
             seen.Add(shortcuts.focusedButton?.Node.Name);
         }
 
         // Round once and back to the first; Shift+Tab from there wraps to the last.
         Assert.Equal(c.Tabs.Append(c.Tabs.FirstOrDefault()), seen);
-        k.Press(KeyboardKey.Tab, KeyModifiers.Shift, settle: 0f);
+        k.Previous();
         Assert.Equal(c.Tabs.LastOrDefault(), shortcuts.focusedButton?.Node.Name);
         if (c.Tabs.Length > 0)
         {
-            k.Press(KeyboardKey.Tab, settle: 0f);
-            k.Press(KeyboardKey.Enter);
+            k.Next();
+            k.Enter();
             Assert.Equal(c.AfterFocusedEnter, Front(h));
         }
 
         (h, screen) = c.Open();
-        k = new WindowKeys(h);
+        k = new Presser(h, pad);
         if (c.GameKeysWait)
         {
             // Pause, sound and quit wait behind an outside service's screen.
-            k.Press(KeyboardKey.P, settle: 0f);
-            k.Press(KeyboardKey.M, settle: 0f);
-            k.Press(KeyboardKey.Q, KeyModifiers.Control, settle: 0f);
+            k.Pause();
+            if (!k.IsPad)
+            {
+                k.Key(KeyboardKey.M, KeyModifiers.None);
+                k.Key(KeyboardKey.Q, KeyModifiers.Control);
+            }
+
             Assert.Same(screen, ModalStack.Of(h.Context).Top);
             Assert.True(h.Find<SoundManager>()!.IsSoundOn());
             Assert.False(h.Find<GUIQuit>()!.pIsOpen);
         }
 
-        k.Press(KeyboardKey.Escape);
+        k.Back();
         Assert.Equal(c.AfterEsc, Front(h));
 
         (h, _) = c.Open();
-        new WindowKeys(h).Press(KeyboardKey.Enter);
+        new Presser(h, pad).Enter();
         Assert.Equal(c.AfterEnter, Front(h));
     }
 
