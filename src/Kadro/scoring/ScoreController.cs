@@ -50,11 +50,28 @@ public sealed class ScoreController : BaseBehaviour
         m_CurrentCombo = PrefsUtils.GetInt(PrefsKeys.PREFS_LAST_COMBO, 0);
         if (m_CurrentCombo > 2) m_ComboFX?.Play();
         UpdateGUI(true);
-        // A resumed match that already holds the record does not celebrate it again. Below the record,
-        // the record is older than the match (a match's score only grows).
-        if (m_CurrentScore == m_HighScore) m_HasShownNewBestScore = true;
-        m_BestBeforeMatch = m_HighScore;
+        m_BestBeforeMatch = ResumedBestBeforeMatch(m_CurrentScore, m_HighScore,
+            PrefsUtils.GetInt(PrefsKeys.PREFS_BEST_BEFORE_MATCH, -1));
+        PrefsUtils.SetInt(PrefsKeys.PREFS_BEST_BEFORE_MATCH, m_BestBeforeMatch);
+        // A resumed match past its older record has had its header animation already.
+        m_HasShownNewBestScore = beatOlderRecord || m_CurrentScore == m_HighScore;
     }
+
+    /// <summary>
+    /// The record a resumed match plays against. The stored best also holds the match's own score (a
+    /// focus save writes both), so the record from before the match is kept apart. Without it (a save
+    /// from an older build) a best other than the score is older than the match, as a match's score
+    /// only grows; a best equal to the score may be the match's own, so no record counts as beaten.
+    /// </summary>
+    public static int ResumedBestBeforeMatch(int score, int best, int storedBestBefore)
+    {
+        if (score <= 0 || score != best && storedBestBefore < 0) return best;
+        if (storedBestBefore < 0) return 0;
+        return Math.Min(storedBestBefore, best);
+    }
+
+    /// <summary>True once this match's score is above a record that stood when the match began.</summary>
+    public bool beatOlderRecord => m_BestBeforeMatch >= 1 && m_CurrentScore > m_BestBeforeMatch;
 
     public void SaveData()
     {
@@ -78,6 +95,7 @@ public sealed class ScoreController : BaseBehaviour
         UpdateGUI(true);
         m_HasShownNewBestScore = false;
         m_BestBeforeMatch = m_HighScore;
+        PrefsUtils.SetInt(PrefsKeys.PREFS_BEST_BEFORE_MATCH, m_BestBeforeMatch);
         m_CurrentCombo = 0;
         PrefsUtils.SetInt(PrefsKeys.PREFS_LAST_COMBO, 0);
         m_ComboFX?.Stop(true);

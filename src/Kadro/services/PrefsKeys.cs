@@ -32,6 +32,7 @@ public static class PrefsKeys
     public const string PREFS_LAST_SCORE = "prefs_last_score";
     public const string PREFS_HIGH_SCORE = "prefs_high_score";
     public const string PREFS_LAST_COMBO = "prefs_last_combo";
+    public const string PREFS_BEST_BEFORE_MATCH = "prefs_best_before_match";
 
     // Saved game
     public const string PREFS_BOARD_SAVED_DATA = "prefs_board_saved_data";
@@ -104,6 +105,7 @@ public static class PrefsKeys
         new(PREFS_LAST_SCORE, PrefsKind.Int, 0),
         new(PREFS_HIGH_SCORE, PrefsKind.Int, 0),
         new(PREFS_LAST_COMBO, PrefsKind.Int, 0),
+        new(PREFS_BEST_BEFORE_MATCH, PrefsKind.Int, -1),
 
         new(PREFS_BOARD_SAVED_DATA, PrefsKind.String, ""),
         new(PREFS_BLOCK_SAVED_DATA, PrefsKind.String, ""),
@@ -129,7 +131,7 @@ public static class PrefsKeys
         new(PREFS_ENABLE_APP_OPEN_AD_FIRST_OPEN, PrefsKind.Bool, false),
         new(PREFS_ENABLE_CONTINUE_POPUP, PrefsKind.Bool, true),
         new(PREFS_ENABLE_RATING_POPUP, PrefsKind.Bool, true),
-        new(PREFS_ENABLE_HIGHSCORE_SCREEN, PrefsKind.Bool, null, IsRead: false),
+        new(PREFS_ENABLE_HIGHSCORE_SCREEN, PrefsKind.Bool, true),
         new(PREFS_ENABLE_SOUND_SELECT_BLOCK, PrefsKind.Bool, true),
         new(PREFS_ENABLE_SOUND_SHOW_BLOCKS, PrefsKind.Bool, false),
         new(PREFS_SPAWN_BLOCK_GROUPS, PrefsKind.String, ""),
