@@ -58,6 +58,9 @@ public static class PrefsKeys
     public const string PREFS_ENABLE_AD_BREAK = "prefs_enable_ad_break";
     public const string PREFS_AD_BREAK_INTERVAL = "prefs_ad_break_interval";
     public const string PREFS_ENABLE_RESUME_ADS = "prefs_enable_resume_ads";
+    public const string PREFS_RESUME_ADS_MIN_AWAY_SECONDS = "prefs_resume_ads_min_away_seconds";
+    /// <summary>Ten minutes: a shorter absence is a moment's break, not a return to the game.</summary>
+    public const int DEFAULT_RESUME_ADS_MIN_AWAY_SECONDS = 600;
     public const string PREFS_ENABLE_APP_OPEN_AD = "prefs_enable_app_open_ad";
     public const string PREFS_ENABLE_APP_OPEN_AD_FIRST_OPEN = "prefs_enable_app_open_ad_first_open";
     public const string PREFS_ENABLE_CONTINUE_POPUP = "prefs_enable_continue_popup";
@@ -127,6 +130,7 @@ public static class PrefsKeys
         new(PREFS_ENABLE_AD_BREAK, PrefsKind.Bool, false),
         new(PREFS_AD_BREAK_INTERVAL, PrefsKind.Int, 180),
         new(PREFS_ENABLE_RESUME_ADS, PrefsKind.Bool, true),
+        new(PREFS_RESUME_ADS_MIN_AWAY_SECONDS, PrefsKind.Int, DEFAULT_RESUME_ADS_MIN_AWAY_SECONDS),
         new(PREFS_ENABLE_APP_OPEN_AD, PrefsKind.Bool, true),
         new(PREFS_ENABLE_APP_OPEN_AD_FIRST_OPEN, PrefsKind.Bool, false),
         new(PREFS_ENABLE_CONTINUE_POPUP, PrefsKind.Bool, true),
