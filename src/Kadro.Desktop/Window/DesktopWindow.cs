@@ -22,6 +22,9 @@ internal static class DesktopWindow
     // The windowed rectangle, followed while windowed: fullscreen returns to it and it is what is saved.
     private static ScreenRect s_windowed = new(0, 0, FallbackWidth, FallbackHeight);
 
+    // Minimised at the last frame: a window manager may bring an iconified window back elsewhere.
+    private static bool s_minimised;
+
     /// <summary>
     /// Whether a window can be opened at all. On Linux without DISPLAY or WAYLAND_DISPLAY, raylib's
     /// window setup fails in a way that takes the process down, so it is not attempted.
@@ -66,8 +69,17 @@ internal static class DesktopWindow
     public static void Track()
     {
         if (FullscreenKeyPressed()) ToggleFullscreen();
-        if (IsFullscreen || Raylib.IsWindowMinimized()) return;
+        bool wasMinimised = s_minimised;
+        s_minimised = Raylib.IsWindowMinimized();
+        if (IsFullscreen || s_minimised) return;
         var pos = Raylib.GetWindowPosition();
+        // Restoring keeps the window where the player had it.
+        if (wasMinimised && ((int)pos.X != s_windowed.X || (int)pos.Y != s_windowed.Y))
+        {
+            Raylib.SetWindowPosition(s_windowed.X, s_windowed.Y);
+            return;
+        }
+
         s_windowed = new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
