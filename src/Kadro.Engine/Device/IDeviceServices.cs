@@ -11,6 +11,8 @@ public enum NetworkReachability
 public interface IDeviceServices
 {
     void Vibrate();
+    /// <summary>Whether <see cref="Vibrate"/> reaches something the player feels (a phone, a rumbling gamepad).</summary>
+    bool CanVibrate { get; }
     string DeviceUniqueIdentifier { get; }
     int TargetFrameRate { get; set; }
     void SetResolution(int width, int height, bool fullScreen);
@@ -31,6 +33,8 @@ public sealed class RecordingDeviceServices : IDeviceServices
     public (int Width, int Height, bool FullScreen)? RequestedResolution { get; private set; }
 
     public string DeviceUniqueIdentifier { get; set; } = "headless-device";
+    /// <summary>The headless device stands in for a phone, which vibrates.</summary>
+    public bool CanVibrate { get; set; } = true;
     public int TargetFrameRate { get; set; } = -1;
     public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
     public string PackageIdentifier { get; set; } = "com.kadro.game";

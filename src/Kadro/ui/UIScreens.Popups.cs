@@ -83,8 +83,8 @@ public static partial class UIScreens
         popup.m_SoundOffSprite = PopupArt.SoundOff;
         popup.m_VibrationOnSprite = PopupArt.VibrationOn;
         popup.m_VibrationOffSprite = PopupArt.VibrationOff;
-        (popup.m_SoundImage, popup.m_SoundToggle) = SwitchRow(p, "Sound", new Vector2(0, -170), popup.SwitchSound);
-        (popup.m_VibrationImage, popup.m_VibrationToggle) = SwitchRow(p, "Vibration", new Vector2(0, -272), popup.SwitchVibration);
+        (popup.m_SoundRow, popup.m_SoundImage, popup.m_SoundToggle) = SwitchRow(p, "Sound", new Vector2(0, -170), popup.SwitchSound);
+        (popup.m_VibrationRow, popup.m_VibrationImage, popup.m_VibrationToggle) = SwitchRow(p, "Vibration", new Vector2(0, -272), popup.SwitchVibration);
 
         AddButton(p, "Resume", top, new Vector2(0, -400), new Vector2(460, 116), UIArt.ButtonGreen, "RESUME", 46, PopupArt.PlayIcon).OnClick += popup.Resume;
         AddButton(p, "Replay", top, new Vector2(0, -522), new Vector2(460, 104), PopupArt.ButtonBlue, "REPLAY", 42, UIArt.ReplayIcon).OnClick += popup.Replay;
@@ -121,7 +121,7 @@ public static partial class UIScreens
         return popup;
     }
 
-    private static (UIImage Icon, GUIToggle Toggle) SwitchRow(Node parent, string caption, Vector2 position, Action onClick)
+    private static (RectNode Row, UIImage Icon, GUIToggle Toggle) SwitchRow(Node parent, string caption, Vector2 position, Action onClick)
     {
         var row = CreateRect(parent, caption, new Vector2(0.5f, 1f), position, new Vector2(520, 88));
         AddImage(row, UIArt.Inset, Color.White, UIImageType.Sliced, raycast: true);
@@ -139,12 +139,12 @@ public static partial class UIScreens
         toggle.m_KnotNode = knob;
         toggle.m_OnKnotImage = AddImage(CreateStretched(knob.Node, "On"), PopupArt.KnobOn, Color.White);
         toggle.m_OffKnotImage = AddImage(CreateStretched(knob.Node, "Off"), PopupArt.KnobOff, Color.White);
-        var info = Label(row.Node, "State", new Vector2(1f, 0.5f), new Vector2(-190, 0), new Vector2(90, 44), "On", 26, Palette.Text);
+        var info = Label(row.Node, "State", new Vector2(1f, 0.5f), new Vector2(-190, 0), new Vector2(90, 44), "ON", 26, Palette.Text);
         info.Alignment = TextAlignment.Right;
         toggle.m_InfoText = info;
         toggle.m_OnColor = Color.FromBytes(150, 240, 140);
         toggle.m_OffColor = Palette.TextDim;
-        return (icon, toggle);
+        return (row, icon, toggle);
     }
 
     private static UIButton RoundIconButton(Node parent, string name, Vector2 position, Picture icon, string caption)
@@ -163,7 +163,8 @@ public static partial class UIScreens
         var p = panel.Node;
         var top = new Vector2(0.5f, 1f);
         Label(p, "Title", top, new Vector2(0, -80), new Vector2(580, 80), "ENJOYING KADRO?", 50, Palette.Text, UIArt.TextShadow);
-        Label(p, "Ask", top, new Vector2(0, -150), new Vector2(560, 44), "Tap a star to rate the game", 28, Palette.TextDim);
+        popup.m_AskText = Label(p, "Ask", top, new Vector2(0, -150), new Vector2(560, 44), "Tap a star to rate the game", 28, Palette.TextDim);
+        popup.m_ReviewUrl = QuendaBuildSettings.FromAssembly().reviewUrl;
         var stars = new GUIRatingStarButton[5];
         for (int i = 0; i < stars.Length; i++)
         {
