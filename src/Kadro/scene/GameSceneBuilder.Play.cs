@@ -131,6 +131,8 @@ public static partial class GameSceneBuilder
         screens.Menu.m_Host = game;
         screens.GameOver.m_Host = game;
         screens.GameOver.m_Quit = shown.Quit;
+        if (systems.Context.Services.TryGet<SceneOptions>(out var sceneOptions) && sceneOptions.DataDirectory != null)
+            screens.GameOver.m_ScreenshotDirectory = Path.Combine(sceneOptions.DataDirectory, GUIGameOver.SCREENSHOT_FOLDER);
         BuildKeyboard(systems, game, input, screens.Menu, shown);
         // What the ad networks and the store put on screen, over everything else.
         HouseAdScreen.Build(root);

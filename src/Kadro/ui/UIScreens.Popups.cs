@@ -147,9 +147,9 @@ public static partial class UIScreens
         return (row, icon, toggle);
     }
 
-    private static UIButton RoundIconButton(Node parent, string name, Vector2 position, Picture icon, string caption)
+    private static UIButton RoundIconButton(Node parent, string name, Vector2 position, Picture icon, string caption, bool bottom = false)
     {
-        var rect = CreateRect(parent, name, new Vector2(0.5f, 1f), position, new Vector2(112, 112));
+        var rect = CreateRect(parent, name, new Vector2(0.5f, bottom ? 0f : 1f), position, new Vector2(112, 112));
         AddImage(rect, PopupArt.RoundButton, Color.White, raycast: true);
         var button = rect.Node.AddComponent<UIButton>();
         AddImage(CreateRect(rect.Node, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(58, 58)), icon, Color.White).PreserveAspect = true;
