@@ -135,7 +135,7 @@ public static partial class GameSceneBuilder
             screens.GameOver.m_ScreenshotDirectory = Path.Combine(sceneOptions.DataDirectory, GUIGameOver.SCREENSHOT_FOLDER);
         BuildKeyboard(systems, game, input, screens.Menu, shown);
         // What the ad networks and the store put on screen, over everything else.
-        HouseAdScreen.Build(root);
+        HouseAdScreen.Build(root).m_BannerWanted = () => AdManager.s_InstanceExists && AdManager.Instance.pAllowingBanner;
         ConsentDialog.Build(root);
         StoreDialog.Build(root);
         return game;

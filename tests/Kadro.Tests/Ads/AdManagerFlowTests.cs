@@ -367,6 +367,27 @@ public class BannerTests
     }
 }
 
+public class BannerStripTests
+{
+    [Fact]
+    public void The_banner_strip_is_kept_free_from_the_start_of_play_so_the_board_never_moves_when_it_comes()
+    {
+        var h = AdGame.Start(AdGame.Quick.WithKind(AdKind.Banner, new AdKindSettings { Latency = 4 }));
+        var screen = AdGame.Screen(h);
+        Assert.True(h.StepUntil(() => Flow.Manager(h).pState == GameState.Playing, 60 * 10));
+        h.Step(2);
+        Assert.Null(screen.pShownBanner);
+        var camera = h.Context.MainCamera!;
+        var bottomRow = camera.WorldToScreen(new System.Numerics.Vector3(0, -10, 0));
+
+        Assert.True(h.StepUntil(() => screen.pShownBanner != null, 60 * 10), "no banner came");
+        h.Step(2);
+        Assert.Equal(bottomRow, camera.WorldToScreen(new System.Numerics.Vector3(0, -10, 0)));
+        float stripTop = h.Context.ScreenHeight - HouseAdScreen.BannerHeight * screen.m_BannerLayer!.ScaleFactor;
+        Assert.InRange(bottomRow.Y, stripTop - 1, stripTop + 1);
+    }
+}
+
 public class ResumeTests
 {
     /// <summary>Minimises for the given wall-clock time and restores; true when a full-screen ad came.</summary>
