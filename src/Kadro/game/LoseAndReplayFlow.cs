@@ -23,6 +23,7 @@ public sealed class LoseAndReplayFlow(GameSceneReferences scene, ILoseAndReplayH
         SoundManager.Instance.PlayLose();
         int losingScore = scene.Score.currentScore;
         int highscore = scene.Score.highScore;
+        int bestBefore = scene.Score.bestBeforeMatch;
         // Only a match that beat a record standing before it began is celebrated, and only where the
         // remote configuration leaves the celebration on.
         bool newBest = scene.Score.beatOlderRecord && PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_HIGHSCORE_SCREEN, true);
@@ -48,7 +49,7 @@ public sealed class LoseAndReplayFlow(GameSceneReferences scene, ILoseAndReplayH
 
         if (newBest)
         {
-            yield return Wait.ForCallback(scene.Highscore.Show);
+            yield return Wait.ForCallback(done => scene.Highscore.Show(losingScore, bestBefore, done));
         }
 
         scene.GameOver.Show(losingScore, highscore);

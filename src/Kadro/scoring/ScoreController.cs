@@ -71,6 +71,8 @@ public sealed class ScoreController : BaseBehaviour
     }
 
     /// <summary>True once this match's score is above a record that stood when the match began.</summary>
+    public int bestBeforeMatch => m_BestBeforeMatch;
+
     public bool beatOlderRecord => m_BestBeforeMatch >= 1 && m_CurrentScore > m_BestBeforeMatch;
 
     public void SaveData()
