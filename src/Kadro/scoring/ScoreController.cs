@@ -18,6 +18,13 @@ public sealed class ScoreController : BaseBehaviour
     /// <summary>Floating texts stay this far inside the view's left and right edges.</summary>
     public const float FLOATING_TEXT_EDGE_MARGIN = 2.5f;
 
+    /// <summary>Half the width of the widest floating text ("Amazing!") and half the board's width, in world units.</summary>
+    public const float FLOATING_TEXT_HALF_WIDTH = 3f;
+    public const float BOARD_HALF_WIDTH = 5f;
+
+    /// <summary>The board: floating texts stay over it, so none hangs past its edge (a landscape view is wider than the board).</summary>
+    public Node? m_Board;
+
     public Camera2D? _camera;
     public StatePlayer? m_NewBestAnimator;
     public HeaderComboEffect? m_ComboFX;
@@ -166,6 +173,7 @@ public sealed class ScoreController : BaseBehaviour
         var camera = _camera ?? Context.MainCamera;
         float x = position.X;
         if (camera != null) x = ClampInsideView(x, camera.HalfWidth);
+        if (m_Board != null) x = ClampOverBoard(x, m_Board.Position.X);
         m_FloatingScore.Show(new Vector3(x, position.Y, position.Z), currentCombo, brokenRowColCount, points);
     }
 
@@ -178,6 +186,10 @@ public sealed class ScoreController : BaseBehaviour
         float min = FLOATING_TEXT_EDGE_MARGIN - halfWidth, max = halfWidth - FLOATING_TEXT_EDGE_MARGIN;
         return min > max ? 0f : Math.Clamp(x, min, max);
     }
+
+    /// <summary>Keeps a floating text of the widest kind wholly over a board centred at <paramref name="boardX"/>.</summary>
+    public static float ClampOverBoard(float x, float boardX) =>
+        Math.Clamp(x, boardX - BOARD_HALF_WIDTH + FLOATING_TEXT_HALF_WIDTH, boardX + BOARD_HALF_WIDTH - FLOATING_TEXT_HALF_WIDTH);
 
     /// <summary>The line points for lines broken at once: the table up to 5 lines, 400 per line from 6 on.</summary>
     public static int GetScoreByBrokenRowColCount(int brokenRowColCount) => brokenRowColCount switch

@@ -306,6 +306,20 @@ public class ScoreControllerTests
         Assert.Equal(3, floating.Shown[0].Position.Y);
     }
 
+    [Theory]
+    [InlineData(-9.5f, -7.6f)]   // a landscape board centred at -5.6: the text stays over it, 3 inside its edges
+    [InlineData(-1.1f, -3.6f)]
+    [InlineData(-5f, -5f)]
+    public void Floating_text_stays_over_the_board_where_the_view_is_wider(float x, float expectedX)
+    {
+        var (scene, score, floating) = Create(width: 1280, height: 720);
+        var board = scene.Root.CreateChild("Board");
+        board.LocalPosition = new Vector3(-5.6f, 0, 0);
+        score.m_Board = board;
+        score.HandlePlacedMatchableBlock(1, new Vector3(x, 0, 0), GridElementType.Blue);
+        Assert.Equal(expectedX, floating.Shown[0].Position.X, 4);
+    }
+
     [Fact]
     public void A_view_too_narrow_for_the_margin_puts_the_text_in_the_middle() =>
         Assert.Equal(0f, ScoreController.ClampInsideView(-3f, 2f));
