@@ -22,8 +22,12 @@ internal static class DesktopWindow
     // The windowed rectangle, followed while windowed: fullscreen returns to it and it is what is saved.
     private static ScreenRect s_windowed = new(0, 0, FallbackWidth, FallbackHeight);
 
-    // Minimised at the last frame: a window manager may bring an iconified window back elsewhere.
-    private static bool s_minimised;
+    // A place counts only once the window has stayed there a few frames, so the window manager's minimise
+    // and restore animations (which slide the window toward its icon and back, frame by frame) never become
+    // the place that is kept and saved.
+    private const int SettleFrames = 6;
+    private static (int X, int Y)? s_lastRead;
+    private static int s_sameFrames;
 
     /// <summary>
     /// Whether a window can be opened at all. On Linux without DISPLAY or WAYLAND_DISPLAY, raylib's
@@ -69,18 +73,19 @@ internal static class DesktopWindow
     public static void Track()
     {
         if (FullscreenKeyPressed()) ToggleFullscreen();
-        bool wasMinimised = s_minimised;
-        s_minimised = Raylib.IsWindowMinimized();
-        if (IsFullscreen || s_minimised) return;
-        var pos = Raylib.GetWindowPosition();
-        // Restoring keeps the window where the player had it.
-        if (wasMinimised && ((int)pos.X != s_windowed.X || (int)pos.Y != s_windowed.Y))
+        if (IsFullscreen || Raylib.IsWindowMinimized())
         {
-            Raylib.SetWindowPosition(s_windowed.X, s_windowed.Y);
+            s_lastRead = null;
             return;
         }
 
-        s_windowed = new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var pos = Raylib.GetWindowPosition();
+        var read = ((int)pos.X, (int)pos.Y);
+        s_sameFrames = s_lastRead == read ? s_sameFrames + 1 : 0;
+        s_lastRead = read;
+        bool settled = s_sameFrames >= SettleFrames;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        s_windowed = settled ? new ScreenRect(read.Item1, read.Item2, w, h) : s_windowed with { Width = w, Height = h };
     }
 
     private static bool FullscreenKeyPressed()

@@ -168,10 +168,21 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         _screen.Focus(window);
         // Back after a moment: no full-screen ad, and the window where it was.
         WaitForFile(log, l => l.Contains("No resume interstitial: away", StringComparison.Ordinal), "the return", game);
-        Assert.Equal(before, Position(window));
+        WaitForPosition(window, before, game);
 
         Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
         Assert.Equal((396, 97), (Saved().X, Saved().Y));
+    }
+
+    private void WaitForPosition(string window, string position, Process game)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (Position(window) != position)
+        {
+            if (game.HasExited) throw new InvalidOperationException("the game ended");
+            if (deadline.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"the window did not come back to {position}; it is at {Position(window)}");
+            Thread.Sleep(50);
+        }
     }
 
     private string Position(string window)
