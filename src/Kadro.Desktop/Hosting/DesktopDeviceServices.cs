@@ -105,6 +105,15 @@ public sealed class DesktopDeviceServices : IDeviceServices
 
     public void Vibrate() => VibrationCount++;
 
+    /// <summary>A desktop has nothing to vibrate; a rumbling gamepad would answer true here.</summary>
+    public bool CanVibrate => false;
+
+    public bool SetClipboardText(string text)
+    {
+        Raylib_cs.Raylib.SetClipboardText(text);
+        return true;
+    }
+
     public void SetResolution(int width, int height, bool fullScreen) => RequestedResolution = (width, height, fullScreen);
 
     public bool OpenUrl(string url)

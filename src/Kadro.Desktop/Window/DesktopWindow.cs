@@ -22,6 +22,13 @@ internal static class DesktopWindow
     // The windowed rectangle, followed while windowed: fullscreen returns to it and it is what is saved.
     private static ScreenRect s_windowed = new(0, 0, FallbackWidth, FallbackHeight);
 
+    // A place counts only once the window has stayed there a few frames, so the window manager's minimise
+    // and restore animations (which slide the window toward its icon and back, frame by frame) never become
+    // the place that is kept and saved.
+    private const int SettleFrames = 6;
+    private static (int X, int Y)? s_lastRead;
+    private static int s_sameFrames;
+
     /// <summary>
     /// Whether a window can be opened at all. On Linux without DISPLAY or WAYLAND_DISPLAY, raylib's
     /// window setup fails in a way that takes the process down, so it is not attempted.
@@ -66,9 +73,19 @@ internal static class DesktopWindow
     public static void Track()
     {
         if (FullscreenKeyPressed()) ToggleFullscreen();
-        if (IsFullscreen || Raylib.IsWindowMinimized()) return;
+        if (IsFullscreen || Raylib.IsWindowMinimized())
+        {
+            s_lastRead = null;
+            return;
+        }
+
         var pos = Raylib.GetWindowPosition();
-        s_windowed = new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var read = ((int)pos.X, (int)pos.Y);
+        s_sameFrames = s_lastRead == read ? s_sameFrames + 1 : 0;
+        s_lastRead = read;
+        bool settled = s_sameFrames >= SettleFrames;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        s_windowed = settled ? new ScreenRect(read.Item1, read.Item2, w, h) : s_windowed with { Width = w, Height = h };
     }
 
     private static bool FullscreenKeyPressed()

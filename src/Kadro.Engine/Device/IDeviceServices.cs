@@ -11,6 +11,10 @@ public enum NetworkReachability
 public interface IDeviceServices
 {
     void Vibrate();
+    /// <summary>Whether <see cref="Vibrate"/> reaches something the player feels (a phone, a rumbling gamepad).</summary>
+    bool CanVibrate { get; }
+    /// <summary>Puts the text on the system clipboard; false where there is none.</summary>
+    bool SetClipboardText(string text);
     string DeviceUniqueIdentifier { get; }
     int TargetFrameRate { get; set; }
     void SetResolution(int width, int height, bool fullScreen);
@@ -31,6 +35,22 @@ public sealed class RecordingDeviceServices : IDeviceServices
     public (int Width, int Height, bool FullScreen)? RequestedResolution { get; private set; }
 
     public string DeviceUniqueIdentifier { get; set; } = "headless-device";
+    /// <summary>The headless device stands in for a phone, which vibrates.</summary>
+    public bool CanVibrate { get; set; } = true;
+
+    /// <summary>Whether this device has a clipboard (a headless one has none by default).</summary>
+    public bool HasClipboard { get; set; }
+
+    /// <summary>The text last put on the clipboard.</summary>
+    public string? ClipboardText { get; private set; }
+
+    public bool SetClipboardText(string text)
+    {
+        if (!HasClipboard) return false;
+        ClipboardText = text;
+        Requests.Add("clipboard " + text);
+        return true;
+    }
     public int TargetFrameRate { get; set; } = -1;
     public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
     public string PackageIdentifier { get; set; } = "com.kadro.game";

@@ -96,6 +96,15 @@ public sealed class AdManager : Singleton<AdManager>, IAdReports
     /// <summary>Today's date for the daily video counters (tests set a calendar of their own).</summary>
     public Func<DateTime> pToday { get; set; } = () => DateTime.Now;
 
+    /// <summary>
+    /// The wall clock that times a stay in the background: the game's clocks stand still while the
+    /// window is minimised (tests set one of their own).
+    /// </summary>
+    public Func<DateTime> pUtcNow { get; set; } = () => DateTime.UtcNow;
+
+    private DateTime? _wentAwayAt;
+    private TimeSpan _lastAway;
+
     // Read access for screens, tests and the demo.
     public ShowInterstitialStates pShowInterstitialState => m_ShowInterstitialState;
     public bool pShowingRewardedVideo => m_ShowingRewardedVideo;
@@ -555,6 +564,13 @@ public sealed class AdManager : Singleton<AdManager>, IAdReports
     /// which is also what the ad SDK's app-state notifier reports as background and foreground.</summary>
     protected override void OnPauseChanged(bool paused)
     {
+        if (paused) _wentAwayAt = pUtcNow();
+        else
+        {
+            _lastAway = _wentAwayAt is { } since ? pUtcNow() - since : TimeSpan.Zero;
+            _wentAwayAt = null;
+        }
+
         if (m_AdControllers != null)
         {
             foreach (var c in m_AdControllers.Values) c.OnApplicationPause(paused);
@@ -580,6 +596,14 @@ public sealed class AdManager : Singleton<AdManager>, IAdReports
     private IEnumerator ResumeStep()
     {
         yield return Wait.EndOfFrame;
+        // A player who minimised the window for a moment comes back to the game, not to an ad.
+        int minAway = PrefsUtils.GetInt(PrefsKeys.PREFS_RESUME_ADS_MIN_AWAY_SECONDS, PrefsKeys.DEFAULT_RESUME_ADS_MIN_AWAY_SECONDS);
+        if (_lastAway.TotalSeconds < minAway)
+        {
+            Logger.d("No resume interstitial: away ", (int)_lastAway.TotalSeconds, " s, less than ", minAway, " s");
+            yield break;
+        }
+
         if (PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_RESUME_ADS, true) && IsInterstitialLoaded() && m_ShowInterstitialState == ShowInterstitialStates.None)
             ShowInterstitial(InterstitialTypes.GENERAL);
     }

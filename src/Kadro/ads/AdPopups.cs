@@ -18,6 +18,9 @@ public sealed class GUIRewardedVideoPopup : BasePopup
 
     public StatePlayer? _animationPlayer;
     public UIText? _messageText;
+
+    /// <summary>The offered booster's own picture, the one on its button, beside the demonstration.</summary>
+    public UIImage? _boosterIcon;
     public UIButton? _watchVideoButton;
     public UIImage? _watchVideoImage;
     public PlayerInput? m_Input;
@@ -39,15 +42,16 @@ public sealed class GUIRewardedVideoPopup : BasePopup
     public void InitBoosterType(BoosterType type)
     {
         _boosterType = type;
-        (string? message, string? state) = type switch
+        (string? message, string? state, Picture? icon) = type switch
         {
-            BoosterType.ROTATE => ("Watch a video to get a Spin Bonus!", SPIN_STATE),
-            BoosterType.SWITCH => ("Watch a video to get a Switch Bonus!", SWITCH_STATE),
-            BoosterType.BOMB => ("Watch a video to get a Bomb Bonus!", BOMB_STATE),
-            _ => ((string?)null, (string?)null),
+            BoosterType.ROTATE => ("Watch a video to get a Spin Bonus!", SPIN_STATE, BoosterArt.SpinIcon),
+            BoosterType.SWITCH => ("Watch a video to get a Switch Bonus!", SWITCH_STATE, BoosterArt.SwitchIcon),
+            BoosterType.BOMB => ("Watch a video to get a Bomb Bonus!", BOMB_STATE, BoosterArt.BombIcon),
+            _ => ((string?)null, (string?)null, (Picture?)null),
         };
         if (message == null) return;
         if (_messageText != null) _messageText.Text = message;
+        if (_boosterIcon != null) _boosterIcon.Picture = icon;
         _animationPlayer?.Play(state!);
     }
 
@@ -336,6 +340,13 @@ public static class AdPopupScreens
             cells[i] = UIScreens.CreateRect(demo.Node, "Cell " + i, new Vector2(0.5f, 0.5f), offsets[i], new Vector2(86, 86));
             UIScreens.AddImage(cells[i], BlockArt.Icon(colours[i]), Color.White);
         }
+
+        // The booster's badge over the stage's corner: the offer shows what it gives, not only a demonstration.
+        var badge = UIScreens.CreateRect(stage.Node, "Booster Icon", new Vector2(1, 1), new Vector2(-6, -6), new Vector2(120, 120));
+        UIScreens.AddImage(badge, PopupArt.RoundButton, Color.White);
+        popup._boosterIcon = UIScreens.AddImage(UIScreens.CreateRect(badge.Node, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84)),
+            BoosterArt.SpinIcon, Color.White);
+        popup._boosterIcon.PreserveAspect = true;
 
         var message = UIScreens.CreateRect(panel.Node, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(560, 100));
         popup._messageText = UIScreens.AddText(message, "", 34, Palette.Text);

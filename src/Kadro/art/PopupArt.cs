@@ -5,7 +5,7 @@ namespace Kadro;
 
 /// <summary>
 /// Pictures of the popups, painted by code: more button colours, round icon buttons, the switch, and the
-/// icons of sound, vibration, rating, leaderboard, video, quitting and the rating stars. Icons are white
+/// icons of sound, vibration, rating, leaderboard, sharing, video, quitting and the rating stars. Icons are white
 /// on transparent (a tint gives them a colour) unless they carry their own.
 /// </summary>
 public static class PopupArt
@@ -114,6 +114,16 @@ public static class PopupArt
     {
         Span<Vector2> play = stackalloc Vector2[] { new(38, 22), new(106, 64), new(38, 106) };
         c.FillPolygon(play, Color.White);
+    });
+
+    /// <summary>Three linked dots: share.</summary>
+    public static readonly Picture Share = new DelegatePicture("ui_share", 128, 128, c =>
+    {
+        c.DrawLine(40, 64, 90, 34, 9, Color.White);
+        c.DrawLine(40, 64, 90, 94, 9, Color.White);
+        c.FillCircle(40, 64, 18, Color.White);
+        c.FillCircle(90, 34, 18, Color.White);
+        c.FillCircle(90, 94, 18, Color.White);
     });
 
     /// <summary>"AD" crossed out: remove ads.</summary>

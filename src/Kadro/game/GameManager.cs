@@ -246,9 +246,6 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void HideWaitingScreen() => m_WaitingScreen.Hide();
     public void ShowLeaderboard() => m_ScreenType = ScreenType.LEADERBOARD;
 
-    /// <summary>The store page's address: the store's prefix and this app's package identifier.</summary>
-    public const string STORE_PAGE_PREFIX = "market://details?id=";
-
     void IScreenHost.Replay(int preloadGameType) => Replay((PreloadGameType)preloadGameType);
 
     public void OpenPrivacyPolicy(string address)
@@ -257,10 +254,10 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         if (!Context.Device.OpenUrl(address)) Logger.e("The privacy policy could not be opened: ", address);
     }
 
-    public void OpenStorePage()
+    public void OpenStorePage(string address)
     {
         m_ScreenType = ScreenType.RATING;
-        Context.Device.OpenUrl(STORE_PAGE_PREFIX + Context.Device.PackageIdentifier);
+        if (!Context.Device.OpenUrl(address)) Logger.e("The review page could not be opened: ", address);
     }
 
     public void SetCanTouch(bool canTouch) => m_Input.m_CanTouch = canTouch;

@@ -17,7 +17,7 @@ namespace Kadro;
 /// </summary>
 public sealed class KeyboardShortcuts : BaseBehaviour
 {
-    public const string SCREENSHOT_FOLDER = "screenshots";
+    public const string SCREENSHOT_FOLDER = GUIGameOver.SCREENSHOT_FOLDER;
 
     public GameManager? m_Game;
     public PlayerInput? m_Input;

@@ -23,8 +23,10 @@ public sealed class LoseAndReplayFlow(GameSceneReferences scene, ILoseAndReplayH
         SoundManager.Instance.PlayLose();
         int losingScore = scene.Score.currentScore;
         int highscore = scene.Score.highScore;
-        // A new best is one that beat an earlier record during this match (the score keeper celebrated it).
-        bool newBest = losingScore > 0 && losingScore >= highscore && scene.Score.hasShownNewBestScore;
+        int bestBefore = scene.Score.bestBeforeMatch;
+        // Only a match that beat a record standing before it began is celebrated, and only where the
+        // remote configuration leaves the celebration on.
+        bool newBest = scene.Score.beatOlderRecord && PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_HIGHSCORE_SCREEN, true);
         turn.MoveBackAllBlocks();
         scene.Score.HandleLose();
         scene.Spawner.HandleLose();
@@ -47,7 +49,7 @@ public sealed class LoseAndReplayFlow(GameSceneReferences scene, ILoseAndReplayH
 
         if (newBest)
         {
-            yield return Wait.ForCallback(scene.Highscore.Show);
+            yield return Wait.ForCallback(done => scene.Highscore.Show(losingScore, bestBefore, done));
         }
 
         scene.GameOver.Show(losingScore, highscore);

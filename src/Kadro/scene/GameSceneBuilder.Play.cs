@@ -50,6 +50,7 @@ public static partial class GameSceneBuilder
 
         var screens = UIScreens.Build(root);
         var score = BuildScore(root, camera, screens);
+        score.m_Board = board.Node;
 
         var systems = root.CreateChild("GameSystems");
         var input = systems.AddComponent<PlayerInput>();
@@ -131,9 +132,11 @@ public static partial class GameSceneBuilder
         screens.Menu.m_Host = game;
         screens.GameOver.m_Host = game;
         screens.GameOver.m_Quit = shown.Quit;
+        if (systems.Context.Services.TryGet<SceneOptions>(out var sceneOptions) && sceneOptions.DataDirectory != null)
+            screens.GameOver.m_ScreenshotDirectory = Path.Combine(sceneOptions.DataDirectory, GUIGameOver.SCREENSHOT_FOLDER);
         BuildKeyboard(systems, game, input, screens.Menu, shown);
         // What the ad networks and the store put on screen, over everything else.
-        HouseAdScreen.Build(root);
+        HouseAdScreen.Build(root).m_BannerWanted = () => AdManager.s_InstanceExists && AdManager.Instance.pAllowingBanner;
         ConsentDialog.Build(root);
         StoreDialog.Build(root);
         return game;
@@ -198,12 +201,13 @@ public static partial class GameSceneBuilder
         back.Picture = TutorialArt.CaptionBack;
         back.DrawMode = SpriteDrawMode.Sliced;
         back.Size = new Vector2(8.8f, 0.95f);
-        back.SortingOrder = TutorialController.FRAME_ORDER;
+        // Over the floating score: a combo text never hides what the lesson says.
+        back.SortingOrder = FloatingScoreTemplate.CAPTION_BACK_ORDER;
         var caption = captionNode.AddComponent<TextLabel>();
         caption.FontSize = 0.5f;
         caption.Color = Color.White;
         caption.Outline = UIArt.TextShadow;
-        caption.SortingOrder = TutorialController.CAPTION_ORDER;
+        caption.SortingOrder = FloatingScoreTemplate.CAPTION_BACK_ORDER + 1;
 
         var hand = layout.CreateChild("Hand");
         hand.SetActive(false);

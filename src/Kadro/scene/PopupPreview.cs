@@ -34,7 +34,8 @@ public sealed class PopupPreview : BaseBehaviour
                 m_Quit?.Show();
                 break;
             case "highscore":
-                game.m_Highscore?.Show(null);
+                // A sample record, for the look: the stored best beaten by a little.
+                game.m_Highscore?.Show(Math.Max(game.scoreController.highScore, 0) + 1250, game.scoreController.highScore, null);
                 break;
             case "game-over":
                 game.guiGameOver.Show(game.scoreController.currentScore, game.scoreController.highScore);

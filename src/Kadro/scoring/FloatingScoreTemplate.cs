@@ -15,6 +15,13 @@ public static class FloatingScoreTemplate
     /// <summary>Above the breaking effects, below the touch ripple.</summary>
     public const int SORTING_ORDER = 60;
 
+    /// <summary>The tutorial's caption is drawn over every part of the floating score.</summary>
+    public const int CAPTION_BACK_ORDER = SORTING_ORDER + 5;
+
+    // The combo word and its number sit side by side as one line, the number as tall as the word.
+    private const float ComboWordX = -0.5f;
+    private const float ComboNumberX = 1.3f;
+
     private const float ComboRowY = 0.95f;
     private const float PraiseHighY = 2.15f;
     private const float PraiseLowY = 1.05f;
@@ -35,14 +42,14 @@ public static class FloatingScoreTemplate
         scoreText.SortingOrder = SORTING_ORDER + 2;
 
         var comboWord = root.CreateChild("Combo");
-        comboWord.LocalPosition = new Vector3(-0.6f, ComboRowY, 0);
+        comboWord.LocalPosition = new Vector3(ComboWordX, ComboRowY, 0);
         var comboSprite = comboWord.AddComponent<SpriteRenderer>();
         comboSprite.Picture = ScoreFeedbackArt.Combo;
         comboSprite.Size = ScoreFeedbackArt.Combo.WorldSize * 0.7f;
         comboSprite.SortingOrder = SORTING_ORDER + 1;
 
         var numberContainer = root.CreateChild("Combo Number");
-        numberContainer.LocalPosition = new Vector3(1.6f, ComboRowY, 0);
+        numberContainer.LocalPosition = new Vector3(ComboNumberX, ComboRowY, 0);
         var sparkle = numberContainer.CreateChild("Sparkle");
         var sparkleSprite = sparkle.AddComponent<SpriteRenderer>();
         sparkleSprite.Picture = ScoreFeedbackArt.Sparkle;
@@ -50,7 +57,7 @@ public static class FloatingScoreTemplate
         sparkleSprite.SortingOrder = SORTING_ORDER;
         var number = numberContainer.CreateChild("Number");
         var numberText = number.AddComponent<TextLabel>();
-        numberText.FontSize = 1.0f;
+        numberText.FontSize = 1.35f;
         numberText.Color = UIArt.Gold;
         numberText.Outline = Color.FromBytes(90, 40, 0, 230);
         numberText.SortingOrder = SORTING_ORDER + 3;
@@ -98,9 +105,9 @@ public static class FloatingScoreTemplate
             Praise.LocalScale = Vector3.Zero;
             Praise.LocalPosition = new Vector3(0, praiseY, 0);
             Praise.LocalRotation = 0;
-            ComboWord.LocalPosition = new Vector3(comboNumber ? -0.6f : 0f, ComboRowY, 0);
+            ComboWord.LocalPosition = new Vector3(comboNumber ? ComboWordX : 0f, ComboRowY, 0);
             ComboSprite.Opacity = 1f;
-            NumberContainer.LocalPosition = new Vector3(1.6f, ComboRowY, 0);
+            NumberContainer.LocalPosition = new Vector3(ComboNumberX, ComboRowY, 0);
             NumberText.Opacity = 1f;
             SparkleSprite.Opacity = 0.9f;
             Sparkle.SetActive(comboNumber);

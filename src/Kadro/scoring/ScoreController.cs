@@ -18,6 +18,13 @@ public sealed class ScoreController : BaseBehaviour
     /// <summary>Floating texts stay this far inside the view's left and right edges.</summary>
     public const float FLOATING_TEXT_EDGE_MARGIN = 2.5f;
 
+    /// <summary>Half the width of the widest floating text ("Amazing!") and half the board's width, in world units.</summary>
+    public const float FLOATING_TEXT_HALF_WIDTH = 3f;
+    public const float BOARD_HALF_WIDTH = 5f;
+
+    /// <summary>The board: floating texts stay over it, so none hangs past its edge (a landscape view is wider than the board).</summary>
+    public Node? m_Board;
+
     public Camera2D? _camera;
     public StatePlayer? m_NewBestAnimator;
     public HeaderComboEffect? m_ComboFX;
@@ -50,11 +57,30 @@ public sealed class ScoreController : BaseBehaviour
         m_CurrentCombo = PrefsUtils.GetInt(PrefsKeys.PREFS_LAST_COMBO, 0);
         if (m_CurrentCombo > 2) m_ComboFX?.Play();
         UpdateGUI(true);
-        // A resumed match that already holds the record does not celebrate it again. Below the record,
-        // the record is older than the match (a match's score only grows).
-        if (m_CurrentScore == m_HighScore) m_HasShownNewBestScore = true;
-        m_BestBeforeMatch = m_HighScore;
+        m_BestBeforeMatch = ResumedBestBeforeMatch(m_CurrentScore, m_HighScore,
+            PrefsUtils.GetInt(PrefsKeys.PREFS_BEST_BEFORE_MATCH, -1));
+        PrefsUtils.SetInt(PrefsKeys.PREFS_BEST_BEFORE_MATCH, m_BestBeforeMatch);
+        // A resumed match past its older record has had its header animation already.
+        m_HasShownNewBestScore = beatOlderRecord || m_CurrentScore == m_HighScore;
     }
+
+    /// <summary>
+    /// The record a resumed match plays against. The stored best also holds the match's own score (a
+    /// focus save writes both), so the record from before the match is kept apart. Without it (a save
+    /// from an older build) a best other than the score is older than the match, as a match's score
+    /// only grows; a best equal to the score may be the match's own, so no record counts as beaten.
+    /// </summary>
+    public static int ResumedBestBeforeMatch(int score, int best, int storedBestBefore)
+    {
+        if (score <= 0 || score != best && storedBestBefore < 0) return best;
+        if (storedBestBefore < 0) return 0;
+        return Math.Min(storedBestBefore, best);
+    }
+
+    /// <summary>True once this match's score is above a record that stood when the match began.</summary>
+    public int bestBeforeMatch => m_BestBeforeMatch;
+
+    public bool beatOlderRecord => m_BestBeforeMatch >= 1 && m_CurrentScore > m_BestBeforeMatch;
 
     public void SaveData()
     {
@@ -78,6 +104,7 @@ public sealed class ScoreController : BaseBehaviour
         UpdateGUI(true);
         m_HasShownNewBestScore = false;
         m_BestBeforeMatch = m_HighScore;
+        PrefsUtils.SetInt(PrefsKeys.PREFS_BEST_BEFORE_MATCH, m_BestBeforeMatch);
         m_CurrentCombo = 0;
         PrefsUtils.SetInt(PrefsKeys.PREFS_LAST_COMBO, 0);
         m_ComboFX?.Stop(true);
@@ -146,6 +173,7 @@ public sealed class ScoreController : BaseBehaviour
         var camera = _camera ?? Context.MainCamera;
         float x = position.X;
         if (camera != null) x = ClampInsideView(x, camera.HalfWidth);
+        if (m_Board != null) x = ClampOverBoard(x, m_Board.Position.X);
         m_FloatingScore.Show(new Vector3(x, position.Y, position.Z), currentCombo, brokenRowColCount, points);
     }
 
@@ -158,6 +186,10 @@ public sealed class ScoreController : BaseBehaviour
         float min = FLOATING_TEXT_EDGE_MARGIN - halfWidth, max = halfWidth - FLOATING_TEXT_EDGE_MARGIN;
         return min > max ? 0f : Math.Clamp(x, min, max);
     }
+
+    /// <summary>Keeps a floating text of the widest kind wholly over a board centred at <paramref name="boardX"/>.</summary>
+    public static float ClampOverBoard(float x, float boardX) =>
+        Math.Clamp(x, boardX - BOARD_HALF_WIDTH + FLOATING_TEXT_HALF_WIDTH, boardX + BOARD_HALF_WIDTH - FLOATING_TEXT_HALF_WIDTH);
 
     /// <summary>The line points for lines broken at once: the table up to 5 lines, 400 per line from 6 on.</summary>
     public static int GetScoreByBrokenRowColCount(int brokenRowColCount) => brokenRowColCount switch

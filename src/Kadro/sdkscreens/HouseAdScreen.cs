@@ -33,7 +33,8 @@ internal static class HouseCreatives
 /// </summary>
 public sealed class HouseAdScreen : ModalScreen
 {
-    public const int BannerSortOrder = 120;
+    /// <summary>Over the header and the booster row, under every popup and screen: a popup is never covered by the banner.</summary>
+    public const int BannerSortOrder = 40;
     public const int FullScreenSortOrder = 300;
 
     /// <summary>Banner strip height in layout units: a 320 x 50 banner on a 360-unit-wide phone, at 720 units.</summary>
@@ -66,6 +67,12 @@ public sealed class HouseAdScreen : ModalScreen
     private BannerAd? _banner;
     private bool _holdingGame;
     private bool _bannerShown;
+
+    /// <summary>
+    /// Whether the game wants banners now (play after the tutorial): the strip is kept free from then on,
+    /// so the board does not move when the first banner arrives, perhaps under a piece being dragged.
+    /// </summary>
+    public Func<bool>? m_BannerWanted;
     private float _appliedOffset;
 
     /// <summary>The full-screen ad the game is drawing, if any.</summary>
@@ -134,7 +141,7 @@ public sealed class HouseAdScreen : ModalScreen
     /// </summary>
     private void LeaveRoomForBanner()
     {
-        _bannerShown |= _banner != null;
+        _bannerShown |= _banner != null || (m_BannerWanted?.Invoke() ?? false);
         var camera = Context.MainCamera;
         if (camera == null || m_BannerLayer == null) return;
         bool reserve = _bannerShown && !PrefsUtils.GetBool(PrefsKeys.PREFS_DID_REMOVE_ADS, false);

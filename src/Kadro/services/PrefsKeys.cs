@@ -32,6 +32,7 @@ public static class PrefsKeys
     public const string PREFS_LAST_SCORE = "prefs_last_score";
     public const string PREFS_HIGH_SCORE = "prefs_high_score";
     public const string PREFS_LAST_COMBO = "prefs_last_combo";
+    public const string PREFS_BEST_BEFORE_MATCH = "prefs_best_before_match";
 
     // Saved game
     public const string PREFS_BOARD_SAVED_DATA = "prefs_board_saved_data";
@@ -57,6 +58,9 @@ public static class PrefsKeys
     public const string PREFS_ENABLE_AD_BREAK = "prefs_enable_ad_break";
     public const string PREFS_AD_BREAK_INTERVAL = "prefs_ad_break_interval";
     public const string PREFS_ENABLE_RESUME_ADS = "prefs_enable_resume_ads";
+    public const string PREFS_RESUME_ADS_MIN_AWAY_SECONDS = "prefs_resume_ads_min_away_seconds";
+    /// <summary>Ten minutes: a shorter absence is a moment's break, not a return to the game.</summary>
+    public const int DEFAULT_RESUME_ADS_MIN_AWAY_SECONDS = 600;
     public const string PREFS_ENABLE_APP_OPEN_AD = "prefs_enable_app_open_ad";
     public const string PREFS_ENABLE_APP_OPEN_AD_FIRST_OPEN = "prefs_enable_app_open_ad_first_open";
     public const string PREFS_ENABLE_CONTINUE_POPUP = "prefs_enable_continue_popup";
@@ -104,6 +108,7 @@ public static class PrefsKeys
         new(PREFS_LAST_SCORE, PrefsKind.Int, 0),
         new(PREFS_HIGH_SCORE, PrefsKind.Int, 0),
         new(PREFS_LAST_COMBO, PrefsKind.Int, 0),
+        new(PREFS_BEST_BEFORE_MATCH, PrefsKind.Int, -1),
 
         new(PREFS_BOARD_SAVED_DATA, PrefsKind.String, ""),
         new(PREFS_BLOCK_SAVED_DATA, PrefsKind.String, ""),
@@ -125,11 +130,12 @@ public static class PrefsKeys
         new(PREFS_ENABLE_AD_BREAK, PrefsKind.Bool, false),
         new(PREFS_AD_BREAK_INTERVAL, PrefsKind.Int, 180),
         new(PREFS_ENABLE_RESUME_ADS, PrefsKind.Bool, true),
+        new(PREFS_RESUME_ADS_MIN_AWAY_SECONDS, PrefsKind.Int, DEFAULT_RESUME_ADS_MIN_AWAY_SECONDS),
         new(PREFS_ENABLE_APP_OPEN_AD, PrefsKind.Bool, true),
         new(PREFS_ENABLE_APP_OPEN_AD_FIRST_OPEN, PrefsKind.Bool, false),
         new(PREFS_ENABLE_CONTINUE_POPUP, PrefsKind.Bool, true),
         new(PREFS_ENABLE_RATING_POPUP, PrefsKind.Bool, true),
-        new(PREFS_ENABLE_HIGHSCORE_SCREEN, PrefsKind.Bool, null, IsRead: false),
+        new(PREFS_ENABLE_HIGHSCORE_SCREEN, PrefsKind.Bool, true),
         new(PREFS_ENABLE_SOUND_SELECT_BLOCK, PrefsKind.Bool, true),
         new(PREFS_ENABLE_SOUND_SHOW_BLOCKS, PrefsKind.Bool, false),
         new(PREFS_SPAWN_BLOCK_GROUPS, PrefsKind.String, ""),

@@ -18,8 +18,8 @@ public sealed partial class BlockSpawner
     public IReadOnlyList<BlockAngle> pRecordedAngles => m_OriginalAnglesBeforeRotating;
 
     /// <summary>
-    /// Spin on for the tray: each piece turns on a tap, an indicator stands over every slot (empty or
-    /// not), and the angles are recorded so only a real change of angle costs a booster.
+    /// Spin on for the tray: each piece turns on a tap, an indicator stands under every slot that holds a
+    /// piece (an empty slot shows none), and the angles are recorded so only a real change of angle costs a booster.
     /// </summary>
     public void EnableRotate()
     {
@@ -38,14 +38,30 @@ public sealed partial class BlockSpawner
             m_RotateAnimations[i].Position = m_SpawningPositions[i].Position;
         }
 
+        ShowIndicatorsUnderPieces();
         UpdateRotateStateOfAllBlocks();
+    }
+
+    /// <summary>While Spin is on, each slot's indicator shows exactly while the slot holds a piece.</summary>
+    private void ShowIndicatorsUnderPieces()
+    {
+        for (int i = 0; i < m_RotateAnimations.Count; i++)
+        {
+            bool piece = i < SLOT_COUNT && m_Blocks[i] != null;
+            if (m_RotateAnimations[i].ActiveSelf != piece) m_RotateAnimations[i].SetActive(piece);
+        }
     }
 
     /// <summary>Spin off for the tray: indicators gone, pieces keep the angles they were turned to.</summary>
     public void DisableRotate()
     {
         m_EnabledRotate = false;
-        foreach (var indicator in m_RotateAnimations) Context.Pool.Return(indicator);
+        foreach (var indicator in m_RotateAnimations)
+        {
+            indicator.SetActive(true);
+            Context.Pool.Return(indicator);
+        }
+
         m_RotateAnimations.Clear();
         foreach (var block in m_Blocks) block?.TurnRotateMode(false);
     }

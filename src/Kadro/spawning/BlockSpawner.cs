@@ -216,6 +216,12 @@ public sealed partial class BlockSpawner : BaseBehaviour
         Context.Pool.Return(block.Node);
     }
 
+    // Pieces leave their slots in many ways (placed, switched, replaced by a load): the indicators follow.
+    protected override void OnFrame()
+    {
+        if (m_EnabledRotate) ShowIndicatorsUnderPieces();
+    }
+
     protected override void OnDestroyed()
     {
         _slotOrder.Clear();

@@ -9,6 +9,7 @@ public static class RemoteConfigKeys
     public const string ENABLE_AD_BREAK = "enable_ad_break";
     public const string AD_BREAK_INTERVAL = "ad_break_interval";
     public const string RESUME_ADS = "resume_ads";
+    public const string RESUME_ADS_MIN_AWAY_SECONDS = "resume_ads_min_away_seconds";
     public const string SHOW_OPEN_ADS = "show_open_ads";
     public const string SHOW_OPEN_ADS_FIRST_OPEN = "show_open_ads_first_open";
     public const string ENABLE_CONTINUE_POPUP = "enable_continue_popup";
@@ -37,9 +38,14 @@ public static class RemoteConfigKeys
         IsOne,
         /// <summary>Read and stored as text.</summary>
         Text,
+        /// <summary>
+        /// A duration in whole seconds, stored truncated; a key the configuration lacks keeps the
+        /// stored value (or the default), and a value that is no number of seconds is logged and ignored.
+        /// </summary>
+        Seconds,
     }
 
-    /// <summary>The twenty mirrored keys, in the order they are copied.</summary>
+    /// <summary>The mirrored keys, in the order they are copied.</summary>
     public static readonly (string Remote, string Preference, Mirror How)[] Mirrored =
     {
         (ENABLE_BOOSTERS, PrefsKeys.PREFS_ENABLE_BOOSTERS, Mirror.AlwaysTrue),
@@ -48,6 +54,7 @@ public static class RemoteConfigKeys
         (ENABLE_AD_BREAK, PrefsKeys.PREFS_ENABLE_AD_BREAK, Mirror.Boolean),
         (AD_BREAK_INTERVAL, PrefsKeys.PREFS_AD_BREAK_INTERVAL, Mirror.Integer),
         (RESUME_ADS, PrefsKeys.PREFS_ENABLE_RESUME_ADS, Mirror.Boolean),
+        (RESUME_ADS_MIN_AWAY_SECONDS, PrefsKeys.PREFS_RESUME_ADS_MIN_AWAY_SECONDS, Mirror.Seconds),
         (SHOW_OPEN_ADS, PrefsKeys.PREFS_ENABLE_APP_OPEN_AD, Mirror.Boolean),
         (SHOW_OPEN_ADS_FIRST_OPEN, PrefsKeys.PREFS_ENABLE_APP_OPEN_AD_FIRST_OPEN, Mirror.Boolean),
         (ENABLE_CONTINUE_POPUP, PrefsKeys.PREFS_ENABLE_CONTINUE_POPUP, Mirror.Boolean),

@@ -74,7 +74,7 @@ public sealed partial class RemoteConfigure : Singleton<RemoteConfigure>
         m_HasFetched = true;
     }
 
-    /// <summary>Copies the twenty remote values into their preference keys, in table order.</summary>
+    /// <summary>Copies the mirrored remote values into their preference keys, in table order.</summary>
     public void SaveRemoteData()
     {
         Logger.d("Saving remote data!");
@@ -100,7 +100,23 @@ public sealed partial class RemoteConfigure : Singleton<RemoteConfigure>
                 case RemoteConfigKeys.Mirror.Text:
                     PrefsUtils.SetString(preference, value.StringValue);
                     break;
+                case RemoteConfigKeys.Mirror.Seconds:
+                    SaveSeconds(remote, preference, value.StringValue);
+                    break;
             }
         }
+    }
+
+    private static void SaveSeconds(string remote, string preference, string text)
+    {
+        if (text.Length == 0) return;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds) && seconds >= 0)
+        {
+            PrefsUtils.SetInt(preference, RemoteConfigKeys.Truncate(seconds));
+            return;
+        }
+
+        Logger.e("Remote configuration: '" + remote + "' is '" + text + "', not a number of seconds; keeping "
+            + PrefsUtils.GetInt(preference, PrefsKeys.DefaultInt(preference)).ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -5,7 +5,8 @@ using Kadro.Engine;
 namespace Kadro;
 
 /// <summary>
-/// The game-over screen: the final score counted up, the best score and the replay button. Its
+/// The game-over screen: the final score counted up, the best score, the replay button and the
+/// leaderboard, rating and share actions. Its
 /// animation player holds the states "game_over_show", "game_over_hide" and "game_over_hided"; the end
 /// of the hide state reports back through <see cref="GUIGameOverEvent"/>. It is on the modal stack from its
 /// show until its hide starts; its back opens the quit panel and its default button plays again.
@@ -18,6 +19,18 @@ public sealed class GUIGameOver : ModalScreen
 
     /// <summary>Game time between two values of the count-up.</summary>
     public const float COUNT_STEP = 0.02f;
+
+    /// <summary>The data directory's folder for pictures: F12's screenshots and the shared score cards.</summary>
+    public const string SCREENSHOT_FOLDER = "screenshots";
+
+    /// <summary>Where a shared score card goes; null (no data directory) keeps none.</summary>
+    public string? m_ScreenshotDirectory;
+
+    /// <summary>The line under the buttons: the date of the card, then what sharing did.</summary>
+    public UIText? m_ShareNote;
+
+    /// <summary>The calendar the card's date comes from (tests set one of their own).</summary>
+    public Func<DateTime> m_Now = () => DateTime.Now;
 
     public UILayer? m_Layer;
     public UIText? m_HighscoreText;
@@ -63,6 +76,7 @@ public sealed class GUIGameOver : ModalScreen
         m_Highscore = highscore;
         if (m_CurrentScoreText != null) m_CurrentScoreText.Text = "0";
         if (m_HighscoreText != null) m_HighscoreText.Text = highscore.ToString(CultureInfo.InvariantCulture);
+        if (m_ShareNote != null) m_ShareNote.Text = CardDate();
         // A second show restarts the count instead of running two against one text.
         StopTask(_countTask);
         _countTask = StartTask(CountUp(score));
@@ -93,7 +107,33 @@ public sealed class GUIGameOver : ModalScreen
         m_Host?.ShowRating(GUIRating.Type.FromGameOver);
     }
 
-    public void Share() => SoundManager.Instance.PlayClick();
+    /// <summary>
+    /// Shares the result: the next frame (board, score, best and date, the score card) is written into
+    /// the screenshots folder, and a line with the score goes on the clipboard; the note says where both went.
+    /// </summary>
+    public void Share()
+    {
+        SoundManager.Instance.PlayClick();
+        string text = ShareText(m_Score, m_Highscore);
+        bool copied = Context.Device.SetClipboardText(text);
+        string? picture = null;
+        if (m_ScreenshotDirectory != null)
+        {
+            picture = Path.Combine(m_ScreenshotDirectory, "kadro-score-" + m_Now().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+            Context.RequestScreenshot(picture);
+        }
+
+        string where = picture != null ? "Card saved in " + SCREENSHOT_FOLDER + "/" + Path.GetFileName(picture) : "No data folder: no card saved";
+        string note = where + (copied ? "; score copied" : "; no clipboard here");
+        Logger.d("Share: ", note, " (", picture ?? "no picture", "): ", text);
+        if (m_ShareNote != null) m_ShareNote.Text = CardDate() + "  ·  " + note;
+    }
+
+    /// <summary>The one line that goes on the clipboard.</summary>
+    public static string ShareText(int score, int best) => string.Create(CultureInfo.InvariantCulture,
+        $"I scored {score} in Kadro (my best: {best}).");
+
+    private string CardDate() => m_Now().ToString("d MMMM yyyy", CultureInfo.InvariantCulture);
 
     public override bool Back()
     {

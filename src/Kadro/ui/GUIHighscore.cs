@@ -4,13 +4,25 @@ using Kadro.Engine;
 namespace Kadro;
 
 /// <summary>
-/// The short celebration of a new high score: a shade, the cup popping in over slowly turning rays, the
-/// title's letters springing in one after another and leaving last-first, fireworks and confetti. It is on
-/// the modal stack while it runs, and answers no key.
+/// The short celebration of a new high score: a shade with fireworks, a styled panel popping in with
+/// the cup over slowly turning rays, the title's letters springing in one after another, the new best
+/// counted up from the old one shown beside it, a continue button, and confetti over it all. It ends by
+/// itself after about four seconds, or at once with continue (Enter and Esc press it too). It is on the
+/// modal stack while it runs.
 /// </summary>
 public sealed class GUIHighscore : ModalScreen
 {
     public const string HIGHLIGHT_ROTATE_ID = "highscore_highlight_rotate";
+
+    /// <summary>When the count from the old best to the new one starts and how long it takes, in seconds.</summary>
+    public const float COUNT_START = 0.4f;
+    public const float COUNT_TIME = 1.0f;
+
+    public const float SHADE_ALPHA = 0.86f;
+
+    public RectNode? m_PanelNode;
+    public UIText? m_NewBestText;
+    public UIText? m_OldBestText;
 
     public Node? m_CupContainerNode;
     public UIImage? m_ShadowImage;
@@ -22,9 +34,42 @@ public sealed class GUIHighscore : ModalScreen
     public LayoutScaler? m_LayerScaler;
 
     private Sequence? _running;
+    private int _newBest, _oldBest;
+    private float _counted;
 
     /// <summary>Whether the celebration is on screen.</summary>
     public bool pIsShowing => _running != null;
+
+    public int newBest => _newBest;
+    public int oldBest => _oldBest;
+
+    /// <summary>Celebrates the new best, beside the best it beat; <paramref name="onCompleted"/> runs once it has gone.</summary>
+    public void Show(int newBest, int oldBest, Action? onCompleted)
+    {
+        _newBest = newBest;
+        _oldBest = Math.Min(oldBest, newBest);
+        Show(onCompleted);
+    }
+
+    /// <summary>Continue: the celebration ends now.</summary>
+    public void Continue()
+    {
+        if (_running == null) return;
+        if (SoundManager.s_InstanceExists) SoundManager.Instance.PlayClick();
+        _running.Complete();
+    }
+
+    public override bool Back()
+    {
+        Continue();
+        return true;
+    }
+
+    public override bool DefaultAction()
+    {
+        Continue();
+        return true;
+    }
 
     public void Show(Action? onCompleted)
     {
@@ -43,6 +88,10 @@ public sealed class GUIHighscore : ModalScreen
 
         var cup = m_CupContainerNode;
         if (cup != null) cup.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        var panel = m_PanelNode?.Node;
+        if (panel != null) panel.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        if (m_OldBestText != null) m_OldBestText.Text = _oldBest.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowCount(_oldBest);
         m_FireworkObject?.SetActive(true);
         m_PaperObject?.SetActive(false);
         if (SoundManager.s_InstanceExists) SoundManager.Instance.PlayFireWork();
@@ -56,8 +105,12 @@ public sealed class GUIHighscore : ModalScreen
         }
 
         var s = tweens.Sequence();
-        if (shade != null) s.Insert(0f, tweens.ToAlpha(() => shade.Color, c => shade.Color = c, 1f, 0.2f));
+        // The game stays faintly in sight behind the celebration.
+        if (shade != null) s.Insert(0f, tweens.ToAlpha(() => shade.Color, c => shade.Color = c, SHADE_ALPHA, 0.2f));
         if (cup != null) s.Insert(0f, cup.ScaleTo(1f, 0.4f).SetEase(Ease.OutBack));
+        if (panel != null) s.Insert(0f, panel.ScaleTo(1f, 0.35f).SetEase(Ease.OutBack));
+        _counted = _oldBest;
+        s.Insert(COUNT_START, tweens.To(() => _counted, v => ShowCount(_counted = v), _newBest, COUNT_TIME).SetEase(Ease.OutQuad));
         s.InsertCallback(0.3f, () => m_PaperObject?.SetActive(true));
         int n = m_TitleArrayNodes.Length;
         for (int i = 0; i < n; i++)
@@ -68,6 +121,7 @@ public sealed class GUIHighscore : ModalScreen
         }
 
         if (cup != null) s.Insert(3.5f, cup.ScaleTo(0f, 0.3f).SetEase(Ease.InBack));
+        if (panel != null) s.Insert(3.5f, panel.ScaleTo(0f, 0.3f).SetEase(Ease.InBack));
         if (shade != null) s.Insert(3.5f, tweens.ToAlpha(() => shade.Color, c => shade.Color = c, 0f, 0.2f));
         _running = s;
         SetUp(true);
@@ -84,10 +138,19 @@ public sealed class GUIHighscore : ModalScreen
         });
     }
 
+    private void ShowCount(float value)
+    {
+        // The last value is the new best itself, whatever the easing rounds to.
+        int shown = value >= _newBest ? _newBest : (int)value;
+        if (m_NewBestText != null) m_NewBestText.Text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private void SetLayer(bool on)
     {
         if (m_Layer != null) m_Layer.Enabled = on;
         if (m_LayerScaler != null) m_LayerScaler.Enabled = on;
+        // Taps reach the continue button only while the celebration is up.
+        if (Node.GetComponent<InputReceiver>() is { } input) input.Enabled = on;
     }
 
     protected override void OnDestroyed()
@@ -123,6 +186,8 @@ public sealed class CelebrationPieces : BaseBehaviour
         if (frame - _lastFrame > 1) _time = 0;
         _lastFrame = frame;
         _time += Context.Clock.UnscaledDeltaTime;
+        // The pieces fill the whole layer, whatever the window's shape.
+        if (Node.GetComponent<RectNode>() is { Size: { X: > 0, Y: > 0 } size }) m_Area = size;
         for (int i = 0; i < m_Pieces.Count; i++) Place(m_Pieces[i], i);
     }
 

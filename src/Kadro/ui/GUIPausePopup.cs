@@ -25,6 +25,11 @@ public sealed class GUIPausePopup : BasePopup
     public GUIToggle? m_SoundToggle;
     public GUIToggle? m_VibrationToggle;
 
+    /// <summary>The switch rows: the vibration row shows only where the device can vibrate, the sound row then takes the middle of both.</summary>
+    public RectNode? m_SoundRow;
+    public RectNode? m_VibrationRow;
+    private float? _soundRowY, _vibrationRowY;
+
     public IScreenHost? m_Host;
     public GUIWaitingScreen? m_WaitingScreen;
 
@@ -47,6 +52,7 @@ public sealed class GUIPausePopup : BasePopup
         ShowVibration(vibration);
         m_SoundToggle?.Configure(sound);
         m_VibrationToggle?.Configure(vibration);
+        PlaceSwitchRows(Context.Device.CanVibrate);
         if (m_BuildVersionText != null && m_BuildSettings != null) m_BuildVersionText.Text = m_BuildSettings.buildVersion;
         ShowRemoveAdsOffer();
     }
@@ -154,6 +160,16 @@ public sealed class GUIPausePopup : BasePopup
         Click();
         Hide();
         m_Host?.Replay(type);
+    }
+
+    private void PlaceSwitchRows(bool canVibrate)
+    {
+        if (m_SoundRow == null || m_VibrationRow == null) return;
+        _soundRowY ??= m_SoundRow.AnchoredPosition.Y;
+        _vibrationRowY ??= m_VibrationRow.AnchoredPosition.Y;
+        m_VibrationRow.Node.SetActive(canVibrate);
+        float y = canVibrate ? _soundRowY.Value : 0.5f * (_soundRowY.Value + _vibrationRowY.Value);
+        m_SoundRow.AnchoredPosition = m_SoundRow.AnchoredPosition with { Y = y };
     }
 
     private void ShowSound(bool on)

@@ -4,7 +4,8 @@ namespace Kadro;
 
 /// <summary>
 /// The five-star rating popup. It opens with all five stars lit; only a five-star rating opens the
-/// store page, any other rating just closes it. Opened from the game-over screen or the pause popup it
+/// review page, any other rating just closes it. A build without a review address thanks the player
+/// for five stars instead, and closes a moment later. Opened from the game-over screen or the pause popup it
 /// leaves the touch input off when it closes, for the screen below to turn it back on.
 /// </summary>
 public sealed class GUIRating : BasePopup
@@ -18,6 +19,19 @@ public sealed class GUIRating : BasePopup
 
     public GUIRatingStarButton[] _starButtons = Array.Empty<GUIRatingStarButton>();
     public IScreenHost? m_Host;
+
+    /// <summary>How long the thanks stay up before the popup closes, in real seconds.</summary>
+    public const float THANKS_TIME = 1.5f;
+
+    public const string THANKS_TEXT = "Thank you for rating Kadro!";
+
+    /// <summary>Where five stars send the player; empty: nowhere.</summary>
+    public string m_ReviewUrl = "";
+
+    /// <summary>The line under the title: the request to rate, or the thanks.</summary>
+    public UIText? m_AskText;
+    private string _askText = "";
+    private bool _thanking;
     private int _currentSelectedStar;
     private Type _type;
 
@@ -34,6 +48,13 @@ public sealed class GUIRating : BasePopup
     {
         Show(null);
         m_Host?.SetCanTouch(false);
+        _thanking = false;
+        if (m_AskText != null)
+        {
+            if (_askText.Length == 0) _askText = m_AskText.Text;
+            m_AskText.Text = _askText;
+        }
+
         _currentSelectedStar = 5;
         for (int j = 0; j < _starButtons.Length; j++)
         {
@@ -44,6 +65,7 @@ public sealed class GUIRating : BasePopup
 
     public void HandleOnStarButtonPressed(int starIndex)
     {
+        if (_thanking) return;
         foreach (var star in _starButtons) star.Highlight(star.index <= starIndex);
         _currentSelectedStar = starIndex + 1;
         Click();
@@ -51,15 +73,36 @@ public sealed class GUIRating : BasePopup
 
     public void Rate()
     {
+        if (_thanking) return;
         Click();
-        // Only a five-star rating goes to the store page.
-        if (_currentSelectedStar == 5) m_Host?.OpenStorePage();
+        // Only a five-star rating goes to the review page.
+        if (_currentSelectedStar == 5 && m_ReviewUrl.Length == 0)
+        {
+            Thank();
+            return;
+        }
 
+        if (_currentSelectedStar == 5) m_Host?.OpenStorePage(m_ReviewUrl);
         Hide();
+    }
+
+    private void Thank()
+    {
+        Logger.d("No review address in this build: the rating popup thanks the player and opens nothing");
+        _thanking = true;
+        if (m_AskText != null) m_AskText.Text = THANKS_TEXT;
+        StartTask(HideAfterThanks());
+    }
+
+    private System.Collections.IEnumerator HideAfterThanks()
+    {
+        yield return Wait.RealSeconds(THANKS_TIME);
+        if (_thanking && pIsShowing) Hide();
     }
 
     public void RemindLaterPressed()
     {
+        if (_thanking) return;
         Click();
         Hide();
     }
@@ -78,6 +121,7 @@ public sealed class GUIRating : BasePopup
 
     public override void Hide()
     {
+        _thanking = false;
         Hide(null);
         foreach (var star in _starButtons) star.Reset();
         Click();

@@ -5,15 +5,14 @@ namespace Kadro;
 
 /// <summary>
 /// An on/off switch: a knob that slides between the ends of the switch, two knob pictures that cross-fade
-/// and a label. <see cref="Configure"/> shows a state at once ("On" / "OFF"); the animations label it
-/// "ON" / "OFF".
+/// and a label, "ON" or "OFF". <see cref="Configure"/> shows a state at once; the animations slide to it.
 /// </summary>
 public sealed class GUIToggle : BaseBehaviour
 {
     public const float ANIMATION_DURATION = 0.2f;
 
-    /// <summary>How far the knob's centre stays from the switch's ends, in layout units.</summary>
-    public const float KNOB_INSET = 5f;
+    /// <summary>The gap between the knob's edge and the end of the track, in layout units: the knob stays inside.</summary>
+    public const float KNOB_GAP = 3f;
 
     public RectNode? m_KnotNode;
     public UIImage? m_OnKnotImage;
@@ -28,7 +27,7 @@ public sealed class GUIToggle : BaseBehaviour
         Context.Tweens.KillTarget(this);
         if (m_InfoText != null)
         {
-            m_InfoText.Text = isOn ? "On" : "OFF";
+            m_InfoText.Text = isOn ? "ON" : "OFF";
             m_InfoText.Color = isOn ? m_OnColor : m_OffColor;
         }
 
@@ -78,6 +77,8 @@ public sealed class GUIToggle : BaseBehaviour
     private float KnobX(bool on)
     {
         float w = (m_SwitchNode ?? Node.GetComponent<RectNode>())?.Size.X ?? 0f;
-        return on ? 0.5f * w - KNOB_INSET : -0.5f * w + KNOB_INSET;
+        float knob = m_KnotNode?.Size.X ?? 0f;
+        float reach = Math.Max(0f, 0.5f * (w - knob) - KNOB_GAP);
+        return on ? reach : -reach;
     }
 }

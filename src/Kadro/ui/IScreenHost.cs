@@ -25,8 +25,8 @@ public interface IScreenHost
     /// <summary>Notes that the player left for the privacy policy and opens it at the given fixed address.</summary>
     void OpenPrivacyPolicy(string address);
 
-    /// <summary>Notes that the player left to rate the game and opens this app's store page.</summary>
-    void OpenStorePage();
+    /// <summary>Notes that the player left to review the game and opens the build's review address.</summary>
+    void OpenStorePage(string address);
 
     /// <summary>The touch input's flag that popups clear while they are up (what it gates is the input's business).</summary>
     void SetCanTouch(bool canTouch);

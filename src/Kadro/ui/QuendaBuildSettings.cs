@@ -4,9 +4,10 @@ namespace Kadro;
 
 /// <summary>
 /// The build's record: when it was built and its version, read from the game's assembly (the version
-/// the project file sets, with the commit it was built from when the build knew it).
+/// the project file sets, with the commit it was built from when the build knew it), and the address
+/// where the player reviews the game (the KadroReviewUrl build property; empty when the build has none).
 /// </summary>
-public sealed record QuendaBuildSettings(string lastBuildTime, string buildVersion)
+public sealed record QuendaBuildSettings(string lastBuildTime, string buildVersion, string reviewUrl = "")
 {
     public static QuendaBuildSettings FromAssembly(Assembly? assembly = null)
     {
@@ -21,8 +22,8 @@ public sealed record QuendaBuildSettings(string lastBuildTime, string buildVersi
             version = version[..plus] + (commit.Length > 0 ? $" ({commit[..Math.Min(7, commit.Length)]})" : "");
         }
 
-        string built = assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "BuildTime")?.Value ?? "";
-        return new QuendaBuildSettings(built, version);
+        string Metadata(string key) => assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == key)?.Value?.Trim() ?? "";
+        return new QuendaBuildSettings(Metadata("BuildTime"), version, Metadata("ReviewUrl"));
     }
 }

@@ -7,7 +7,8 @@ public static partial class UIScreens
 {
     /// <summary>
     /// The game-over screen: a dimmed board, a panel with "GAME OVER", the big counted-up score, the best
-    /// score with a trophy and a large replay button, animated by three states.
+    /// score with a trophy, a large replay button, the leaderboard, rating and share actions and the card's
+    /// date line, animated by three states.
     /// </summary>
     private static GUIGameOver BuildGameOver(Node root)
     {
@@ -16,7 +17,7 @@ public static partial class UIScreens
         var shade = AddImage(CreateStretched(node, "Shade"), null, new Color(0, 0, 0, 0), raycast: true);
         var safe = AddSafeArea(node);
 
-        var panel = CreateRect(safe, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(600, 720));
+        var panel = CreateRect(safe, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(600, 880));
         AddImage(panel, UIArt.Panel, Color.White, UIImageType.Sliced, raycast: true);
         var group = panel.Node.AddComponent<OpacityGroup>();
         var events = panel.Node.AddComponent<GUIGameOverEvent>();
@@ -25,15 +26,15 @@ public static partial class UIScreens
         var title = CreateRect(panel.Node, "Title", new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(560, 80));
         AddText(title, "GAME OVER", 62, Palette.Text, UIArt.TextShadow);
 
-        var rays = CreateRect(panel.Node, "Rays", new Vector2(0.5f, 0.5f), new Vector2(0, 96), new Vector2(420, 420));
+        var rays = CreateRect(panel.Node, "Rays", new Vector2(0.5f, 0.5f), new Vector2(0, 136), new Vector2(420, 420));
         AddImage(rays, UIArt.Rays, Color.White);
         rays.Node.AddComponent<UISpin>().DegreesPerSecond = -12f;
-        var scoreLabel = CreateRect(panel.Node, "Score Label", new Vector2(0.5f, 0.5f), new Vector2(0, 178), new Vector2(400, 44));
+        var scoreLabel = CreateRect(panel.Node, "Score Label", new Vector2(0.5f, 0.5f), new Vector2(0, 222), new Vector2(400, 44));
         AddText(scoreLabel, "SCORE", 34, Palette.TextDim);
-        var score = CreateRect(panel.Node, "Score", new Vector2(0.5f, 0.5f), new Vector2(0, 84), new Vector2(560, 150));
+        var score = CreateRect(panel.Node, "Score", new Vector2(0.5f, 0.5f), new Vector2(0, 126), new Vector2(560, 150));
         gameOver.m_CurrentScoreText = AddText(score, "0", 136, Palette.Text, UIArt.TextShadow);
 
-        var best = CreateRect(panel.Node, "Best", new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(400, 96));
+        var best = CreateRect(panel.Node, "Best", new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(400, 96));
         AddImage(best, UIArt.Inset, Color.White, UIImageType.Sliced);
         var trophy = CreateRect(best.Node, "Trophy", new Vector2(0f, 0.5f), new Vector2(62, 0), new Vector2(64, 64));
         AddImage(trophy, UIArt.Trophy, Color.White).PreserveAspect = true;
@@ -42,10 +43,15 @@ public static partial class UIScreens
         var bestValue = CreateRect(best.Node, "Best Score", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(180, 60));
         gameOver.m_HighscoreText = AddText(bestValue, "0", 48, UIArt.Gold, UIArt.TextShadow);
 
-        var replay = AddButton(panel.Node, "Replay", new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(440, 132),
+        var replay = AddButton(panel.Node, "Replay", new Vector2(0.5f, 0f), new Vector2(0, 274), new Vector2(440, 132),
             UIArt.ButtonGreen, "PLAY AGAIN", 46, UIArt.ReplayIcon);
         replay.OnClick += gameOver.Replay;
         var replayNode = replay.Node;
+
+        RoundIconButton(panel.Node, "Leaderboard", new Vector2(-170, 150), UIArt.Trophy, "Scores", bottom: true).OnClick += gameOver.ShowLeaderboard;
+        RoundIconButton(panel.Node, "Rate", new Vector2(0, 150), PopupArt.StarLit, "Rate us", bottom: true).OnClick += gameOver.ShowRating;
+        RoundIconButton(panel.Node, "Share", new Vector2(170, 150), PopupArt.Share, "Share", bottom: true).OnClick += gameOver.Share;
+        gameOver.m_ShareNote = Label(panel.Node, "Share Note", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(580, 30), "", 19, Palette.TextDim);
 
         var player = node.AddComponent<StatePlayer>();
         gameOver.m_AnimationPlayer = player;

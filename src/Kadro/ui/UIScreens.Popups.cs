@@ -83,8 +83,8 @@ public static partial class UIScreens
         popup.m_SoundOffSprite = PopupArt.SoundOff;
         popup.m_VibrationOnSprite = PopupArt.VibrationOn;
         popup.m_VibrationOffSprite = PopupArt.VibrationOff;
-        (popup.m_SoundImage, popup.m_SoundToggle) = SwitchRow(p, "Sound", new Vector2(0, -170), popup.SwitchSound);
-        (popup.m_VibrationImage, popup.m_VibrationToggle) = SwitchRow(p, "Vibration", new Vector2(0, -272), popup.SwitchVibration);
+        (popup.m_SoundRow, popup.m_SoundImage, popup.m_SoundToggle) = SwitchRow(p, "Sound", new Vector2(0, -170), popup.SwitchSound);
+        (popup.m_VibrationRow, popup.m_VibrationImage, popup.m_VibrationToggle) = SwitchRow(p, "Vibration", new Vector2(0, -272), popup.SwitchVibration);
 
         AddButton(p, "Resume", top, new Vector2(0, -400), new Vector2(460, 116), UIArt.ButtonGreen, "RESUME", 46, PopupArt.PlayIcon).OnClick += popup.Resume;
         AddButton(p, "Replay", top, new Vector2(0, -522), new Vector2(460, 104), PopupArt.ButtonBlue, "REPLAY", 42, UIArt.ReplayIcon).OnClick += popup.Replay;
@@ -121,7 +121,7 @@ public static partial class UIScreens
         return popup;
     }
 
-    private static (UIImage Icon, GUIToggle Toggle) SwitchRow(Node parent, string caption, Vector2 position, Action onClick)
+    private static (RectNode Row, UIImage Icon, GUIToggle Toggle) SwitchRow(Node parent, string caption, Vector2 position, Action onClick)
     {
         var row = CreateRect(parent, caption, new Vector2(0.5f, 1f), position, new Vector2(520, 88));
         AddImage(row, UIArt.Inset, Color.White, UIImageType.Sliced, raycast: true);
@@ -139,17 +139,17 @@ public static partial class UIScreens
         toggle.m_KnotNode = knob;
         toggle.m_OnKnotImage = AddImage(CreateStretched(knob.Node, "On"), PopupArt.KnobOn, Color.White);
         toggle.m_OffKnotImage = AddImage(CreateStretched(knob.Node, "Off"), PopupArt.KnobOff, Color.White);
-        var info = Label(row.Node, "State", new Vector2(1f, 0.5f), new Vector2(-190, 0), new Vector2(90, 44), "On", 26, Palette.Text);
+        var info = Label(row.Node, "State", new Vector2(1f, 0.5f), new Vector2(-190, 0), new Vector2(90, 44), "ON", 26, Palette.Text);
         info.Alignment = TextAlignment.Right;
         toggle.m_InfoText = info;
         toggle.m_OnColor = Color.FromBytes(150, 240, 140);
         toggle.m_OffColor = Palette.TextDim;
-        return (icon, toggle);
+        return (row, icon, toggle);
     }
 
-    private static UIButton RoundIconButton(Node parent, string name, Vector2 position, Picture icon, string caption)
+    private static UIButton RoundIconButton(Node parent, string name, Vector2 position, Picture icon, string caption, bool bottom = false)
     {
-        var rect = CreateRect(parent, name, new Vector2(0.5f, 1f), position, new Vector2(112, 112));
+        var rect = CreateRect(parent, name, new Vector2(0.5f, bottom ? 0f : 1f), position, new Vector2(112, 112));
         AddImage(rect, PopupArt.RoundButton, Color.White, raycast: true);
         var button = rect.Node.AddComponent<UIButton>();
         AddImage(CreateRect(rect.Node, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(58, 58)), icon, Color.White).PreserveAspect = true;
@@ -163,7 +163,8 @@ public static partial class UIScreens
         var p = panel.Node;
         var top = new Vector2(0.5f, 1f);
         Label(p, "Title", top, new Vector2(0, -80), new Vector2(580, 80), "ENJOYING KADRO?", 50, Palette.Text, UIArt.TextShadow);
-        Label(p, "Ask", top, new Vector2(0, -150), new Vector2(560, 44), "Tap a star to rate the game", 28, Palette.TextDim);
+        popup.m_AskText = Label(p, "Ask", top, new Vector2(0, -150), new Vector2(560, 44), "Tap a star to rate the game", 28, Palette.TextDim);
+        popup.m_ReviewUrl = QuendaBuildSettings.FromAssembly().reviewUrl;
         var stars = new GUIRatingStarButton[5];
         for (int i = 0; i < stars.Length; i++)
         {
@@ -230,26 +231,45 @@ public static partial class UIScreens
             fw.m_Pieces.Add(spark);
         }
 
-        var cup = CreateRect(node, "Cup", centre, new Vector2(0, 110), new Vector2(420, 420));
+        // The styled scene: a panel like the other screens' with the cup, the title, the scores and continue.
+        var panel = CreateRect(node, "Panel", centre, new Vector2(0, 20), new Vector2(620, 960));
+        AddImage(panel, UIArt.Panel, Color.White, UIImageType.Sliced, raycast: true);
+        hs.m_PanelNode = panel;
+        var p = panel.Node;
+
+        var cup = CreateRect(p, "Cup", centre, new Vector2(0, 170), new Vector2(340, 340));
         hs.m_CupContainerNode = cup.Node;
-        var rays = CreateRect(cup.Node, "Rays", centre, Vector2.Zero, new Vector2(560, 560));
+        var rays = CreateRect(cup.Node, "Rays", centre, Vector2.Zero, new Vector2(460, 460));
         AddImage(rays, UIArt.Rays, Color.White);
         hs.m_HighlightNode = rays.Node;
-        AddImage(CreateRect(cup.Node, "Trophy", centre, new Vector2(0, 10), new Vector2(260, 260)), UIArt.Trophy, Color.White).PreserveAspect = true;
+        AddImage(CreateRect(cup.Node, "Trophy", centre, new Vector2(0, 10), new Vector2(210, 210)), UIArt.Trophy, Color.White).PreserveAspect = true;
 
         const string title = "NEW HIGH SCORE!";
         var letters = new List<Node>();
-        float advance = 40f, start = -(title.Length - 1) * advance / 2f;
+        float advance = 36f, start = -(title.Length - 1) * advance / 2f;
         for (int i = 0; i < title.Length; i++)
         {
             if (title[i] == ' ') continue;
-            var letter = Label(node, "Letter " + i, centre, new Vector2(start + i * advance, -200), new Vector2(56, 84), title[i].ToString(), 64, UIArt.Gold,
-                Color.FromBytes(90, 40, 0, 240));
+            var letter = Label(p, "Letter " + i, new Vector2(0.5f, 1f), new Vector2(start + i * advance, -84), new Vector2(50, 76), title[i].ToString(), 58,
+                UIArt.Gold, Color.FromBytes(90, 40, 0, 240));
             letter.Node.LocalScale = Vector3.Zero;
             letters.Add(letter.Node);
         }
 
         hs.m_TitleArrayNodes = letters.ToArray();
+
+        Label(p, "Best Label", centre, new Vector2(0, -30), new Vector2(400, 44), "NEW BEST", 32, Palette.TextDim);
+        hs.m_NewBestText = Label(p, "New Best", centre, new Vector2(0, -118), new Vector2(560, 130), "0", 118, Palette.Text, UIArt.TextShadow);
+
+        var old = CreateRect(p, "Old Best", centre, new Vector2(0, -238), new Vector2(420, 80));
+        AddImage(old, UIArt.Inset, Color.White, UIImageType.Sliced);
+        var oldLabel = Label(old.Node, "Label", new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(220, 40), "PREVIOUS BEST", 26, Palette.TextDim);
+        oldLabel.Alignment = TextAlignment.Left;
+        hs.m_OldBestText = Label(old.Node, "Value", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 56), "0", 40, UIArt.Gold, UIArt.TextShadow);
+        hs.m_OldBestText.Alignment = TextAlignment.Right;
+
+        AddButton(p, "Continue", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(420, 120), UIArt.ButtonGreen, "CONTINUE", 44, PopupArt.PlayIcon)
+            .OnClick += hs.Continue;
 
         var paper = CreateStretched(node, "Confetti");
         hs.m_PaperObject = paper.Node;

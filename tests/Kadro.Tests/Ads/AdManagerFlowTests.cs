@@ -367,8 +367,53 @@ public class BannerTests
     }
 }
 
+public class BannerStripTests
+{
+    [Fact]
+    public void The_banner_strip_is_kept_free_from_the_start_of_play_so_the_board_never_moves_when_it_comes()
+    {
+        var h = AdGame.Start(AdGame.Quick.WithKind(AdKind.Banner, new AdKindSettings { Latency = 4 }));
+        var screen = AdGame.Screen(h);
+        Assert.True(h.StepUntil(() => Flow.Manager(h).pState == GameState.Playing, 60 * 10));
+        h.Step(2);
+        Assert.Null(screen.pShownBanner);
+        var camera = h.Context.MainCamera!;
+        var bottomRow = camera.WorldToScreen(new System.Numerics.Vector3(0, -10, 0));
+
+        Assert.True(h.StepUntil(() => screen.pShownBanner != null, 60 * 10), "no banner came");
+        h.Step(2);
+        Assert.Equal(bottomRow, camera.WorldToScreen(new System.Numerics.Vector3(0, -10, 0)));
+        float stripTop = h.Context.ScreenHeight - HouseAdScreen.BannerHeight * screen.m_BannerLayer!.ScaleFactor;
+        Assert.InRange(bottomRow.Y, stripTop - 1, stripTop + 1);
+    }
+}
+
 public class ResumeTests
 {
+    /// <summary>Minimises for the given wall-clock time and restores; true when a full-screen ad came.</summary>
+    private static bool AdAfterAway(GameHarness h, TimeSpan away, ScreenType screen = ScreenType.NORMAL)
+    {
+        var ads = AdGame.Ads(h);
+        var now = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        ads.pUtcNow = () => now;
+        // Minimised and restored: the ad SDK reports the app in the background and back in front.
+        h.Context.QueuePause(true);
+        h.Step();
+        Flow.Manager(h).screenType = screen;
+        now += away;
+        h.Context.QueuePause(false);
+        h.Step(6);
+        return AdGame.Networks(h).Stage.FullScreen != null;
+    }
+
+    private static GameHarness ReadyForAnInterstitial(Action<GameHarness>? beforeStart = null)
+    {
+        var h = AdGame.Start(AdGame.Quick, beforeStart: beforeStart);
+        Assert.True(h.StepUntil(AdGame.Ads(h).IsInterstitialLoaded, 60 * 10));
+        AdGame.StepToRealTime(h, 31);
+        return h;
+    }
+
     [Theory]
     [InlineData(ScreenType.NORMAL, true)]
     [InlineData(ScreenType.SHOWING_ADS, false)]
@@ -379,24 +424,29 @@ public class ResumeTests
     [InlineData(ScreenType.IAP, false)]
     public void Coming_back_to_the_app_shows_a_resume_interstitial_only_from_the_game_screen(ScreenType away, bool shown)
     {
-        var h = AdGame.Start(AdGame.Quick);
-        var ads = AdGame.Ads(h);
-        var game = Flow.Manager(h);
-        Assert.True(h.StepUntil(ads.IsInterstitialLoaded, 60 * 10));
-        AdGame.StepToRealTime(h, 31);
-
-        // Minimised and restored: the ad SDK reports the app in the background and back in front.
-        h.Context.QueuePause(true);
-        h.Step();
-        game.screenType = away;
-        h.Context.QueuePause(false);
-        h.Step(6);
-        Assert.Equal(shown, AdGame.Networks(h).Stage.FullScreen != null);
+        var h = ReadyForAnInterstitial();
+        Assert.Equal(shown, AdAfterAway(h, TimeSpan.FromMinutes(11), away));
 
         // The focus gain that comes with a return puts the game screen in front again.
         h.LoseFocus();
         h.GainFocus();
-        if (!shown) Assert.Equal(ScreenType.NORMAL, game.screenType);
+        if (!shown) Assert.Equal(ScreenType.NORMAL, Flow.Manager(h).screenType);
+    }
+
+    [Theory]
+    [InlineData(-1, 5, false)]      // a moment away: no ad
+    [InlineData(-1, 599, false)]
+    [InlineData(-1, 600, true)]     // ten minutes by default
+    [InlineData(60, 59, false)]
+    [InlineData(60, 61, true)]
+    [InlineData(0, 0, true)]
+    public void A_resume_interstitial_comes_only_after_the_configured_time_away(int configured, int secondsAway, bool shown)
+    {
+        var h = ReadyForAnInterstitial(h =>
+        {
+            if (configured >= 0) h.Preferences.SetInt(PrefsKeys.PREFS_RESUME_ADS_MIN_AWAY_SECONDS, configured);
+        });
+        Assert.Equal(shown, AdAfterAway(h, TimeSpan.FromSeconds(secondsAway)));
     }
 }
 

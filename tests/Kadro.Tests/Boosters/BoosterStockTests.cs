@@ -138,6 +138,9 @@ public class BoosterStockTests
         h.Tap(Flat(plus.Position));
         Assert.True(h.StepUntil(() => popup.pStatus == BasePopup.StatusEnums.Shown, 60));
         Assert.Equal(type, popup.pBoosterType);
+        // The offer shows the booster's own picture, the one on its button.
+        Assert.Same(type switch { BoosterType.ROTATE => BoosterArt.SpinIcon, BoosterType.SWITCH => BoosterArt.SwitchIcon, _ => BoosterArt.BombIcon },
+            popup._boosterIcon!.Picture);
         Assert.Equal(before, (boosters.pRotateRemainingCount, boosters.pSwitchRemainingCount, boosters.pBombRemainingCount));
         // The press went to the "+", not to the button under it.
         Assert.False(boosters.enabledRotate || boosters.enabledBomb);

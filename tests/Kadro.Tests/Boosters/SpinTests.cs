@@ -82,6 +82,13 @@ public class SpinTests
         Assert.Equal(modeOnAtEnd, boosters.enabledRotate);
         Assert.Equal(modeOnAtEnd, spawner.pEnabledRotate);
         Assert.Equal(modeOnAtEnd ? 3 : 0, spawner.pRotateIndicators.Count);
+        // An indicator shows only under a slot that still holds a piece.
+        if (modeOnAtEnd)
+        {
+            h.Step();
+            for (int i = 0; i < 3; i++) Assert.Equal(spawner.GetBlock(i) != null, spawner.pRotateIndicators[i].ActiveSelf);
+        }
+
         Assert.Equal(modeOnAtEnd, boosters._boosterRotateButton!.pIsHighlighted);
         // Pieces keep whatever angle they were turned to, whether the mode is on or off.
         for (int i = 0; i < 3; i++)

@@ -252,6 +252,49 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(15)));
     }
 
+    [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
+    public void Minimising_and_restoring_keeps_the_window_in_its_place()
+    {
+        SlowTest.SkipUnlessEnabled();
+        SkipUnlessAvailable();
+        PlaceWindow(396, 97, 450, 800);
+        var log = Path.Combine(_dir, "crash.log");
+        File.WriteAllText(Path.Combine(_dir, "ad_networks.json"), "{\"consent\": {\"required\": false}}");
+        var game = StartGame();
+        WaitForFile(log, l => l.Contains("first_loading_complete", StringComparison.Ordinal), "end of loading", game);
+        string window = _screen.FindGameWindow();
+        WaitForGeometry(window, "450x800", game);
+        _screen.Focus(window);
+        string before = Position(window);
+
+        _screen.XDoTool($"windowminimize --sync {window}");
+        WaitForFile(log, l => l.Contains("OnApplicationFocus  False", StringComparison.Ordinal), "the pause", game);
+        _screen.Focus(window);
+        // Back after a moment: no full-screen ad, and the window where it was.
+        WaitForFile(log, l => l.Contains("No resume interstitial: away", StringComparison.Ordinal), "the return", game);
+        WaitForPosition(window, before, game);
+
+        Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
+        Assert.Equal((396, 97), (Saved().X, Saved().Y));
+    }
+
+    private void WaitForPosition(string window, string position, Process game)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (Position(window) != position)
+        {
+            if (game.HasExited) throw new InvalidOperationException("the game ended");
+            if (deadline.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"the window did not come back to {position}; it is at {Position(window)}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private string Position(string window)
+    {
+        var line = _screen.XDoTool($"getwindowgeometry {window}").Split('\n').First(l => l.Contains("Position:", StringComparison.Ordinal));
+        return line.Split(':')[1].Trim();
+    }
+
     [SkippableFact]
     public void A_window_saved_off_screen_opens_on_screen_and_its_place_is_kept()
     {

@@ -151,15 +151,19 @@ public class LoseFlowTests
     }
 
     [Theory]
-    [InlineData(99, true)]
-    [InlineData(5000, false)]
-    public void A_match_that_beat_the_old_best_celebrates_before_the_game_over_screen(int bestBefore, bool celebrates)
+    [InlineData(99, 100, true, true)]
+    [InlineData(5000, 100, true, false)]
+    [InlineData(99, 100, false, false)]  // the remote configuration turned the celebration off
+    [InlineData(100, 100, true, false)]  // the first match, resumed: its own score is the saved best
+    [InlineData(0, 0, true, false)]
+    public void A_match_that_beat_the_old_best_celebrates_before_the_game_over_screen(int bestBefore, int lastScore, bool enabled, bool celebrates)
     {
         var h = Start(beforeStart: h =>
         {
-            // A match in progress at 100 points, against an older best.
-            h.Preferences.SetInt(PrefsKeys.PREFS_LAST_SCORE, 100);
+            // A match in progress, against the stored best.
+            h.Preferences.SetInt(PrefsKeys.PREFS_LAST_SCORE, lastScore);
             h.Preferences.SetInt(PrefsKeys.PREFS_HIGH_SCORE, bestBefore);
+            if (!enabled) h.Preferences.SetInt(PrefsKeys.PREFS_ENABLE_HIGHSCORE_SCREEN, 0);
         });
         var game = Manager(h);
         var celebration = game.m_Highscore!;

@@ -198,8 +198,9 @@ public class KeyboardTests
         Assert.Empty(h.Device.OpenedUrls);
         p.Rating.Show(GUIRating.Type.Normal);
         k.Press(KeyboardKey.Space);
-        Assert.Equal(new[] { "market://details?id=" + h.Device.PackageIdentifier }, h.Device.OpenedUrls);
-        Assert.Equal(ScreenType.RATING, game.screenType);
+        // This build has no review address: five stars thank the player and open nothing.
+        Assert.Equal(GUIRating.THANKS_TEXT, p.Rating.m_AskText!.Text);
+        Assert.Empty(h.Device.OpenedUrls);
     }
 
     [Fact]

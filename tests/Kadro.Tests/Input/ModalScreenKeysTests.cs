@@ -37,9 +37,10 @@ public class ModalScreenKeysTests
         ["rewarded video"] = new(OpenVideo, new[] { "Close" }, "none", "none", "none", GameKeysWait: true),
         ["booster offer"] = new(OpenBoosterOffer, new[] { "Watch", "Close" }, "none", "HouseAdScreen", "HouseAdScreen"),
         ["remove-ads offer"] = new(OpenRemoveAds, new[] { "Buy", "Later", "Wont Show" }, "none", "StoreDialog", "StoreDialog"),
-        // Nothing to press on these two: they run their course.
+        // Nothing to press on the ad break: it runs its course.
         ["ad break"] = new(OpenAdBreak, Array.Empty<string>(), "GUIAdBreakScreen", "GUIAdBreakScreen", "GUIAdBreakScreen"),
-        ["high-score celebration"] = new(OpenCelebration, Array.Empty<string>(), "GUIHighscore", "GUIHighscore", "GUIHighscore"),
+        // The celebration's continue ends it at once; back and the default press it too.
+        ["high-score celebration"] = new(OpenCelebration, new[] { "Continue" }, "none", "none", "none"),
     };
 
     public static TheoryData<string, bool> Screens()

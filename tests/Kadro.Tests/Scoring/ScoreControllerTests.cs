@@ -168,6 +168,52 @@ public class ScoreControllerTests
         Assert.Null(score.m_NewBestAnimator!.CurrentState);
     }
 
+    [Theory]
+    // score, best, stored best-before-match (-1: none, a save from an older build), counts as beaten
+    [InlineData(0, 0, -1, false)]      // the first match ever, interrupted before a point
+    [InlineData(40, 40, -1, false)]    // the first match ever, resumed: its own score is no record
+    [InlineData(40, 40, 0, false)]
+    [InlineData(700, 700, -1, false)]  // unknown whether 700 was the match's own: no celebration
+    [InlineData(700, 700, 500, true)]  // resumed after beating 500
+    [InlineData(450, 500, -1, false)]
+    [InlineData(450, 500, 500, false)]
+    [InlineData(0, 900, 300, false)]   // a fresh match plays against the whole best
+    public void A_resumed_match_counts_as_a_new_best_only_past_a_record_older_than_the_match(
+        int lastScore, int highScore, int bestBefore, bool beaten)
+    {
+        var prefs = Prefs(lastScore, highScore);
+        if (bestBefore >= 0) prefs.SetInt(PrefsKeys.PREFS_BEST_BEFORE_MATCH, bestBefore);
+        var (_, score, _) = Create(prefs);
+        score.LoadSavedData();
+        Assert.Equal(beaten, score.beatOlderRecord);
+    }
+
+    [Fact]
+    public void The_record_before_the_match_survives_a_save_and_a_restart()
+    {
+        var (scene, score, _) = Create(Prefs(highScore: 0));
+        score.LoadSavedData();
+        score.AddScore(30);
+        score.SaveData();
+        // The first match is resumed with score and best both 30, and goes on to 60.
+        var (_, resumed, _) = Create(scene.Preferences);
+        resumed.LoadSavedData();
+        resumed.AddScore(30);
+        Assert.False(resumed.beatOlderRecord);
+        Assert.Null(resumed.m_NewBestAnimator!.CurrentState);
+
+        // The next match plays against 60, is interrupted past it and resumed.
+        resumed.Reset(false);
+        resumed.AddScore(61);
+        Assert.Equal(GUIMenu.NEW_BEST_STATE, resumed.m_NewBestAnimator.CurrentState);
+        resumed.SaveData();
+        var (_, again, _) = Create(scene.Preferences);
+        again.LoadSavedData();
+        Assert.True(again.beatOlderRecord);
+        again.AddScore(1);
+        Assert.Null(again.m_NewBestAnimator!.CurrentState);
+    }
+
     [Fact]
     public void Scores_and_the_combo_stop_at_the_integer_limit_instead_of_turning_negative()
     {
@@ -260,6 +306,20 @@ public class ScoreControllerTests
         score.HandlePlacedMatchableBlock(1, new Vector3(x, 3, 0), GridElementType.Blue);
         Assert.Equal(expectedX, floating.Shown[0].Position.X, 4);
         Assert.Equal(3, floating.Shown[0].Position.Y);
+    }
+
+    [Theory]
+    [InlineData(-9.5f, -7.6f)]   // a landscape board centred at -5.6: the text stays over it, 3 inside its edges
+    [InlineData(-1.1f, -3.6f)]
+    [InlineData(-5f, -5f)]
+    public void Floating_text_stays_over_the_board_where_the_view_is_wider(float x, float expectedX)
+    {
+        var (scene, score, floating) = Create(width: 1280, height: 720);
+        var board = scene.Root.CreateChild("Board");
+        board.LocalPosition = new Vector3(-5.6f, 0, 0);
+        score.m_Board = board;
+        score.HandlePlacedMatchableBlock(1, new Vector3(x, 0, 0), GridElementType.Blue);
+        Assert.Equal(expectedX, floating.Shown[0].Position.X, 4);
     }
 
     [Fact]

@@ -84,4 +84,46 @@ public class GUIGameOverTests
         Assert.Equal(new[] { "leaderboard" }, scene.Host.Calls);
         Assert.Equal(2, scene.Audio.CountPlayed("click"));
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Share_asks_for_the_score_card_picture_copies_the_score_and_says_where_both_went(bool clipboard, bool dataDirectory)
+    {
+        var scene = new ScreensScene();
+        scene.Device.HasClipboard = clipboard;
+        var gameOver = scene.Set.GameOver;
+        gameOver.m_Now = () => new DateTime(2026, 5, 17, 9, 30, 0);
+        gameOver.m_ScreenshotDirectory = dataDirectory ? Path.Combine("data", GUIGameOver.SCREENSHOT_FOLDER) : null;
+        gameOver.Show(1234, 5678);
+        scene.StepSeconds(1f);
+        Assert.Equal("17 May 2026", gameOver.m_ShareNote!.Text);
+
+        scene.Tap(gameOver.Node.FindDeep("Share")!.GetComponent<Kadro.Engine.RectNode>()!);
+
+        string card = Path.Combine("data", "screenshots", "kadro-score-20260517-093000-000.png");
+        Assert.Equal(dataDirectory ? card : null, scene.Context.PendingScreenshot);
+        Assert.Equal(clipboard ? "I scored 1234 in Kadro (my best: 5678)." : null, scene.Device.ClipboardText);
+        string note = gameOver.m_ShareNote.Text;
+        Assert.StartsWith("17 May 2026", note);
+        Assert.Contains(dataDirectory ? "Card saved in screenshots/kadro-score-20260517-093000-000.png" : "No data folder", note);
+        Assert.Contains(clipboard ? "score copied" : "no clipboard", note);
+        // Showing the screen again starts a clean note.
+        gameOver.Show(1, 2);
+        Assert.Equal("17 May 2026", gameOver.m_ShareNote.Text);
+    }
+
+    [Theory]
+    [InlineData("Rate", "rating FromGameOver")]
+    [InlineData("Leaderboard", "leaderboard")]
+    [InlineData("Replay", "replay")]
+    public void Each_game_over_button_asks_the_game_for_its_action(string button, string call)
+    {
+        var scene = new ScreensScene();
+        scene.Set.GameOver.Show(10, 20);
+        scene.StepSeconds(1f);
+        scene.Tap(scene.Set.GameOver.Node.FindDeep(button)!.GetComponent<Kadro.Engine.RectNode>()!);
+        Assert.Equal(new[] { call }, scene.Host.Calls);
+    }
 }

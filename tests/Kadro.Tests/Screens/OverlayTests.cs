@@ -86,7 +86,7 @@ public class OverlayTests
     }
 
     [Theory]
-    [InlineData(true, "On")]
+    [InlineData(true, "ON")]
     [InlineData(false, "OFF")]
     public void A_configured_toggle_shows_its_state_at_once(bool isOn, string label)
     {
@@ -96,7 +96,7 @@ public class OverlayTests
         Assert.Equal(isOn ? toggle.m_OnColor : toggle.m_OffColor, toggle.m_InfoText.Color);
         Assert.Equal(isOn ? 1f : 0f, toggle.m_OnKnotImage!.Opacity);
         Assert.Equal(isOn ? 0f : 1f, toggle.m_OffKnotImage!.Opacity);
-        Assert.Equal(isOn ? 45f : -45f, toggle.m_KnotNode!.AnchoredPosition.X);
+        Assert.Equal(isOn ? 27f : -27f, toggle.m_KnotNode!.AnchoredPosition.X);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class OverlayTests
         Assert.Equal("ON", toggle.m_InfoText!.Text);
         Assert.Equal(0f, toggle.m_OnKnotImage!.Opacity);
         scene.StepSeconds(0.25f);
-        Assert.Equal(45f, toggle.m_KnotNode!.AnchoredPosition.X, 3);
+        Assert.Equal(27f, toggle.m_KnotNode!.AnchoredPosition.X, 3);
         Assert.Equal(1f, toggle.m_OnKnotImage.Opacity, 3);
         Assert.Equal(0f, toggle.m_OffKnotImage!.Opacity, 3);
         Assert.Equal(toggle.m_OnColor, toggle.m_InfoText.Color);
@@ -116,7 +116,7 @@ public class OverlayTests
         toggle.AnimateOff();
         Assert.Equal("OFF", toggle.m_InfoText.Text);
         scene.StepSeconds(0.25f);
-        Assert.Equal(-45f, toggle.m_KnotNode.AnchoredPosition.X, 3);
+        Assert.Equal(-27f, toggle.m_KnotNode.AnchoredPosition.X, 3);
         Assert.Equal(toggle.m_OffColor, toggle.m_InfoText.Color);
     }
 

@@ -24,7 +24,7 @@ public class PausePopupTests
         Assert.Same(PopupArt.SoundOff, pause.m_SoundImage!.Picture);
         Assert.Same(PopupArt.VibrationOn, pause.m_VibrationImage!.Picture);
         Assert.Equal("OFF", pause.m_SoundToggle!.m_InfoText!.Text);
-        Assert.Equal("On", pause.m_VibrationToggle!.m_InfoText!.Text);
+        Assert.Equal("ON", pause.m_VibrationToggle!.m_InfoText!.Text);
         Assert.Equal(QuendaBuildSettings.FromAssembly().buildVersion, pause.m_BuildVersionText!.Text);
         Assert.Matches(@"^\d+\.\d+\.\d+", pause.m_BuildVersionText.Text);
 
@@ -56,6 +56,21 @@ public class PausePopupTests
         Assert.Equal(clicks, scene.Played("click"));
         scene.Sound.PlayPlacedBlock();
         Assert.Equal(1, scene.Played("placed_block"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_vibration_switch_shows_only_where_the_device_can_vibrate(bool canVibrate)
+    {
+        var scene = new PopupScene();
+        ((RecordingDeviceServices)scene.Context.Device).CanVibrate = canVibrate;
+        var pause = scene.Popups.Pause;
+        float soundY = pause.m_SoundRow!.AnchoredPosition.Y, vibrationY = pause.m_VibrationRow!.AnchoredPosition.Y;
+        pause.Show();
+        scene.StepSeconds(0.5f);
+        Assert.Equal(canVibrate, pause.m_VibrationRow.Node.ActiveInHierarchy);
+        Assert.Equal(canVibrate ? soundY : 0.5f * (soundY + vibrationY), pause.m_SoundRow.AnchoredPosition.Y);
     }
 
     [Fact]

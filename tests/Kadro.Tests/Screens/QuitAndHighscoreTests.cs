@@ -54,17 +54,23 @@ public class HighscoreCelebrationTests
         var scene = new PopupScene();
         var hs = scene.Popups.Highscore;
         int ended = 0;
-        hs.Show(() => ended++);
+        hs.Show(4650, 3400, () => ended++);
+        Assert.Equal("3400", hs.m_NewBestText!.Text);
+        Assert.Equal("3400", hs.m_OldBestText!.Text);
         Assert.Equal(1, scene.Played("firework"));
         Assert.True(hs.m_Layer!.Enabled);
         Assert.True(hs.m_FireworkObject!.ActiveSelf);
         Assert.False(hs.m_PaperObject!.ActiveSelf);
         Assert.True(scene.Context.Tweens.IsTweening(GUIHighscore.HIGHLIGHT_ROTATE_ID));
 
-        scene.StepSeconds(1f);
+        scene.StepSeconds(0.8f);
+        // Counting up from the old best.
+        Assert.InRange(int.Parse(hs.m_NewBestText.Text), 3401, 4649);
+        scene.StepSeconds(0.7f);
+        Assert.Equal("4650", hs.m_NewBestText.Text);
         Assert.True(hs.m_PaperObject.ActiveSelf);
         Assert.All(hs.m_TitleArrayNodes, l => Assert.True(l.LocalScale.X > 0.5f));
-        scene.StepSeconds(2.6f);
+        scene.StepSeconds(2.1f);
         Assert.Equal(0, ended);
         scene.StepSeconds(0.3f);
         Assert.Equal(1, ended);
@@ -73,6 +79,23 @@ public class HighscoreCelebrationTests
         Assert.False(hs.m_FireworkObject.ActiveSelf);
         Assert.False(scene.Context.Tweens.IsTweening(GUIHighscore.HIGHLIGHT_ROTATE_ID));
         scene.StepSeconds(2f);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void Continue_ends_the_celebration_at_once_on_the_new_best_and_reports_the_end_once()
+    {
+        var scene = new PopupScene();
+        var hs = scene.Popups.Highscore;
+        int ended = 0;
+        hs.Show(900, 700, () => ended++);
+        scene.StepSeconds(0.5f);
+        scene.Tap(hs.Node, "Continue");
+        Assert.Equal(1, ended);
+        Assert.False(hs.pIsShowing);
+        Assert.False(hs.m_Layer!.Enabled);
+        Assert.Equal("900", hs.m_NewBestText!.Text);
+        scene.StepSeconds(4f);
         Assert.Equal(1, ended);
     }
 }

@@ -12,6 +12,7 @@ public class RatingPopupTests
     {
         var scene = new PopupScene();
         var rating = scene.Popups.Rating;
+        rating.m_ReviewUrl = "https://example.org/review";
         rating.Show(GUIRating.Type.Normal);
         scene.StepSeconds(0.3f);
         Assert.Equal(5, rating.currentSelectedStar);
@@ -25,11 +26,35 @@ public class RatingPopupTests
         scene.Tap(rating.Node, "Rate");
         // Once for the button, once for closing.
         Assert.Equal(clicks + 2, scene.Played("click"));
-        Assert.Equal(opens ? new[] { "store" } : Array.Empty<string>(), scene.Host.Calls);
+        Assert.Equal(opens ? new[] { "store https://example.org/review" } : Array.Empty<string>(), scene.Host.Calls);
         Assert.Equal(BasePopup.StatusEnums.Hiding, rating.pStatus);
         // The stars no longer answer once it closes.
         rating._starButtons[0].OnPressed();
         Assert.Equal(stars, rating.currentSelectedStar);
+    }
+
+    [Fact]
+    public void Without_a_review_address_five_stars_thank_the_player_open_nothing_and_close()
+    {
+        var scene = new PopupScene();
+        var rating = scene.Popups.Rating;
+        // The test build sets no review address.
+        Assert.Equal("", QuendaBuildSettings.FromAssembly().reviewUrl);
+        Assert.Equal("", rating.m_ReviewUrl);
+        rating.Show(GUIRating.Type.Normal);
+        scene.StepSeconds(0.3f);
+        string ask = rating.m_AskText!.Text;
+
+        scene.Tap(rating.Node, "Rate");
+        Assert.Equal(GUIRating.THANKS_TEXT, rating.m_AskText.Text);
+        Assert.Equal(BasePopup.StatusEnums.Shown, rating.pStatus);
+        // Pressing again while it thanks does nothing more.
+        scene.Tap(rating.Node, "Rate");
+        Assert.True(scene.Screens.StepUntil(() => rating.pStatus == BasePopup.StatusEnums.Hided, 60 * 3));
+        Assert.Empty(scene.Host.Calls);
+
+        rating.Show(GUIRating.Type.Normal);
+        Assert.Equal(ask, rating.m_AskText.Text);
     }
 
     [Theory]

@@ -58,6 +58,13 @@ internal sealed class ScreensScene
         while (Context.Clock.RealTimePrecise < until) Context.Step(Frame);
     }
 
+    /// <summary>Steps until the condition holds, at most the given frames; false when it never did.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) Context.Step(Frame);
+        return condition();
+    }
+
     /// <summary>Taps the middle of a UI element.</summary>
     public void Tap(RectNode rect)
     {
@@ -78,7 +85,7 @@ internal sealed class RecordingHost : IScreenHost
     public void Replay(int preloadGameType) => Calls.Add("replay " + (PreloadGameType)preloadGameType);
     public void ShowRating(GUIRating.Type type) => Calls.Add("rating " + type);
     public void OpenPrivacyPolicy(string address) => Calls.Add("policy " + address);
-    public void OpenStorePage() => Calls.Add("store");
+    public void OpenStorePage(string address) => Calls.Add("store " + address);
     public void HideBanner() => Calls.Add("hide banner");
 
     /// <summary>The touch input's flag as the popups last set it.</summary>

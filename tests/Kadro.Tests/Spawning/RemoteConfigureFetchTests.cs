@@ -100,6 +100,26 @@ public class RemoteConfigureFetchTests
         Assert.Equal(stored, s.Prefs.GetInt(PrefsKeys.PREFS_FIT_WITH_SUGGESTION, -9));
     }
 
+    [Theory]
+    [InlineData("{}", 600, false)]
+    [InlineData("{\"resume_ads_min_away_seconds\":90}", 90, false)]
+    [InlineData("{\"resume_ads_min_away_seconds\":0}", 0, false)]
+    [InlineData("{\"resume_ads_min_away_seconds\":-5}", 600, true)]
+    [InlineData("{\"resume_ads_min_away_seconds\":\"soon\"}", 600, true)]
+    public void The_resume_ad_absence_keeps_its_ten_minutes_unless_the_document_gives_seconds(string document, int stored, bool logged)
+    {
+        using var server = LoopbackHttpServer.Serving(document);
+        var s = new SpawningContext();
+        s.UseRemoteSource(server.Url());
+        s.MakeServicesReady();
+        var remote = s.AddRemoteConfigure();
+        remote.FetchData();
+        s.Step();
+        Assert.True(remote.hasFetched);
+        Assert.Equal(stored, s.Prefs.GetInt(PrefsKeys.PREFS_RESUME_ADS_MIN_AWAY_SECONDS, PrefsKeys.DEFAULT_RESUME_ADS_MIN_AWAY_SECONDS));
+        Assert.Equal(logged, s.Log.Lines.Any(l => l.StartsWith("E ", StringComparison.Ordinal) && l.Contains("resume_ads_min_away_seconds")));
+    }
+
     [Fact]
     public void Without_a_source_the_fetch_fails_as_offline_stores_nothing_and_still_ends()
     {
