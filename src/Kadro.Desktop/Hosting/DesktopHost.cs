@@ -94,6 +94,8 @@ internal sealed class DesktopHost
         }
 
         using var closeSignal = new CloseSignal(log.Error);
+        // A game's first line says which build wrote what follows (after the signal handler: tests wait on the log for it).
+        log.Debug($"Kadro {Program.BuildVersion} starting");
         var fontWork = FontSet.Begin(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"));
         // A size asked for on the command line is for looking at screens: it neither uses nor replaces the
         // place the player left the window in.
