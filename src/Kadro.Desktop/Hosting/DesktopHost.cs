@@ -44,7 +44,8 @@ internal sealed class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
-        string dataDir = DataDirectory.ResolveForThisMachine(options.DataDirectory);
+        var places = DataDirectory.ResolvePlacesForThisMachine(options.DataDirectory);
+        string dataDir = places.Data;
         var dirError = DataDirectory.Ensure(dataDir);
         if (dirError != null)
         {
@@ -60,14 +61,18 @@ internal sealed class DesktopHost
         }
 
         // Every line anyone reports (engine, host, game) reaches crash.log with its time, and the console.
-        using var crash = new CrashReportService(dataDir, new ConsoleLogSink());
+        // Under the lock, so two starts never move the same files.
+        var placeErrors = new List<string>();
+        places = DataDirectory.Settle(places, placeErrors);
+        using var crash = new CrashReportService(places.State, new ConsoleLogSink());
         var log = new CrashReportLogSink(crash);
-        JitProfile.Start(dataDir, log);
+        foreach (var error in placeErrors) log.Error(error);
+        JitProfile.Start(places.Cache, log);
         UnhandledExceptionEventHandler unhandled = (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
         AppDomain.CurrentDomain.UnhandledException += unhandled;
         try
         {
-            return Run(options, dataDir, crash, log);
+            return Run(options, places, crash, log);
         }
         finally
         {
@@ -75,8 +80,9 @@ internal sealed class DesktopHost
         }
     }
 
-    private static int Run(DesktopOptions options, string dataDir, CrashReportService crash, ILogSink log)
+    private static int Run(DesktopOptions options, DataDirectory.Places places, CrashReportService crash, ILogSink log)
     {
+        string dataDir = places.Data;
         // A screenshot that cannot be written is better known before the game runs.
         var shotError = options.ScreenshotPath == null ? null : Screenshot.PrepareDirectory(options.ScreenshotPath);
         if (shotError != null)
@@ -100,7 +106,7 @@ internal sealed class DesktopHost
         // A size asked for on the command line is for looking at screens: it neither uses nor replaces the
         // place the player left the window in.
         bool rememberPlace = options.WindowSize == null;
-        if (!DesktopWindow.Open(rememberPlace ? WindowPlacement.Load(dataDir, log) : null, options.WindowSize, options.Msaa))
+        if (!DesktopWindow.Open(rememberPlace ? WindowPlacement.Load(places.State, log) : null, options.WindowSize, options.Msaa))
         {
             log.Error($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
             return 1;
@@ -136,6 +142,7 @@ internal sealed class DesktopHost
                 Keyboard = scripted == null ? keyboard : new KeyPressQueue(),
                 Audio = audio,
                 DataDirectory = dataDir,
+                CacheDirectory = places.Cache,
                 RemoteConfigSource = options.RemoteConfig,
                 AdSettings = options.AdSettings,
                 ShowDebugOverlay = options.DebugOverlay,
@@ -156,7 +163,7 @@ internal sealed class DesktopHost
         finally
         {
             (audio as IDisposable)?.Dispose();
-            if (rememberPlace) DesktopWindow.Placement.Save(dataDir, log);
+            if (rememberPlace) DesktopWindow.Placement.Save(places.State, log);
             Raylib.CloseWindow();
         }
     }
