@@ -9,7 +9,7 @@ root="$(cd "$(dirname "$0")/../.." && pwd)"
 packages="${1:-$root/out/packages}"
 here="$root/packaging/checks"
 tmp="$(mktemp -d)"
-trap 'rm -rf "$tmp"' EXIT
+trap '[[ -n "${KADRO_KEEP:-}" ]] || rm -rf "$tmp"' EXIT
 
 tarball="$(ls "$packages"/kadro-*-linux-x64.tar.gz)"
 name="$(basename "$tarball" .tar.gz)"
@@ -32,8 +32,12 @@ bare=(env -i PATH=/usr/bin:/bin HOME="$tmp/home")
 shown="$("${bare[@]}" "$prefix/bin/kadro" --version)"
 echo "$shown"
 [[ "$shown" == "kadro $version"* ]] || { echo "verify: --version says '$shown', not $version" >&2; exit 1; }
-xvfb-run -a -s "-screen 0 1280x1024x24" "${bare[@]}" "$prefix/bin/kadro" \
-    --frames 120 --screenshot "$tmp/shot.png" --seed 3 --autoplay </dev/null
+# Only the virtual screen's address and key pass from xvfb-run's environment, and a sound-client setting that
+# keeps the game from starting a sound server which would outlive the run.
+printf 'autospawn = no\n' >"$tmp/pulse.conf"
+xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'exec env -i PATH=/usr/bin:/bin HOME="$1" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" \
+    PULSE_CLIENTCONFIG="$4" "$2" --frames 120 --screenshot "$3" --seed 3 --autoplay' \
+    sh "$tmp/home" "$prefix/bin/kadro" "$tmp/shot.png" "$tmp/pulse.conf" </dev/null
 python3 "$here/inspect.py" png "$tmp/shot.png"
 # With no flag the player's files go to the usual places under the home folder.
 test -s "$tmp/home/.local/share/kadro/prefs.json"

@@ -23,6 +23,18 @@ if [ ! -f "$manifest" ]; then
     exit 1
 fi
 
+# The menu and icon caches that install.sh refreshed: refreshed again, or removed where nothing else is left.
+refresh() { # refresh DIR CACHEFILE COMMAND...
+    dir="$1" cache="$2"
+    shift 2
+    [ -d "$dir" ] || return 0
+    if [ -z "$(find "$dir" -type f ! -name "$cache" | head -n 1)" ]; then
+        rm -f "$dir/$cache"
+    elif command -v "$1" >/dev/null 2>&1; then
+        "$@" 2>/dev/null || true
+    fi
+}
+
 # Only the files the install listed, then the folders they leave empty.
 dirs=""
 while read -r f; do
@@ -33,6 +45,13 @@ $(dirname "$f")"
 done <"$manifest"
 echo "$dirs" | sort -ru | while read -r d; do
     while [ -n "$d" ] && [ "$d" != "$prefix" ] && rmdir "$d" 2>/dev/null; do d="$(dirname "$d")"; done
+done
+
+refresh "$prefix/share/applications" mimeinfo.cache update-desktop-database -q "$prefix/share/applications"
+refresh "$prefix/share/icons/hicolor" icon-theme.cache gtk-update-icon-cache -q -t "$prefix/share/icons/hicolor"
+# Then the folders the caches leave empty.
+for d in "$prefix/share/icons/hicolor" "$prefix/share/icons" "$prefix/share/applications" "$prefix/share"; do
+    [ -d "$d" ] && rmdir "$d" 2>/dev/null || true
 done
 
 if [ "$purge" = yes ]; then

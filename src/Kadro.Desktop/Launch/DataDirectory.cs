@@ -46,8 +46,12 @@ public static class DataDirectory
         }
     }
 
+    // Unverified: a home folder that does not exist yet is still the place (made on first use), never "" and so the
+    // working directory.
+    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+
     internal static string ResolveForThisMachine(string? flag) =>
-        Resolve(flag, Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Resolve(flag, Current, Environment.GetEnvironmentVariable, Home);
 
     /// <summary>The three directories; <see cref="Cache"/> and <see cref="State"/> are <see cref="Data"/> itself under the flag.</summary>
     public sealed record Places(string Data, string Cache, string State);
@@ -87,7 +91,7 @@ public static class DataDirectory
     }
 
     internal static Places ResolvePlacesForThisMachine(string? flag) =>
-        ResolvePlaces(flag, Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        ResolvePlaces(flag, Current, Environment.GetEnvironmentVariable, Home);
 
     /// <summary>The files an earlier version kept in the data directory, and which directory of <see cref="Places"/> they now belong in.</summary>
     private static readonly (string File, Func<Places, string> Place)[] s_moved =
