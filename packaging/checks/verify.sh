@@ -39,6 +39,16 @@ xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'exec env -i PATH=/usr/bin:/bin HO
     PULSE_CLIENTCONFIG="$4" "$2" --frames 120 --screenshot "$3" --seed 3 --autoplay' \
     sh "$tmp/home" "$prefix/bin/kadro" "$tmp/shot.png" "$tmp/pulse.conf" </dev/null
 python3 "$here/inspect.py" png "$tmp/shot.png"
+# Seconds of play by the bot: pieces placed, lines cleared, effects made and destroyed, saves written, all in
+# the natively compiled, trimmed program (its data kept apart under --data-dir).
+xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'exec env -i PATH=/usr/bin:/bin HOME="$1" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" \
+    PULSE_CLIENTCONFIG="$4" "$2" --frames 600 --data-dir "$3" --seed 3 --autoplay' \
+    sh "$tmp/home" "$prefix/bin/kadro" "$tmp/play" "$tmp/pulse.conf" </dev/null
+grep -Eq '"prefs_high_score": [1-9]' "$tmp/play/prefs.json" || { echo "verify: the bot scored nothing in 600 frames" >&2; exit 1; }
+if grep -iE "exception|not supported|metadata" "$tmp/play/crash.log"; then
+    echo "verify: the natively compiled game logged the failures above" >&2
+    exit 1
+fi
 # With no flag the player's files go to the usual places under the home folder.
 test -s "$tmp/home/.local/share/kadro/prefs.json"
 head -n 1 "$tmp/home/.local/state/kadro/crash.log" | grep -q "Kadro $version"
