@@ -19,6 +19,12 @@ public static class Program
             return 0;
         }
 
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"{CommandLine.ProgramName} {BuildVersion}");
+            return 0;
+        }
+
         if (options.GalleryPath != null) return WriteGallery(options.GalleryPath);
         if (options.SimulateSpawns is int trays)
         {
@@ -29,6 +35,9 @@ public static class Program
         NativeHeap.ReturnLargeBlocks();
         return DesktopHost.Run(options);
     }
+
+    /// <summary>The version and the commit it was built from, e.g. "0.1.0 (2a46ef2)": the same everywhere it shows.</summary>
+    public static string BuildVersion { get; } = QuendaBuildSettings.FromAssembly().buildVersion;
 
     /// <summary>The authoring sheet, painted headless; a path that cannot be written is one error line and exit code 1.</summary>
     private static int WriteGallery(string path)

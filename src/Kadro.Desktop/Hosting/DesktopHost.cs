@@ -47,7 +47,8 @@ internal sealed class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
-        string dataDir = DataDirectory.ResolveForThisMachine(options.DataDirectory);
+        var places = DataDirectory.ResolvePlacesForThisMachine(options.DataDirectory);
+        string dataDir = places.Data;
         var dirError = DataDirectory.Ensure(dataDir);
         if (dirError != null)
         {
@@ -63,14 +64,18 @@ internal sealed class DesktopHost
         }
 
         // Every line anyone reports (engine, host, game) reaches crash.log with its time, and the console.
-        using var crash = new CrashReportService(dataDir, new ConsoleLogSink());
+        // Under the lock, so two starts never move the same files.
+        var placeErrors = new List<string>();
+        places = DataDirectory.Settle(places, placeErrors);
+        using var crash = new CrashReportService(places.State, new ConsoleLogSink());
         var log = new CrashReportLogSink(crash);
-        JitProfile.Start(dataDir, log);
+        foreach (var error in placeErrors) log.Error(error);
+        JitProfile.Start(places.Cache, log);
         UnhandledExceptionEventHandler unhandled = (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
         AppDomain.CurrentDomain.UnhandledException += unhandled;
         try
         {
-            return Run(options, dataDir, crash, log);
+            return Run(options, places, crash, log);
         }
         finally
         {
@@ -78,8 +83,9 @@ internal sealed class DesktopHost
         }
     }
 
-    private static int Run(DesktopOptions options, string dataDir, CrashReportService crash, ILogSink log)
+    private static int Run(DesktopOptions options, DataDirectory.Places places, CrashReportService crash, ILogSink log)
     {
+        string dataDir = places.Data;
         // A screenshot that cannot be written is better known before the game runs.
         var shotError = options.ScreenshotPath == null ? null : Screenshot.PrepareDirectory(options.ScreenshotPath);
         if (shotError != null)
@@ -97,11 +103,13 @@ internal sealed class DesktopHost
         }
 
         using var closeSignal = new CloseSignal(log.Error);
+        // A game's first line says which build wrote what follows (after the signal handler: tests wait on the log for it).
+        log.Debug($"Kadro {Program.BuildVersion} starting");
         var fontWork = FontSet.Begin(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"));
         // A size asked for on the command line is for looking at screens: it neither uses nor replaces the
         // place the player left the window in.
         bool rememberPlace = options.WindowSize == null;
-        if (!DesktopWindow.Open(rememberPlace ? WindowPlacement.Load(dataDir, log) : null, options.WindowSize, options.Msaa))
+        if (!DesktopWindow.Open(rememberPlace ? WindowPlacement.Load(places.State, log) : null, options.WindowSize, options.Msaa))
         {
             log.Error($"{CommandLine.ProgramName}: could not open a window (is a display available?)");
             return 1;
@@ -138,6 +146,7 @@ internal sealed class DesktopHost
                 Keyboard = scripted == null ? keyboard : new KeyPressQueue(),
                 Audio = audio,
                 DataDirectory = dataDir,
+                CacheDirectory = places.Cache,
                 RemoteConfigSource = options.RemoteConfig,
                 AdSettings = options.AdSettings,
                 ShowDebugOverlay = options.DebugOverlay,
@@ -158,7 +167,7 @@ internal sealed class DesktopHost
         finally
         {
             (audio as IDisposable)?.Dispose();
-            if (rememberPlace) DesktopWindow.Placement.Save(dataDir, log);
+            if (rememberPlace) DesktopWindow.Placement.Save(places.State, log);
             Raylib.CloseWindow();
         }
     }

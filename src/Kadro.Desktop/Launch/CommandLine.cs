@@ -53,6 +53,8 @@ internal sealed class DesktopOptions
     public bool RedrawAll { get; set; }
 
     public bool Help { get; set; }
+
+    public bool Version { get; set; }
 }
 
 /// <summary>A key the command line presses at a rendered frame (1 is the first).</summary>
@@ -137,6 +139,7 @@ internal static class CommandLine
         FlagSpec.Text("--frame-stats", "PATH", "at exit, write each frame's update, submit, present and frame times (ms) as CSV to PATH and print a summary", (o, v) => o.FrameStatsPath = v),
         FlagSpec.Switch("--msaa", "draw with 4x multisampling (off by default; the pictures are already smooth-edged)", o => o.Msaa = true),
         FlagSpec.Switch("--redraw-all", "draw every frame whole instead of keeping its still part drawn (to compare)", o => o.RedrawAll = true),
+        FlagSpec.Switch("--version", "print the version and build, and exit", o => o.Version = true),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
 
@@ -183,7 +186,7 @@ internal static class CommandLine
     public static string Usage()
     {
         var sb = new StringBuilder();
-        sb.Append("Usage: dotnet run --project src/Kadro.Desktop -c Release -- [flags]\n\nFlags:\n");
+        sb.Append($"Usage: {ProgramName} [flags]\n\nFlags:\n");
         static string Left(FlagSpec f) => f.ValueName == null ? f.Name : $"{f.Name} {f.ValueName}";
         int width = Flags.Max(f => Left(f).Length) + 2;
         foreach (var f in Flags) sb.Append("  ").Append(Left(f).PadRight(width)).Append(f.Help).Append('\n');

@@ -1,4 +1,5 @@
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using Kadro.Engine;
 
 namespace Kadro.Desktop;
@@ -10,7 +11,7 @@ namespace Kadro.Desktop;
 /// the main thread about 20 methods compiled before the first frame where it would compile about 250, and a few
 /// instead of 250 more during play. The list is the data directory's <see cref="FileName"/>, rewritten at each
 /// close; the runtime ignores one from another build or a damaged one, and a first start compiles as it goes.
-/// <c>KADRO_NO_JIT_PROFILE=1</c> turns it off.
+/// <c>KADRO_NO_JIT_PROFILE=1</c> turns it off. A natively compiled build has no JIT: there it does nothing.
 /// </summary>
 internal static class JitProfile
 {
@@ -21,7 +22,7 @@ internal static class JitProfile
     /// <summary>Plays the last session's profile back and records this one's; call once, as early as the data directory is known.</summary>
     public static void Start(string dataDirectory, ILogSink log)
     {
-        if (TuningSwitch.IsOff(OffSwitch)) return;
+        if (!RuntimeFeature.IsDynamicCodeCompiled || TuningSwitch.IsOff(OffSwitch)) return;
         var path = Path.Combine(dataDirectory, FileName);
         // The runtime opens whatever is there: a FIFO would hold the start for good, and a link would be written through.
         if (RegularFile.NonRegularKind(path) is { } what)

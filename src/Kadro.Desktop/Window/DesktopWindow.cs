@@ -47,7 +47,7 @@ internal static class DesktopWindow
         // and the game could neither pause, save nor close until it was restored.
         // Hidden until placed, so the window does not appear in one place and jump to another.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(FallbackWidth, FallbackHeight, "Kadro");
+        Raylib.InitWindow(FallbackWidth, FallbackHeight, $"Kadro {Program.BuildVersion}");
         if (!Raylib.IsWindowReady()) return false;
         // Escape is a key like any other; closing is the window's close button or a signal.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -13,6 +13,10 @@ namespace Kadro.Engine;
 /// <item><see cref="OnDestroyed"/> — once, when the component or its node is destroyed; its tasks stop first.</item>
 /// </list>
 /// </summary>
+// The registry asks each component type which frame steps it overrides; the annotation keeps those
+// methods visible to it in a trimmed, natively compiled build.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+    System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private Node? _node;

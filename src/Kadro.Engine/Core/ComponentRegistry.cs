@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kadro.Engine;
@@ -49,15 +50,18 @@ public sealed class ComponentRegistry
         _pending.Clear();
     }
 
-    private static FrameHooks HooksOf(Type type) => s_hooks.GetOrAdd(type, static t =>
-    {
-        var hooks = FrameHooks.None;
-        if (Overrides(t, nameof(Component.OnFirstFrame)) || Overrides(t, nameof(Component.OnFrame))) hooks |= FrameHooks.Frame;
-        if (Overrides(t, nameof(Component.OnAfterLayout))) hooks |= FrameHooks.AfterLayout;
-        return hooks;
-    });
+    private const DynamicallyAccessedMemberTypes Steps = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static bool Overrides(Type type, string step) =>
+    private static FrameHooks HooksOf([DynamicallyAccessedMembers(Steps)] Type type)
+    {
+        if (s_hooks.TryGetValue(type, out var known)) return known;
+        var hooks = FrameHooks.None;
+        if (Overrides(type, nameof(Component.OnFirstFrame)) || Overrides(type, nameof(Component.OnFrame))) hooks |= FrameHooks.Frame;
+        if (Overrides(type, nameof(Component.OnAfterLayout))) hooks |= FrameHooks.AfterLayout;
+        return s_hooks.GetOrAdd(type, hooks);
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(Steps)] Type type, string step) =>
         type.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     internal void NoteDestroyed() => _anyDestroyed = true;

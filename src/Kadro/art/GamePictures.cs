@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kadro.Engine;
 
@@ -22,7 +23,8 @@ public static class GamePictures
     public static IReadOnlyList<IReadOnlyList<Picture>> Kinds()
     {
         var screens = new List<Picture> { ChromeArt.Background };
-        AddStatics(screens, typeof(UIArt), typeof(PopupArt));
+        AddStatics(screens, typeof(UIArt));
+        AddStatics(screens, typeof(PopupArt));
 
         var board = new List<Picture>();
         foreach (var type in Enum.GetValues<GridElementType>())
@@ -34,34 +36,37 @@ public static class GamePictures
         }
 
         board.AddRange(new[] { ChromeArt.EmptyCell, ChromeArt.BoardFrame, BlockArt.PieceShadow });
-        AddStatics(board, typeof(EffectArt), typeof(ScoreFeedbackArt));
+        AddStatics(board, typeof(EffectArt));
+        AddStatics(board, typeof(ScoreFeedbackArt));
 
         var hud = new List<Picture>();
-        AddStatics(hud, typeof(BoosterArt), typeof(TutorialArt));
+        AddStatics(hud, typeof(BoosterArt));
+        AddStatics(hud, typeof(TutorialArt));
         hud.RemoveAll(board.Contains);
         return new IReadOnlyList<Picture>[] { screens, board, hud };
     }
 
-    /// <summary>Every static picture, and every static list of pictures, of the classes, in declaration order.</summary>
-    private static void AddStatics(List<Picture> kind, params Type[] types)
+    private const DynamicallyAccessedMemberTypes StaticMembers = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
+
+    /// <summary>Every static picture, and every static list of pictures, of the class, in declaration order.</summary>
+    /// <remarks>The annotation keeps the class's fields and properties in a trimmed build.</remarks>
+    private static void AddStatics(List<Picture> kind, [DynamicallyAccessedMembers(StaticMembers)] Type type)
     {
         const BindingFlags Statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
-        foreach (var type in types)
+        var members = type.GetFields(Statics).Where(f => !f.IsLiteral).Select(f => (Type: f.FieldType, Get: (Func<object?>)(() => f.GetValue(null))))
+            .Concat(type.GetProperties(Statics).Where(p => p.GetIndexParameters().Length == 0).Select(p => (Type: p.PropertyType, Get: (Func<object?>)(() => p.GetValue(null)))));
+        foreach (var (memberType, get) in members)
         {
-            var members = type.GetFields(Statics).Where(f => !f.IsLiteral).Select(f => (Type: f.FieldType, Get: (Func<object?>)(() => f.GetValue(null))))
-                .Concat(type.GetProperties(Statics).Where(p => p.GetIndexParameters().Length == 0).Select(p => (Type: p.PropertyType, Get: (Func<object?>)(() => p.GetValue(null)))));
-            foreach (var (memberType, get) in members)
+            if (typeof(Picture).IsAssignableFrom(memberType))
             {
-                if (typeof(Picture).IsAssignableFrom(memberType))
+                if (get() is Picture p && !kind.Contains(p)) kind.Add(p);
+            }
+            else if (typeof(IEnumerable<Picture>).IsAssignableFrom(memberType) && get() is IEnumerable<Picture> set)
+            {
+                foreach (var p in set)
                 {
-                    if (get() is Picture p && !kind.Contains(p)) kind.Add(p);
-                }
-                else if (typeof(IEnumerable<Picture>).IsAssignableFrom(memberType) && get() is IEnumerable<Picture> set)
-                {
-                    foreach (var p in set)
-                    {
-                        if (!kind.Contains(p)) kind.Add(p);
-                    }
+                    if (!kind.Contains(p)) kind.Add(p);
                 }
             }
         }

@@ -32,7 +32,7 @@ public static class TrayDocument
         if (starCoords is { Count: > 0 })
         {
             var stars = new JsonArray();
-            foreach (var s in starCoords) stars.Add(new JsonObject { ["x"] = s.x, ["y"] = s.y });
+            foreach (var s in starCoords) stars.Add((JsonNode)new JsonObject { ["x"] = s.x, ["y"] = s.y });
             piece["starCoords"] = stars;
         }
 
@@ -46,7 +46,7 @@ public static class TrayDocument
     public static string Write(IReadOnlyList<JsonObject?> pieces, int spawnedCount, IReadOnlyList<int> allBlockSpawnedCount, IReadOnlyList<int> lastSpawnedAngles)
     {
         var blocks = new JsonArray();
-        foreach (var p in pieces) blocks.Add(p ?? WriteEmptySlot());
+        foreach (var p in pieces) blocks.Add((JsonNode)(p ?? WriteEmptySlot()));
         var root = new JsonObject();
         if (blocks.Count > 0) root["blocks"] = blocks;
         root["spawnedCount"] = spawnedCount;
@@ -58,7 +58,8 @@ public static class TrayDocument
     private static JsonArray IntArray(IReadOnlyList<int> values)
     {
         var array = new JsonArray();
-        foreach (var v in values) array.Add(v);
+        // JsonNode's own overload: the generic Add<T> serialises through reflection, which a native build lacks.
+        foreach (var v in values) array.Add((JsonNode)JsonValue.Create(v));
         return array;
     }
 

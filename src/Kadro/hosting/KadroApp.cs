@@ -30,6 +30,9 @@ public sealed class KadroAppOptions
     /// <summary>Where the outside-service stand-ins keep their files; null keeps them in memory.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>Where files that can be made again go (the sound cache); null: the data directory.</summary>
+    public string? CacheDirectory { get; init; }
+
     /// <summary>Where the remote-configuration stand-in reads its values; null: remote_config.json in the data directory, if any.</summary>
     public RemoteConfigSource? RemoteConfigSource { get; init; }
 
@@ -91,7 +94,7 @@ public static class KadroApp
         // The scene builder reads the host's choices for the scene from here.
         context.Services.Set(new SceneOptions(options.ShowDebugOverlay, options.DataDirectory, options.OpenPopup));
 
-        context.Services.Set(new SoundLoading(options.SoundsInBackground, options.DataDirectory));
+        context.Services.Set(new SoundLoading(options.SoundsInBackground, options.CacheDirectory ?? options.DataDirectory));
         ReportingServices.Register(context, options.DataDirectory);
         PlatformServices.Install(context, options.DataDirectory, options.CrashReport);
         FirebaseCore.For(context).CompleteInline = options.InlineServices;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kadro.Engine;
 
@@ -15,6 +16,9 @@ using Kadro.Engine;
 /// their fields intact there.
 /// </para>
 /// </summary>
+// The release walks the instance fields of each concrete type: the annotation keeps them, on this class and
+// every class derived from it, in a trimmed, natively compiled build.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class BaseBehaviour : Component
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_releasableFields = new();
@@ -77,10 +81,13 @@ public abstract class BaseBehaviour : Component
             }
 
             if (field.FieldType.IsPrimitive) continue;
-            field.SetValue(component, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
+            // Null sets a value-type field to its default, without constructing one through reflection.
+            field.SetValue(component, null);
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only types derived from BaseBehaviour come here, and its annotation keeps the fields of each of them.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base types walked are BaseBehaviour and the types between it and the concrete one, all annotated through it.")]
     private static FieldInfo[] CollectFields(Type type)
     {
         var fields = new List<FieldInfo>();

@@ -106,4 +106,29 @@ public class CommandLineTests
 
         Assert.Equal("kadro: --frames needs a whole number, got 'x'" + Environment.NewLine, err.ToString());
     }
+
+    [Fact]
+    public void Version_prints_the_build_the_pause_popup_shows_and_help_names_the_installed_program()
+    {
+        var oldOut = Console.Out;
+        var version = new StringWriter();
+        var help = new StringWriter();
+        try
+        {
+            Console.SetOut(version);
+            Assert.Equal(0, Program.Main(new[] { "--version" }));
+            Console.SetOut(help);
+            Assert.Equal(0, Program.Main(new[] { "--help" }));
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+        }
+
+        // "kadro 0.1.0 (abcdef1)": the project's version and, where the build knew it, the commit.
+        Assert.Matches(@"^kadro \d+\.\d+\.\d+\S*( \([0-9a-f]{7}\))?\r?\n$", version.ToString());
+        Assert.Equal($"kadro {Kadro.QuendaBuildSettings.FromAssembly().buildVersion}", version.ToString().TrimEnd());
+        Assert.StartsWith("Usage: kadro [flags]", help.ToString());
+        Assert.DoesNotContain("dotnet", help.ToString());
+    }
 }

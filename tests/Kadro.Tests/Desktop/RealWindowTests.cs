@@ -44,6 +44,8 @@ public class RealWindowTests
             Assert.Matches(@"^frame-stats: 30 frames, frame_ms median \d+\.\d\d p99 \d+\.\d\d; window \d+x\d+; first frame \d+ ms after launch, \d+\.\d MB allocated, \d+ gen-2 collections; peak RSS \d+ MB(; \d+ frames over the still layer)?$", stdout.Trim());
             Assert.True(File.Exists(shot), "the screenshot was not written where asked");
             Assert.True(Directory.Exists(data), "the data directory was not created");
+            // The start's first crash-log line names the build that wrote the rest, as the version flag does.
+            Assert.EndsWith($" Kadro {Kadro.QuendaBuildSettings.FromAssembly().buildVersion} starting", File.ReadLines(Path.Combine(data, "crash.log")).First());
 
             var (width, height, rgba) = TestPng.Read(shot);
             Assert.InRange(width / (double)height, 9 / 16.0 - 0.01, 9 / 16.0 + 0.01);

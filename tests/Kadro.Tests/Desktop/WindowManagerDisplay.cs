@@ -62,7 +62,7 @@ public sealed class WindowManagerDisplay : IDisposable
     }
 
     /// <summary>Waits (xdotool's own wait) until the game's window is on screen and returns its id.</summary>
-    public string FindGameWindow() => XDoTool("search --sync --onlyvisible --name \"^Kadro$\"").Split('\n')[0];
+    public string FindGameWindow() => XDoTool("search --sync --onlyvisible --name \"^Kadro( |$)\"").Split('\n')[0];
 
     /// <summary>Raises the window and gives it the keyboard, waiting until both have happened.</summary>
     public void Focus(string window)
