@@ -22,7 +22,7 @@ public sealed class GameHarness
     /// </param>
     public GameHarness(int seed = 1, MemoryPreferenceStore? preferences = null, ITextResources? resources = null,
         int screenWidth = 720, int screenHeight = 1280, bool start = true, bool repeatable = true,
-        Kadro.Services.Ads.AdSdkSettings? adSettings = null)
+        Kadro.Services.Ads.AdSdkSettings? adSettings = null, HistoryDatabase? history = null)
     {
         Preferences = preferences ?? new MemoryPreferenceStore();
         Log = new MemoryLogSink();
@@ -44,6 +44,7 @@ public sealed class GameHarness
             ScreenHeight = screenHeight,
             InlineServices = repeatable,
             AdSettings = adSettings ?? Kadro.Services.Ads.AdSdkSettings.Unfilled,
+            History = history,
         });
         if (start) KadroApp.Start(Context);
     }

@@ -127,6 +127,7 @@ internal sealed class DesktopHost
         // Loading the renderer's shader compiler touched code that play will not run again.
         ReleaseCompilerCode();
         IAudioBackend? audio = null;
+        HistoryDatabase? history = null;
         try
         {
             audio = RaylibAudioBackend.Create(log);
@@ -143,6 +144,8 @@ internal sealed class DesktopHost
             var scripted = options.Autoplay ? new ScriptedInputSource() : null;
             var device = new DesktopDeviceServices(dataDir, log);
             var preferences = new JsonFilePreferenceStore(dataDir, log) { WritesInBackground = true };
+            // Finished matches are written off the frame too; closing waits for them (the finally below).
+            history = HistoryDatabase.Open(dataDir, log);
             var context = KadroApp.CreateContext(new KadroAppOptions
             {
                 Seed = options.Seed ?? Environment.TickCount,
@@ -156,6 +159,7 @@ internal sealed class DesktopHost
                 Keyboard = scripted == null ? keyboard : new KeyPressQueue(),
                 Audio = audio,
                 DataDirectory = dataDir,
+                History = history,
                 RemoteConfigSource = options.RemoteConfig,
                 AdSettings = options.AdSettings,
                 ShowDebugOverlay = options.DebugOverlay,
@@ -176,6 +180,7 @@ internal sealed class DesktopHost
         finally
         {
             (audio as IDisposable)?.Dispose();
+            history?.Dispose();
             if (rememberPlace) DesktopWindow.Placement.Save(dataDir, log);
             Raylib.CloseWindow();
         }

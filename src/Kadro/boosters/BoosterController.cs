@@ -143,6 +143,12 @@ public sealed class BoosterController : BaseBehaviour
         _boosterRotateButton?.TurnOffHighlight();
     }
 
+    /// <summary>One booster of the kind was spent.</summary>
+    public event Action<BoosterType>? Spent;
+
+    /// <summary>Stars set off from broken cells towards the bar.</summary>
+    public event Action<int>? StarsCollected;
+
     /// <summary>Spends one Spin; rotate mode ends itself with the last one.</summary>
     public void HandleJustUsedRotatedBlock()
     {
@@ -151,6 +157,7 @@ public sealed class BoosterController : BaseBehaviour
         _boosterRotateButton?.UpdateBoosterRemainingCount(_rotateRemainingCount);
         if (_rotateRemainingCount == 0) TurnOffRotate();
         LogUse(AnalyticsEvents.USE_SPIN);
+        Spent?.Invoke(BoosterType.ROTATE);
     }
 
     public bool IsAvailableSwitchTurn() => _switchRemainingCount > 0;
@@ -162,6 +169,7 @@ public sealed class BoosterController : BaseBehaviour
         PrefsUtils.SetInt(PREFS_SWITCH_COUNT, _switchRemainingCount);
         _boosterSwitchButton?.UpdateBoosterRemainingCount(_switchRemainingCount);
         LogUse(AnalyticsEvents.USE_SWITCH);
+        Spent?.Invoke(BoosterType.SWITCH);
     }
 
     /// <summary>The bomb is in hand: Spin and Switch wait until it explodes or is put back.</summary>
@@ -191,6 +199,7 @@ public sealed class BoosterController : BaseBehaviour
         _boosterBombButton?.UpdateBoosterRemainingCount(_bombRemainingCount);
         CancelBoosterBomb();
         LogUse(AnalyticsEvents.USE_BOMB);
+        Spent?.Invoke(BoosterType.BOMB);
     }
 
     public void RewardRotateByWatchingVideo() => Reward(BoosterType.ROTATE);
@@ -248,6 +257,7 @@ public sealed class BoosterController : BaseBehaviour
     public void CollectStars(List<Vector3> starPositions)
     {
         if (starPositions.Count == 0) return;
+        StarsCollected?.Invoke(starPositions.Count);
         StartTask(FlyStars(new List<Vector3>(starPositions)));
     }
 

@@ -25,6 +25,7 @@ public sealed class LoseAndReplayFlow(GameSceneReferences scene, ILoseAndReplayH
         int highscore = scene.Score.highScore;
         // A new best is one that beat an earlier record during this match (the score keeper celebrated it).
         bool newBest = losingScore > 0 && losingScore >= highscore && scene.Score.hasShownNewBestScore;
+        match.RecordEnd(MatchEnding.Lost, losingScore);
         turn.MoveBackAllBlocks();
         scene.Score.HandleLose();
         scene.Spawner.HandleLose();
@@ -64,6 +65,7 @@ public sealed class LoseAndReplayFlow(GameSceneReferences scene, ILoseAndReplayH
     private IEnumerator DoReplay(PreloadGameType preloadGameType)
     {
         host.ResetBoosterModes();
+        match.RecordEnd(MatchEnding.Replayed, scene.Score.currentScore);
         scene.Spawner.Reset(preloadGameType);
         scene.Score.Reset(false);
         match.LogEventEndMatch();
