@@ -255,7 +255,11 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void ShowRating(GUIRating.Type type) => m_Rating.Show(type);
     public void ShowWaitingScreen() => m_WaitingScreen.Show();
     public void HideWaitingScreen() => m_WaitingScreen.Hide();
-    public void ShowLeaderboard() => m_ScreenType = ScreenType.LEADERBOARD;
+    public void ShowLeaderboard()
+    {
+        m_ScreenType = ScreenType.LEADERBOARD;
+        Scene.Statistics?.Show();
+    }
 
     /// <summary>The store page's address: the store's prefix and this app's package identifier.</summary>
     public const string STORE_PAGE_PREFIX = "market://details?id=";

@@ -3,18 +3,9 @@ using Microsoft.Data.Sqlite;
 
 namespace Kadro.Tests.History;
 
-public sealed class HistoryDatabaseTests : IDisposable
+public sealed class HistoryDatabaseTests : HistoryDirectory
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("kadro-history-");
     private readonly MemoryLogSink _log = new();
-
-    private string DbPath => Path.Combine(_dir.FullName, HistoryDatabase.FileName);
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        _dir.Delete(recursive: true);
-    }
 
     private static MatchRecord Match(int score, int minute = 0) => new()
     {
@@ -51,14 +42,14 @@ public sealed class HistoryDatabaseTests : IDisposable
     [Fact]
     public void Matches_queued_off_the_frame_are_all_on_disk_after_closing_and_read_back_whole()
     {
-        using (var history = HistoryDatabase.Open(_dir.FullName, _log))
+        using (var history = HistoryDatabase.Open(Dir.FullName, _log))
         {
             Assert.Equal(DbPath, history.FilePath);
             for (int i = 0; i < 300; i++) history.Add(Match(i, minute: i % 60));
         }
 
         Assert.Equal((HistoryDatabase.SchemaVersion, "wal"), Header(DbPath));
-        using var reopened = HistoryDatabase.Open(_dir.FullName, _log);
+        using var reopened = HistoryDatabase.Open(Dir.FullName, _log);
         Assert.Equal(300, reopened.All().Count);
         Assert.Equal(Match(299, minute: 299 % 60) with { Id = 300 }, reopened.Best(1).Single());
         Assert.Empty(reopened.All(MatchMode.Daily));
@@ -68,7 +59,7 @@ public sealed class HistoryDatabaseTests : IDisposable
     [Fact]
     public void Flush_waits_until_the_queued_matches_can_be_read()
     {
-        using var history = HistoryDatabase.Open(_dir.FullName, _log);
+        using var history = HistoryDatabase.Open(Dir.FullName, _log);
         history.Add(Match(5));
         history.Add(Match(9, minute: 1));
         history.Flush();
@@ -89,7 +80,7 @@ public sealed class HistoryDatabaseTests : IDisposable
             insert.ExecuteNonQuery();
         }
 
-        using var history = HistoryDatabase.Open(_dir.FullName, _log);
+        using var history = HistoryDatabase.Open(Dir.FullName, _log);
         Assert.Equal(DbPath, history.FilePath);
         var kept = history.All().Single();
         Assert.Equal((777, MatchEnding.Lost, "old"), (kept.Score, kept.Ending, kept.Build));
@@ -137,7 +128,7 @@ public sealed class HistoryDatabaseTests : IDisposable
         }
 
         byte[]? before = fault == "locked by another" ? null : File.ReadAllBytes(DbPath);
-        using (var history = HistoryDatabase.Open(_dir.FullName, _log))
+        using (var history = HistoryDatabase.Open(Dir.FullName, _log))
         {
             history.Add(Match(42));
             history.Flush();
@@ -168,7 +159,7 @@ public sealed class HistoryDatabaseTests : IDisposable
     [Fact]
     public void A_file_that_fills_up_keeps_what_it_held_and_the_run_goes_on_in_memory()
     {
-        using var history = HistoryDatabase.Open(_dir.FullName, _log);
+        using var history = HistoryDatabase.Open(Dir.FullName, _log);
         history.Add(Match(1));
         history.Flush();
         history.LimitPages(1);

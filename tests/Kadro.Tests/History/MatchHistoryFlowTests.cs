@@ -1,23 +1,15 @@
 using Kadro.Engine;
-using Microsoft.Data.Sqlite;
 using static Kadro.Tests.Game.Flow;
 
 namespace Kadro.Tests.History;
 
-public sealed class MatchHistoryFlowTests : IDisposable
+public sealed class MatchHistoryFlowTests : HistoryDirectory
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("kadro-history-flow-");
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        _dir.Delete(recursive: true);
-    }
 
     [Fact]
     public void A_lost_match_and_one_abandoned_from_the_pause_popup_are_each_one_row_with_their_counts()
     {
-        using var history = HistoryDatabase.Open(_dir.FullName, new MemoryLogSink());
+        using var history = HistoryDatabase.Open(Dir.FullName, new MemoryLogSink());
         var h = Start(seed: 5, history: history, beforeStart: h => h.Preferences.SetInt(PrefsKeys.PREFS_HIGH_SCORE, 2000));
         var game = Manager(h);
 
