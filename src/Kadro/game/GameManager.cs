@@ -55,6 +55,8 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     {
         scene = scene.Checked();
         _match.CurrentBest = () => scene.Score.highScore;
+        _match.CurrentBoard = scene.Board.GetBoardData;
+        if (Context.Services.TryGet<ReplayRecorder>(out var recorder)) recorder.Score = () => scene.Score.currentScore;
         scene.BoosterController.Spent += CountBooster;
         scene.BoosterController.StarsCollected += _match.Tally.Collected;
         var bomb = new BombTurn(scene.Board, scene.Camera, scene.BoosterController, scene.BombHighlightTargetHandler, this);

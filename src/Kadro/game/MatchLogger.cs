@@ -31,6 +31,9 @@ public sealed class MatchLogger
     /// <summary>The best score as it stands (set once the scene is bound).</summary>
     public Func<int> CurrentBest { get; set; } = () => 0;
 
+    /// <summary>The board as it stands, as its saved text (set once the scene is bound).</summary>
+    public Func<string> CurrentBoard { get; set; } = () => "";
+
     private HistoryDatabase? History => Context.Services.TryGet<HistoryDatabase>(out var h) ? h : null;
 
     private void BeginTally(double carriedPlay)
@@ -43,7 +46,11 @@ public sealed class MatchLogger
     public void RecordEnd(MatchEnding ending, int score)
     {
         if (!_tallyBegun) BeginTally(0);
-        History?.Add(Tally.Finish(DateTime.UtcNow, Context.Clock.Time, score, ending, Context.Random.Seed, MatchMode.Normal));
+        var history = History;
+        string? replay = null;
+        if (history != null && Context.Services.TryGet<ReplayRecorder>(out var recorder))
+            replay = recorder.FinishBeforeThisStep(CurrentBoard(), RemoteValues()).ToJson();
+        history?.Add(Tally.Finish(DateTime.UtcNow, Context.Clock.Time, score, ending, Context.Random.Seed, MatchMode.Normal), replay);
         _tallyBegun = false;
     }
 
@@ -62,6 +69,15 @@ public sealed class MatchLogger
     }
 
     public static bool IsFirstTimeOpen() => PrefsUtils.GetInt(PrefsKeys.PREFS_OPENED_GAME_TIME, 0) == 1;
+
+    /// <summary>The remote values in force, as text.</summary>
+    private Dictionary<string, string> RemoteValues()
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var remote = Kadro.Services.RemoteConfig.RemoteConfigService.DefaultInstance(Context);
+        foreach (string key in remote.Keys) values[key] = remote.GetValue(key).StringValue;
+        return values;
+    }
 
     public void LogEventStartMatch()
     {

@@ -47,6 +47,10 @@ public sealed class HistoryDatabase : IDisposable
         CREATE INDEX matches_by_score ON matches (mode, score DESC);
         CREATE INDEX matches_by_end ON matches (mode, ended_utc);
         """,
+        // Each match's replay, apart from the rows the statistics read.
+        """
+        CREATE TABLE replays (match_id INTEGER PRIMARY KEY REFERENCES matches (id), replay TEXT NOT NULL);
+        """,
     ];
 
     public static int SchemaVersion => s_migrations.Length;
@@ -57,7 +61,7 @@ public sealed class HistoryDatabase : IDisposable
 
     private readonly object _gate = new();
     private readonly ILogSink _log;
-    private readonly BlockingCollection<MatchRecord> _queue = new();
+    private readonly BlockingCollection<(MatchRecord Match, string? Replay)> _queue = new();
     private readonly Thread _writer;
     private SqliteConnection _connection;
     private int _pending;
@@ -212,8 +216,8 @@ public sealed class HistoryDatabase : IDisposable
         }
     }
 
-    /// <summary>Queues a finished match; it is written off the frame.</summary>
-    public void Add(MatchRecord record)
+    /// <summary>Queues a finished match, with its replay's JSON when there is one; it is written off the frame.</summary>
+    public void Add(MatchRecord record, string? replay = null)
     {
         lock (_gate)
         {
@@ -221,7 +225,7 @@ public sealed class HistoryDatabase : IDisposable
             _pending++;
         }
 
-        _queue.Add(record);
+        _queue.Add((record, replay));
     }
 
     /// <summary>Waits until every queued match has been written.</summary>
@@ -235,13 +239,13 @@ public sealed class HistoryDatabase : IDisposable
 
     private void WriteQueued()
     {
-        foreach (var record in _queue.GetConsumingEnumerable())
+        foreach (var (record, replay) in _queue.GetConsumingEnumerable())
         {
             lock (_gate)
             {
                 try
                 {
-                    Write(record);
+                    Write(record, replay);
                 }
                 catch (Exception e)
                 {
@@ -257,11 +261,11 @@ public sealed class HistoryDatabase : IDisposable
     }
 
     /// <summary>Writes one row; a file that refuses it (full, locked, gone) hands the history over to memory first.</summary>
-    private void Write(MatchRecord record)
+    private void Write(MatchRecord record, string? replay)
     {
         try
         {
-            Insert(_connection, record);
+            Insert(_connection, record, replay);
         }
         catch (SqliteException e) when (FilePath != null)
         {
@@ -279,13 +283,15 @@ public sealed class HistoryDatabase : IDisposable
             _connection.Dispose();
             _connection = memory;
             FilePath = null;
-            Insert(_connection, record);
+            Insert(_connection, record, replay);
         }
     }
 
-    private static void Insert(SqliteConnection connection, MatchRecord r)
+    private static void Insert(SqliteConnection connection, MatchRecord r, string? replay)
     {
+        using var transaction = connection.BeginTransaction();
         using var insert = connection.CreateCommand();
+        insert.Transaction = transaction;
         insert.CommandText = $"INSERT INTO matches ({Columns}) VALUES " +
             "($started, $ended, $play, $score, $best, $lines, $combo, $placements, $spins, $switches, $bombs, $stars, $continues, $ending, $build, $seed, $mode);";
         var p = insert.Parameters;
@@ -307,7 +313,34 @@ public sealed class HistoryDatabase : IDisposable
         p.AddWithValue("$seed", r.Seed);
         p.AddWithValue("$mode", Name(r.Mode));
         insert.ExecuteNonQuery();
+        if (replay != null)
+        {
+            using var keep = connection.CreateCommand();
+            keep.Transaction = transaction;
+            keep.CommandText = "INSERT INTO replays (match_id, replay) VALUES (last_insert_rowid(), $replay);";
+            keep.Parameters.AddWithValue("$replay", replay);
+            keep.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
     }
+
+    /// <summary>The replay's JSON kept with match <paramref name="id"/>, or null.</summary>
+    public string? ReplayOf(long id) => Read(c =>
+    {
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT replay FROM replays WHERE match_id = $id;";
+        q.Parameters.AddWithValue("$id", id);
+        return q.ExecuteScalar() as string;
+    }, null);
+
+    /// <summary>The latest match that has a replay, or null.</summary>
+    public long? LatestReplayId() => Read(c =>
+    {
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT MAX(match_id) FROM replays;";
+        return q.ExecuteScalar() is long id ? id : (long?)null;
+    }, null);
 
     /// <summary>Matches of <paramref name="mode"/>, newest first, at most <paramref name="limit"/>.</summary>
     public IReadOnlyList<MatchRecord> Latest(int limit, MatchMode mode = MatchMode.Normal) =>
