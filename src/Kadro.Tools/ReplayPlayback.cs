@@ -20,30 +20,16 @@ public static class ReplayPlayback
         var input = new ReplayInput(replay);
         var h = new GameHarness(replay.Seed, replay.StartingPreferences(), screenWidth: replay.ScreenWidth, screenHeight: replay.ScreenHeight,
             sources: (_, _) => (input, input));
-        var checkpoints = replay.Checkpoints;
-        int next = 0;
-        while (!input.Finished)
+        for (long frames = 0; ; frames++)
         {
+            // A game that stopped reading its input would never reach the end: a hang is no answer either.
+            if (frames > replay.Steps + 600)
+                return new ReplayOutcome(false, input.Step, Score(h), Board(h), $"the game stopped reading input at step {input.Step}");
             h.Step();
             int score = Score(h);
-            while (next < checkpoints.Count && checkpoints[next].Step < input.Step) next++;
-            if (next < checkpoints.Count && checkpoints[next].Step == input.Step && checkpoints[next].Score != score)
-            {
-                return new ReplayOutcome(false, input.Step, score, Board(h),
-                    $"the replay went another way at step {input.Step}: the recorded score was {checkpoints[next].Score}, this build's is {score}");
-            }
+            if (input.Judge(input.Step, score, () => Board(h)) is { } verdict)
+                return new ReplayOutcome(verdict.Matched, verdict.Step, score, Board(h), verdict.Message);
         }
-
-        int final = Score(h);
-        string board = Board(h);
-        if (final != replay.FinalScore || board != replay.FinalBoard)
-        {
-            return new ReplayOutcome(false, input.Step, final, board,
-                $"the replay ended differently at step {input.Step}: recorded score {replay.FinalScore}, this build's {final}" +
-                (board == replay.FinalBoard ? "" : "; the boards differ"));
-        }
-
-        return new ReplayOutcome(true, input.Step, final, board, $"the replay ended as recorded: score {final} at step {input.Step}");
     }
 
     public static int Score(GameHarness h) => h.Find<ScoreController>()?.currentScore ?? 0;

@@ -40,6 +40,9 @@ public sealed record ReplayDocument
     public const float MaxCoordinate = 100_000;
 
     public string Build { get; init; } = KadroInfo.Build;
+
+    /// <summary>What drove the pointer (a mouse holds a piece at its tip, a finger lifts it above).</summary>
+    public PointerKind PointerKind { get; init; } = PointerKind.Touch;
     public int Seed { get; init; }
     public MatchMode Mode { get; init; }
     public int ScreenWidth { get; init; } = 720;
@@ -79,6 +82,7 @@ public sealed record ReplayDocument
             ["seed"] = Seed,
             ["mode"] = Mode.ToString().ToLowerInvariant(),
             ["screen"] = new JsonArray(ScreenWidth, ScreenHeight),
+            ["pointerKind"] = PointerKind.ToString().ToLowerInvariant(),
             ["remote"] = Object(Remote, v => JsonValue.Create(v)),
             ["prefs"] = new JsonObject
             {
@@ -145,6 +149,8 @@ public sealed record ReplayDocument
                 Seed = Int(root, "seed", int.MinValue, int.MaxValue),
                 Mode = Enum.TryParse<MatchMode>(Text(root, "mode"), true, out var mode) && Enum.IsDefined(mode)
                     ? mode : throw new ReplayFormatException("its mode is unknown"),
+                PointerKind = Enum.TryParse<PointerKind>(Text(root, "pointerKind"), true, out var kind) && Enum.IsDefined(kind)
+                    ? kind : throw new ReplayFormatException("its pointer kind is unknown"),
                 ScreenWidth = Number(screen, 0, 1, 20_000, "screen width"),
                 ScreenHeight = Number(screen, 1, 1, 20_000, "screen height"),
                 Remote = Map(root["remote"] as JsonObject, "remote values", n => n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : n.ToJsonString(), ref prefCount),
@@ -316,6 +322,7 @@ public sealed class ReplayRecorder(IInputSource pointer, IKeyboardSource keyboar
 
     private ReplayDocument Through(ReplayDocument start, long steps, int score, string board) => start with
     {
+        PointerKind = pointer.Kind,
         Pointer = _pointer.Where(p => p.Step <= steps).ToArray(),
         Keys = _keys.Where(k => k.Step <= steps).ToArray(),
         Checkpoints = _checkpoints.Where(c => c.Step >= 1 && c.Step <= steps).ToArray(),
@@ -325,14 +332,20 @@ public sealed class ReplayRecorder(IInputSource pointer, IKeyboardSource keyboar
     };
 }
 
-/// <summary>Feeds a replay's input to the game step by step, as it was read when it was recorded.</summary>
+/// <summary>How a playback went, once it is decided: as recorded, or where it went another way.</summary>
+public sealed record ReplayVerdict(bool Matched, long Step, string Message);
+
+/// <summary>Feeds a replay's input to the game step by step, as it was read when it was recorded, and judges the game's score and board against it.</summary>
 public sealed class ReplayInput(ReplayDocument replay) : IInputSource, IKeyboardSource
 {
+    private int _nextCheckpoint;
     private int _nextPointer;
     private int _nextKey;
     private long _step;
     private long _keyStep;
     private PointerState _state;
+
+    public PointerKind Kind => replay.PointerKind;
 
     public long Step => _step;
 
@@ -349,6 +362,28 @@ public sealed class ReplayInput(ReplayDocument replay) : IInputSource, IKeyboard
         }
 
         return _state;
+    }
+
+    /// <summary>
+    /// After step <paramref name="step"/>: null while the game agrees with the recording and it has not ended;
+    /// else the verdict (a score other than the recorded one at that step, or the end with its board and score).
+    /// </summary>
+    public ReplayVerdict? Judge(long step, int score, Func<string> board)
+    {
+        var checkpoints = replay.Checkpoints;
+        while (_nextCheckpoint < checkpoints.Count && checkpoints[_nextCheckpoint].Step < step) _nextCheckpoint++;
+        if (_nextCheckpoint < checkpoints.Count && checkpoints[_nextCheckpoint].Step == step && checkpoints[_nextCheckpoint].Score != score)
+        {
+            return new ReplayVerdict(false, step,
+                $"the replay went another way at step {step}: the recorded score was {checkpoints[_nextCheckpoint].Score}, this build's is {score}");
+        }
+
+        if (step < replay.Steps) return null;
+        string final = board();
+        if (score == replay.FinalScore && final == replay.FinalBoard)
+            return new ReplayVerdict(true, step, $"the replay ended as recorded: score {score} at step {step}");
+        return new ReplayVerdict(false, step, $"the replay ended differently at step {step}: recorded score {replay.FinalScore}, this build's {score}" +
+            (final == replay.FinalBoard ? "" : "; the boards differ"));
     }
 
     public void ReadPresses(List<KeyPress> into)

@@ -65,7 +65,7 @@ public class ReplayTests
     }
 
     private static readonly string Good = (
-        "{'format':'kadro-replay','version':1,'build':'b','seed':3,'mode':'normal','screen':[720,1280],'remote':{}," +
+        "{'format':'kadro-replay','version':1,'build':'b','seed':3,'mode':'normal','screen':[720,1280],'pointerKind':'touch','remote':{}," +
         "'prefs':{'int':{'a':1},'float':{},'string':{}},'pointer':[[1,0,10,20],[5,1,10,20]],'keys':[[7,1,0]],'checkpoints':[[9,4]]," +
         "'end':{'steps':10,'score':4,'board':''}}").Replace('\'', '"');
 
