@@ -23,6 +23,9 @@ internal sealed class DesktopHost
     private readonly DesktopDeviceServices _device;
     private readonly CloseSignal _closeSignal;
     private readonly AutoPlayer? _bot;
+
+    /// <summary>The replay being watched, when one is (its keys set how fast the game steps).</summary>
+    private ReplayWatch? _watch;
     private readonly WorldDrawCollector _collector = new();
     private readonly DrawList _drawList = new();
     private readonly WindowState _window = new();
@@ -193,7 +196,7 @@ internal sealed class DesktopHost
             }
 
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
-            var host = new DesktopHost(options, context, input, keyboard, device, closeSignal, bot);
+            var host = new DesktopHost(options, context, input, keyboard, device, closeSignal, bot) { _watch = watch };
             host.Loop(renderer);
             return host._screenshotFailed | !host.SaveFrameStats() ? 1 : 0;
         }
@@ -242,6 +245,7 @@ internal sealed class DesktopHost
             }
 
             int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
+            if (_watch != null) steps = _watch.StepsThisFrame(steps);
             // Each step also gives the audio backend its update.
             for (int i = 0; i < steps; i++) SafeStep(driveBot: true);
             long updated = Stopwatch.GetTimestamp();
@@ -404,7 +408,7 @@ internal sealed class DesktopHost
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // While the bot plays, focus and minimising belong to whoever watches the window, not to the player:
         // they must not pause or save a run that has to repeat exactly. Closing still saves (see Close).
-        if (_bot != null || _options.Replay != null) return;
+        if (_bot != null || _watch != null) return;
         var change = _window.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         if (change.Paused.HasValue) _context.QueuePause(change.Paused.Value);
         if (change.Focused.HasValue) _context.QueueFocus(change.Focused.Value);

@@ -150,6 +150,34 @@ internal sealed class ReplayWatch(ReplayDocument replay, ILogSink log) : IInputS
         if (!_done) _input.ReadPresses(into);
     }
 
+    private int _speed = 1;
+    private bool _paused;
+    private string _title = "";
+
+    /// <summary>
+    /// The watcher's own keys, read once a drawn frame: Space pauses and resumes, 1, 2 and 4 set the speed, and
+    /// the right arrow (or the full stop) steps one frame while paused. The window's title shows where the replay
+    /// stands. Returns how many game steps this frame runs, given the <paramref name="steps"/> of real time.
+    /// </summary>
+    public int StepsThisFrame(int steps)
+    {
+        if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.Space)) _paused = !_paused;
+        if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.One)) _speed = 1;
+        if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.Two)) _speed = 2;
+        if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.Four)) _speed = 4;
+        bool stepOne = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.Right) || Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.Period);
+        int run = _paused ? (stepOne ? 1 : 0) : steps * _speed;
+        string state = Verdict != null ? (Verdict.Matched ? "ended as recorded" : "went another way") : _paused ? "paused" : $"{_speed}x";
+        string title = $"Kadro replay: {state}, step {_input.Step / 30 * 30} of {replay.Steps} (Space pause, 1 2 4 speed, Right step)";
+        if (title != _title)
+        {
+            _title = title;
+            Raylib_cs.Raylib.SetWindowTitle(title);
+        }
+
+        return run;
+    }
+
     private void End(ReplayVerdict verdict)
     {
         _done = true;

@@ -1,5 +1,6 @@
 using Kadro.Desktop;
 using Kadro.Engine;
+using Kadro.Tests.History;
 
 namespace Kadro.Tests.Desktop;
 
@@ -64,6 +65,54 @@ public class ReplayFlagTests
             Assert.True(read != null, error);
             Assert.Equal(replay.ToJson(), read.ToJson());
             Assert.Equal(1, ReplayLaunch.Export("2", path, dir.FullName));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            dir.Delete(recursive: true);
+        }
+    }
+}
+
+[Collection(ConsoleCollection.Name)]
+public class ReplayWindowTests
+{
+    private const string Unfilled =
+        "{\"kinds\": {\"banner\": {\"fillRate\": 0}, \"interstitial\": {\"fillRate\": 0}, \"rewarded\": {\"fillRate\": 0}, " +
+        "\"appOpen\": {\"fillRate\": 0}, \"bid\": {\"fillRate\": 0}}, \"consent\": {\"required\": false}}";
+
+    [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
+    public void A_replay_played_in_the_window_ends_as_recorded_and_leaves_the_players_directory_alone()
+    {
+        SlowTest.SkipUnlessEnabled();
+        Skip.IfNot(DesktopProcess.HasDisplay, "needs a display (run under xvfb-run)");
+        var dir = Directory.CreateTempSubdirectory("kadro-replay-window-");
+        try
+        {
+            // A bot's lost match, recorded headless with the ads unfilled, as the window will play it.
+            string recorded = Path.Combine(dir.FullName, "recorded");
+            Directory.CreateDirectory(recorded);
+            using (var history = HistoryDatabase.Open(recorded, new MemoryLogSink()))
+                RecordedLoss.Play(history, seed: 4);
+
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            string file = Path.Combine(dir.FullName, "match.json");
+            Assert.Equal(0, ReplayLaunch.Export("last", file, recorded));
+            var replay = ReplayDocument.Load(file, out var error)!;
+            Assert.True(replay != null, error);
+
+            string player = Path.Combine(dir.FullName, "player");
+            Directory.CreateDirectory(player);
+            File.WriteAllText(Path.Combine(player, "prefs.json"), "{\"int\": {\"prefs_high_score\": 77}, \"float\": {}, \"string\": {}}");
+            string ads = Path.Combine(dir.FullName, "ads.json");
+            File.WriteAllText(ads, Unfilled);
+            var (code, stdout, stderr) = DesktopProcess.Run(
+                $"--data-dir \"{player}\" --ad-settings \"{ads}\" --replay \"{file}\" --frames {replay.Steps + 30}", TimeSpan.FromSeconds(240));
+
+            Assert.True(code == 0, stderr);
+            Assert.Contains($"the replay ended as recorded: score {replay.FinalScore}", stdout);
+            Assert.Equal(new[] { "prefs.json" }, Directory.GetFileSystemEntries(player).Select(Path.GetFileName));
+            Assert.Contains("77", File.ReadAllText(Path.Combine(player, "prefs.json")));
         }
         finally
         {

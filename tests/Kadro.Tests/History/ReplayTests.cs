@@ -112,22 +112,7 @@ public sealed class MatchReplayTests : HistoryDirectory
     public void Each_match_the_bot_loses_keeps_a_replay_in_the_history_that_plays_back_to_its_board_and_score()
     {
         using var history = HistoryDatabase.Open(Dir.FullName, new MemoryLogSink());
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
-        ReplayRecorder? recorder = null;
-        var h = new GameHarness(4, prefs, start: false, history: history, sources: (pointer, keys) =>
-        {
-            recorder = new ReplayRecorder(pointer, keys);
-            return (recorder, recorder);
-        });
-        recorder!.Start = new ReplayDocument { Seed = 4, PrefInts = new Dictionary<string, int>(prefs.IntValues) };
-        h.Context.Services.Set(recorder);
-        KadroApp.Start(h.Context);
-        h.EnableBot();
-        Assert.True(h.StepUntil(() => h.Find<GameManager>()?.pState == GameState.Lose, 60 * 60 * 10), "the bot never lost");
-        // The lose task starts on the next step and keeps the match there.
-        h.Step(2);
-        history.Flush();
+        RecordedLoss.Play(history, seed: 4);
 
         var match = history.All().Single();
         var replay = ReplayDocument.Parse(history.ReplayOf(match.Id)!, out var error);
