@@ -47,6 +47,11 @@ public static class Program
             return 1;
         }
 
+        // A file the statistics screen wrote for watching is this window's alone.
+        if (Path.GetFileName(options.ReplaySource!).StartsWith("kadro-watch-", StringComparison.Ordinal)
+            && Path.GetDirectoryName(Path.GetFullPath(options.ReplaySource!)) == Path.GetFullPath(Path.GetTempPath()).TrimEnd(Path.DirectorySeparatorChar))
+            File.Delete(options.ReplaySource!);
+
         string scratch = ReplayLaunch.PrepareScratch(replay);
         try
         {

@@ -193,6 +193,7 @@ internal sealed class DesktopHost
                     PrefStrings = new Dictionary<string, string>(preferences.StringValues),
                 };
                 context.Services.Set(recorder);
+                context.Services.Set<IReplayViewer>(new DesktopReplayViewer(log));
             }
 
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);

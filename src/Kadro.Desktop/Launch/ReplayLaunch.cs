@@ -188,3 +188,30 @@ internal sealed class ReplayWatch(ReplayDocument replay, ILogSink log) : IInputS
         Console.Out.WriteLine(line);
     }
 }
+
+/// <summary>
+/// Watching a kept match from the statistics screen: its replay goes to a temporary file that a second window of
+/// the program plays (<c>--replay FILE</c>); the game that asked goes on untouched.
+/// </summary>
+internal sealed class DesktopReplayViewer(ILogSink log) : IReplayViewer
+{
+    public void Watch(string replayJson)
+    {
+        try
+        {
+            string file = Path.Combine(Path.GetTempPath(), "kadro-watch-" + Path.GetRandomFileName() + ".json");
+            File.WriteAllText(file, replayJson);
+            // Started as this program was: the same runtime and the same entry assembly.
+            var args = Environment.GetCommandLineArgs();
+            var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
+            if (args.Length > 0 && args[0].EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(args[0]);
+            start.ArgumentList.Add("--replay");
+            start.ArgumentList.Add(file);
+            System.Diagnostics.Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        {
+            log.Error($"{CommandLine.ProgramName}: the replay could not be opened for watching: {e.Message}");
+        }
+    }
+}

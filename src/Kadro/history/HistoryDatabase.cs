@@ -334,6 +334,15 @@ public sealed class HistoryDatabase : IDisposable
         return q.ExecuteScalar() as string;
     }, null);
 
+    /// <summary>Whether match <paramref name="id"/> has a replay kept (without reading it).</summary>
+    public bool HasReplay(long id) => Read(c =>
+    {
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT EXISTS (SELECT 1 FROM replays WHERE match_id = $id);";
+        q.Parameters.AddWithValue("$id", id);
+        return Convert.ToInt64(q.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
+    }, false);
+
     /// <summary>The latest match that has a replay, or null.</summary>
     public long? LatestReplayId() => Read(c =>
     {

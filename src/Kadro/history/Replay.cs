@@ -6,6 +6,12 @@ using Kadro.Engine;
 
 namespace Kadro;
 
+/// <summary>Opens a kept replay for watching (the desktop program plays it in a window of its own).</summary>
+public interface IReplayViewer
+{
+    void Watch(string replayJson);
+}
+
 /// <summary>One change of the pointer the game read, at a step counted from 1.</summary>
 public readonly record struct ReplayPointer(long Step, bool Down, bool Lost, float X, float Y);
 

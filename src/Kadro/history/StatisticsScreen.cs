@@ -23,6 +23,7 @@ public sealed class StatisticsScreen : BasePopup
     private readonly UIImage[] _bestSteps = new UIImage[HistoryStatistics.PlotLength];
     private readonly UIImage[] _bestRises = new UIImage[HistoryStatistics.PlotLength];
     private readonly UIText[] _top = new UIText[HistoryStatistics.TopLength];
+    private readonly Node[] _watch = new Node[HistoryStatistics.TopLength];
     private UIText? _runCaption;
     private UIText? _plotNote;
     private int _runStep = 1;
@@ -86,14 +87,33 @@ public sealed class StatisticsScreen : BasePopup
         SetValue("Time", HistoryStatistics.FormatDuration(s.SecondsPlayed));
         FillRun();
 
+        bool canWatch = Context.Services.TryGet<IReplayViewer>(out _);
+        Context.Services.TryGet<HistoryDatabase>(out var history);
         for (int i = 0; i < _top.Length; i++)
         {
+            _watch[i].SetActive(canWatch && i < s.Top.Count && history != null && history.HasReplay(s.Top[i].Id));
             _top[i].Text = i < s.Top.Count
                 ? string.Create(CultureInfo.InvariantCulture, $"{i + 1}.  {N(s.Top[i].Score)}   <color=#A0AED6>{s.Top[i].EndedUtc:yyyy-MM-dd}</color>")
                 : "";
         }
 
         FillPlot(s);
+    }
+
+    /// <summary>The top list's row <paramref name="index"/>: its match's replay opens for watching, when it has one.</summary>
+    public void Watch(int index)
+    {
+        if (SoundManager.s_InstanceExists) SoundManager.Instance.PlayClick();
+        if (index >= Shown.Top.Count || !Context.Services.TryGet<IReplayViewer>(out var viewer)
+            || !Context.Services.TryGet<HistoryDatabase>(out var history)) return;
+        string? replay = history.ReplayOf(Shown.Top[index].Id);
+        if (replay == null)
+        {
+            Logger.d("Match ", Shown.Top[index].Id, " has no replay to watch");
+            return;
+        }
+
+        viewer.Watch(replay);
     }
 
     private void FillRun()
@@ -186,10 +206,17 @@ public sealed class StatisticsScreen : BasePopup
         AddText(CreateRect(p, "Top Label", top, new Vector2(0, -874), new Vector2(560, 34)), "TOP 10", 22, Palette.TextDim);
         for (int i = 0; i < HistoryStatistics.TopLength; i++)
         {
-            var row = AddText(CreateRect(p, "Top " + (i + 1), top, new Vector2(i < 5 ? -140 : 140, -910 - 36 * (i % 5)), new Vector2(270, 36)), "", 24,
+            var row = AddText(CreateRect(p, "Top " + (i + 1), top, new Vector2(i < 5 ? -140 : 140, -910 - 36 * (i % 5)), new Vector2(270, 36)), "", 22,
                 Palette.Text);
             row.Alignment = TextAlignment.Left;
             screen._top[i] = row;
+            // A small play mark after the date watches that match.
+            var watch = CreateRect(row.Node, "Watch", new Vector2(1f, 0.5f), new Vector2(-34, 0), new Vector2(28, 28));
+            AddImage(watch, PopupArt.PlayIcon, Palette.Accent, raycast: true).PreserveAspect = true;
+            int index = i;
+            watch.Node.AddComponent<UIButton>().OnClick += () => screen.Watch(index);
+            watch.Node.SetActive(false);
+            screen._watch[i] = watch.Node;
         }
 
         AddButton(p, "Close", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(300, 84), UIArt.ButtonGreen, "CLOSE", 36).OnClick += screen.Close;

@@ -105,4 +105,34 @@ public sealed class HistoryStatisticsTests : HistoryDirectory
         Assert.True(h.StepUntil(() => stats.pStatus == BasePopup.StatusEnums.Hided, 60));
         Assert.True(pause.pIsShowing);
     }
+
+    private sealed class KeptViewer : IReplayViewer
+    {
+        public List<string> Watched { get; } = new();
+
+        public void Watch(string replayJson) => Watched.Add(replayJson);
+    }
+
+    [Fact]
+    public void A_top_match_with_a_replay_offers_Watch_and_tapping_it_hands_that_replay_over()
+    {
+        Add(100);
+        var replay = new ReplayDocument { Seed = 12, Steps = 1 }.ToJson();
+        _history.Add(new MatchRecord { Score = 900, EndedUtc = DateTime.UtcNow }, replay);
+        _history.Flush();
+        var h = Start(history: _history);
+        var viewer = new KeptViewer();
+        h.Context.Services.Set<IReplayViewer>(viewer);
+        var game = Manager(h);
+        game.ShowLeaderboard();
+        var stats = game.Scene.Statistics!;
+        Assert.True(h.StepUntil(() => stats.pStatus == BasePopup.StatusEnums.Shown, 60));
+
+        var withReplay = stats.Node.FindDeep("Top 1")!.FindDeep("Watch")!;
+        Assert.True(withReplay.ActiveSelf);
+        Assert.False(stats.Node.FindDeep("Top 2")!.FindDeep("Watch")!.ActiveSelf);
+        TapRect(h, withReplay.GetComponent<RectNode>()!);
+        h.Step();
+        Assert.Equal(new[] { replay }, viewer.Watched);
+    }
 }
