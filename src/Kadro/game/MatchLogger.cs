@@ -47,9 +47,9 @@ public sealed class MatchLogger
     {
         if (!_tallyBegun) BeginTally(0);
         var history = History;
-        string? replay = null;
+        ReplayDocument? replay = null;
         if (history != null && Context.Services.TryGet<ReplayRecorder>(out var recorder))
-            replay = recorder.FinishBeforeThisStep(CurrentBoard(), RemoteValues()).ToJson();
+            replay = recorder.FinishBeforeThisStep(CurrentBoard(), RemoteValues());
         history?.Add(Tally.Finish(DateTime.UtcNow, Context.Clock.Time, score, ending, Context.Random.Seed, MatchMode.Normal), replay);
         _tallyBegun = false;
     }

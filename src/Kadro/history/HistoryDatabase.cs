@@ -61,7 +61,7 @@ public sealed class HistoryDatabase : IDisposable
 
     private readonly object _gate = new();
     private readonly ILogSink _log;
-    private readonly BlockingCollection<(MatchRecord Match, string? Replay)> _queue = new();
+    private readonly BlockingCollection<(MatchRecord Match, ReplayDocument? Replay)> _queue = new();
     private readonly Thread _writer;
     private SqliteConnection _connection;
     private int _pending;
@@ -216,8 +216,8 @@ public sealed class HistoryDatabase : IDisposable
         }
     }
 
-    /// <summary>Queues a finished match, with its replay's JSON when there is one; it is written off the frame.</summary>
-    public void Add(MatchRecord record, string? replay = null)
+    /// <summary>Queues a finished match, with its replay when there is one; both are written (the replay made into its JSON) off the frame.</summary>
+    public void Add(MatchRecord record, ReplayDocument? replay = null)
     {
         lock (_gate)
         {
@@ -261,8 +261,9 @@ public sealed class HistoryDatabase : IDisposable
     }
 
     /// <summary>Writes one row; a file that refuses it (full, locked, gone) hands the history over to memory first.</summary>
-    private void Write(MatchRecord record, string? replay)
+    private void Write(MatchRecord record, ReplayDocument? document)
     {
+        string? replay = document?.ToJson();
         try
         {
             Insert(_connection, record, replay);

@@ -56,7 +56,7 @@ public class ReplayFlagTests
         {
             var replay = new ReplayDocument { Seed = 9, Steps = 3, FinalScore = 0, Pointer = [new ReplayPointer(1, true, false, 5, 6)] };
             using (var history = HistoryDatabase.Open(dir.FullName, new MemoryLogSink()))
-                history.Add(new MatchRecord { Score = 0, EndedUtc = DateTime.UtcNow }, replay.ToJson());
+                history.Add(new MatchRecord { Score = 0, EndedUtc = DateTime.UtcNow }, replay);
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 
             string path = Path.Combine(dir.FullName, "out", "r.json");

@@ -117,7 +117,7 @@ public sealed class HistoryStatisticsTests : HistoryDirectory
     public void A_top_match_with_a_replay_offers_Watch_and_tapping_it_hands_that_replay_over()
     {
         Add(100);
-        var replay = new ReplayDocument { Seed = 12, Steps = 1 }.ToJson();
+        var replay = new ReplayDocument { Seed = 12, Steps = 1 };
         _history.Add(new MatchRecord { Score = 900, EndedUtc = DateTime.UtcNow }, replay);
         _history.Flush();
         var h = Start(history: _history);
@@ -133,6 +133,6 @@ public sealed class HistoryStatisticsTests : HistoryDirectory
         Assert.False(stats.Node.FindDeep("Top 2")!.FindDeep("Watch")!.ActiveSelf);
         TapRect(h, withReplay.GetComponent<RectNode>()!);
         h.Step();
-        Assert.Equal(new[] { replay }, viewer.Watched);
+        Assert.Equal(new[] { replay.ToJson() }, viewer.Watched);
     }
 }
