@@ -22,7 +22,8 @@ public sealed class GameHarness
     /// </param>
     public GameHarness(int seed = 1, MemoryPreferenceStore? preferences = null, ITextResources? resources = null,
         int screenWidth = 720, int screenHeight = 1280, bool start = true, bool repeatable = true,
-        Kadro.Services.Ads.AdSdkSettings? adSettings = null)
+        Kadro.Services.Ads.AdSdkSettings? adSettings = null, HistoryDatabase? history = null,
+        Func<IInputSource, IKeyboardSource, (IInputSource Pointer, IKeyboardSource Keys)>? sources = null)
     {
         Preferences = preferences ?? new MemoryPreferenceStore();
         Log = new MemoryLogSink();
@@ -30,20 +31,23 @@ public sealed class GameHarness
         Input = new ScriptedInputSource();
         Keys = new KeyPressQueue();
         Audio = new RecordingAudioBackend();
+        // What the game reads may sit in front of the scripted pointer and keys (a replay's recorder or its playback).
+        var (pointer, keys) = sources?.Invoke(Input, Keys) ?? (Input, Keys);
         Context = KadroApp.CreateContext(new KadroAppOptions
         {
             Seed = seed,
             Preferences = Preferences,
             Log = Log,
             Device = Device,
-            Input = Input,
-            Keyboard = Keys,
+            Input = pointer,
+            Keyboard = keys,
             Audio = Audio,
             Resources = resources,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             InlineServices = repeatable,
             AdSettings = adSettings ?? Kadro.Services.Ads.AdSdkSettings.Unfilled,
+            History = history,
         });
         if (start) KadroApp.Start(Context);
     }

@@ -23,6 +23,9 @@ internal sealed class DesktopHost
     private readonly DesktopDeviceServices _device;
     private readonly CloseSignal _closeSignal;
     private readonly AutoPlayer? _bot;
+
+    /// <summary>The replay being watched, when one is (its keys set how fast the game steps).</summary>
+    private ReplayWatch? _watch;
     private readonly WorldDrawCollector _collector = new();
     private readonly DrawList _drawList = new();
     private readonly WindowState _window = new();
@@ -116,6 +119,7 @@ internal sealed class DesktopHost
         }
 
         IAudioBackend? audio = null;
+        HistoryDatabase? history = null;
         try
         {
             audio = RaylibAudioBackend.Create(log);
@@ -133,6 +137,13 @@ internal sealed class DesktopHost
             var scripted = options.Autoplay ? new ScriptedInputSource() : null;
             var device = new DesktopDeviceServices(dataDir, log);
             var preferences = new JsonFilePreferenceStore(dataDir, log) { WritesInBackground = true };
+            // Finished matches are written off the frame too; closing waits for them (the finally below). A replay
+            // keeps none: it plays in a scratch directory and is watched instead of recorded.
+            history = options.Replay == null ? HistoryDatabase.Open(dataDir, log) : null;
+            IInputSource pointer = scripted ?? trace ?? (IInputSource)input;
+            IKeyboardSource keys = scripted == null ? keyboard : new KeyPressQueue();
+            var watch = options.Replay == null ? null : new ReplayWatch(options.Replay, log);
+            var recorder = watch == null ? new ReplayRecorder(pointer, keys) : null;
             var context = KadroApp.CreateContext(new KadroAppOptions
             {
                 Seed = options.Seed ?? Environment.TickCount,
@@ -141,12 +152,13 @@ internal sealed class DesktopHost
                 Log = log,
                 CrashReport = crash,
                 Device = device,
-                Input = scripted ?? trace ?? (IInputSource)input,
                 // The bot's run must repeat exactly: the keyboard is as ignored as the mouse.
-                Keyboard = scripted == null ? keyboard : new KeyPressQueue(),
+                Input = (IInputSource?)watch ?? recorder!,
+                Keyboard = (IKeyboardSource?)watch ?? recorder!,
                 Audio = audio,
                 DataDirectory = dataDir,
                 CacheDirectory = places.Cache,
+                History = history,
                 RemoteConfigSource = options.RemoteConfig,
                 AdSettings = options.AdSettings,
                 ShowDebugOverlay = options.DebugOverlay,
@@ -154,19 +166,36 @@ internal sealed class DesktopHost
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
                 // A fixed frame count is a repeatable run: worker-thread services must land at the same frame.
-                InlineServices = options.Frames != null,
+                InlineServices = options.Frames != null || options.Replay != null,
                 CloseRequested = closeSignal.Signalled,
                 SoundsInBackground = true,
             });
             if (unhooked != null) context.Log.Debug($"Mouse events are sampled once per frame: {unhooked}");
+            if (watch != null) watch.Context = context;
+            if (recorder != null)
+            {
+                recorder.Start = new ReplayDocument
+                {
+                    Seed = context.Random.Seed,
+                    ScreenWidth = context.ScreenWidth,
+                    ScreenHeight = context.ScreenHeight,
+                    PrefInts = new Dictionary<string, int>(preferences.IntValues),
+                    PrefFloats = new Dictionary<string, float>(preferences.FloatValues),
+                    PrefStrings = new Dictionary<string, string>(preferences.StringValues),
+                };
+                context.Services.Set(recorder);
+                context.Services.Set<IReplayViewer>(new DesktopReplayViewer(log));
+            }
+
             var bot = scripted == null ? null : new AutoPlayer(context, scripted);
-            var host = new DesktopHost(options, context, input, keyboard, device, closeSignal, bot);
+            var host = new DesktopHost(options, context, input, keyboard, device, closeSignal, bot) { _watch = watch };
             host.Loop(renderer);
             return host._screenshotFailed | !host.SaveFrameStats() ? 1 : 0;
         }
         finally
         {
             (audio as IDisposable)?.Dispose();
+            history?.Dispose();
             if (rememberPlace) DesktopWindow.Placement.Save(places.State, log);
             Raylib.CloseWindow();
         }
@@ -208,6 +237,7 @@ internal sealed class DesktopHost
             }
 
             int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
+            if (_watch != null) steps = _watch.StepsThisFrame(steps);
             // Each step also gives the audio backend its update.
             for (int i = 0; i < steps; i++) SafeStep(driveBot: true);
             long updated = Stopwatch.GetTimestamp();
@@ -351,7 +381,7 @@ internal sealed class DesktopHost
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // While the bot plays, focus and minimising belong to whoever watches the window, not to the player:
         // they must not pause or save a run that has to repeat exactly. Closing still saves (see Close).
-        if (_bot != null) return;
+        if (_bot != null || _watch != null) return;
         var change = _window.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         if (change.Paused.HasValue) _context.QueuePause(change.Paused.Value);
         if (change.Focused.HasValue) _context.QueueFocus(change.Focused.Value);

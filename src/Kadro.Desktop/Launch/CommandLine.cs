@@ -55,6 +55,14 @@ internal sealed class DesktopOptions
     public bool Help { get; set; }
 
     public bool Version { get; set; }
+    /// <summary>--replay: a file's path or "last"; resolved into <see cref="Replay"/> before the window opens.</summary>
+    public string? ReplaySource { get; set; }
+
+    /// <summary>The replay to play in the window instead of a game of the player's.</summary>
+    public Kadro.ReplayDocument? Replay { get; set; }
+
+    /// <summary>--export-replay: the match (its id, or "last") and the file to write.</summary>
+    public (string Id, string Path)? ExportReplay { get; set; }
 }
 
 /// <summary>A key the command line presses at a rendered frame (1 is the first).</summary>
@@ -140,8 +148,14 @@ internal static class CommandLine
         FlagSpec.Switch("--msaa", "draw with 4x multisampling (off by default; the pictures are already smooth-edged)", o => o.Msaa = true),
         FlagSpec.Switch("--redraw-all", "draw every frame whole instead of keeping its still part drawn (to compare)", o => o.RedrawAll = true),
         FlagSpec.Switch("--version", "print the version and build, and exit", o => o.Version = true),
+        FlagSpec.Text("--replay", "FILE|last", "play a replay file, or the latest kept match's, in the window; nothing of the player's is changed",
+            (o, v) => o.ReplaySource = v),
+        FlagSpec.Text(ExportReplayFlag, "ID PATH", "write match ID's replay (or the latest's, for 'last') to PATH as one JSON file, then exit",
+            (o, v) => o.ExportReplay = (v, "")),
         FlagSpec.Switch("--help", "print this help and exit", o => o.Help = true),
     };
+
+    private const string ExportReplayFlag = "--export-replay";
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
@@ -178,6 +192,13 @@ internal static class CommandLine
             if (string.IsNullOrEmpty(value)) return Fail($"{flag.Name} needs a value ({flag.ValueName})");
             var error = flag.Apply(options, value);
             if (error != null) return Fail($"{flag.Name} {error}");
+            if (flag.Name == ExportReplayFlag)
+            {
+                // The one flag of two values: the match, then the file.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+                    return Fail($"{flag.Name} needs a value ({flag.ValueName})");
+                options.ExportReplay = (value, args[++i]);
+            }
         }
 
         return new CommandLineResult(options, null);

@@ -57,6 +57,10 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public virtual void Save() => SaveCount++;
 
+    public IReadOnlyDictionary<string, int> IntValues => Ints;
+    public IReadOnlyDictionary<string, float> FloatValues => Floats;
+    public IReadOnlyDictionary<string, string> StringValues => Strings;
+
     /// <summary>A copy of every stored value, for tests and for carrying a store across a simulated restart.</summary>
     public MemoryPreferenceStore Clone()
     {

@@ -149,6 +149,12 @@ public sealed class BoosterController : BaseBehaviour
         _boosterRotateButton?.TurnOffHighlight();
     }
 
+    /// <summary>One booster of the kind was spent.</summary>
+    public event Action<BoosterType>? Spent;
+
+    /// <summary>Stars set off from broken cells towards the bar.</summary>
+    public event Action<int>? StarsCollected;
+
     /// <summary>Spends one Spin; rotate mode ends itself with the last one.</summary>
     public void HandleJustUsedRotatedBlock()
     {
@@ -157,6 +163,7 @@ public sealed class BoosterController : BaseBehaviour
         _boosterRotateButton?.UpdateBoosterRemainingCount(_rotateRemainingCount);
         if (_rotateRemainingCount == 0) TurnOffRotate();
         LogUse(AnalyticsEvents.USE_SPIN);
+        Spent?.Invoke(BoosterType.ROTATE);
     }
 
     public bool IsAvailableSwitchTurn() => _switchRemainingCount > 0;
@@ -168,6 +175,7 @@ public sealed class BoosterController : BaseBehaviour
         PrefsUtils.SetInt(PREFS_SWITCH_COUNT, _switchRemainingCount);
         _boosterSwitchButton?.UpdateBoosterRemainingCount(_switchRemainingCount);
         LogUse(AnalyticsEvents.USE_SWITCH);
+        Spent?.Invoke(BoosterType.SWITCH);
     }
 
     /// <summary>The bomb is in hand: Spin and Switch wait until it explodes or is put back.</summary>
@@ -197,6 +205,7 @@ public sealed class BoosterController : BaseBehaviour
         _boosterBombButton?.UpdateBoosterRemainingCount(_bombRemainingCount);
         CancelBoosterBomb();
         LogUse(AnalyticsEvents.USE_BOMB);
+        Spent?.Invoke(BoosterType.BOMB);
     }
 
     public void RewardRotateByWatchingVideo() => Reward(BoosterType.ROTATE);
@@ -255,6 +264,7 @@ public sealed class BoosterController : BaseBehaviour
     {
         if (starPositions.Count == 0) return;
         _starProgress?.ExpectStars(starPositions.Count);
+        StarsCollected?.Invoke(starPositions.Count);
         StartTask(FlyStars(new List<Vector3>(starPositions)));
     }
 

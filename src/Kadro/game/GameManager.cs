@@ -54,6 +54,11 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void Bind(GameSceneReferences scene)
     {
         scene = scene.Checked();
+        _match.CurrentBest = () => scene.Score.highScore;
+        _match.CurrentBoard = scene.Board.GetBoardData;
+        if (Context.Services.TryGet<ReplayRecorder>(out var recorder)) recorder.Score = () => scene.Score.currentScore;
+        scene.BoosterController.Spent += CountBooster;
+        scene.BoosterController.StarsCollected += _match.Tally.Collected;
         var bomb = new BombTurn(scene.Board, scene.Camera, scene.BoosterController, scene.BombHighlightTargetHandler, this);
         var tutorial = new TutorialFlow(scene, this, _match);
         var turn = new PlacementTurn(scene, this, bomb, tutorial, _match, _adBreak);
@@ -62,6 +67,14 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
             new LoseAndReplayFlow(scene, this, turn, _match, _adBreak),
             new FocusSaver(scene, this, turn, _match),
             new SpawnerDebugOverlay(scene));
+    }
+
+    private void CountBooster(BoosterType kind)
+    {
+        var tally = _match.Tally;
+        if (kind == BoosterType.ROTATE) tally.SpinsUsed++;
+        else if (kind == BoosterType.SWITCH) tally.SwitchesUsed++;
+        else if (kind == BoosterType.BOMB) tally.BombsUsed++;
     }
 
     private SceneFlows Flows =>
@@ -244,7 +257,11 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
     public void ShowRating(GUIRating.Type type) => m_Rating.Show(type);
     public void ShowWaitingScreen() => m_WaitingScreen.Show();
     public void HideWaitingScreen() => m_WaitingScreen.Hide();
-    public void ShowLeaderboard() => m_ScreenType = ScreenType.LEADERBOARD;
+    public void ShowLeaderboard()
+    {
+        m_ScreenType = ScreenType.LEADERBOARD;
+        Scene.Statistics?.Show();
+    }
 
     void IScreenHost.Replay(int preloadGameType) => Replay((PreloadGameType)preloadGameType);
 

@@ -28,6 +28,9 @@ public sealed record GameSceneReferences
 
     /// <summary>The celebration shown before the game-over screen when the match set a new best.</summary>
     public required GUIHighscore Highscore { get; init; }
+
+    /// <summary>The player's record, opened by the pause popup's Scores button and the game-over leaderboard action.</summary>
+    public StatisticsScreen? Statistics { get; init; }
     public required Camera2D Camera { get; init; }
     public required GUITransition Transition { get; init; }
     public required Node StarProgressNode { get; init; }

@@ -27,6 +27,7 @@ public sealed class LoseAndReplayFlow(GameSceneReferences scene, ILoseAndReplayH
         // Only a match that beat a record standing before it began is celebrated, and only where the
         // remote configuration leaves the celebration on.
         bool newBest = scene.Score.beatOlderRecord && PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_HIGHSCORE_SCREEN, true);
+        match.RecordEnd(MatchEnding.Lost, losingScore);
         turn.MoveBackAllBlocks();
         scene.Score.HandleLose();
         scene.Spawner.HandleLose();
@@ -66,6 +67,7 @@ public sealed class LoseAndReplayFlow(GameSceneReferences scene, ILoseAndReplayH
     private IEnumerator DoReplay(PreloadGameType preloadGameType)
     {
         host.ResetBoosterModes();
+        match.RecordEnd(MatchEnding.Replayed, scene.Score.currentScore);
         scene.Spawner.Reset(preloadGameType);
         scene.Score.Reset(false);
         match.LogEventEndMatch();

@@ -18,11 +18,41 @@ public sealed class MatchLogger
     private readonly Component _owner;
     private float m_CurrentMatchPlayedDuration;
     private float m_StartCurrentMatchTime;
+    private bool _tallyBegun;
 
     /// <param name="owner">The component whose context (clock, device, services) the logger uses.</param>
     public MatchLogger(Component owner) => _owner = owner;
 
     private GameContext Context => _owner.Context;
+
+    /// <summary>The counts of the match being played, for its row in the history.</summary>
+    public MatchTally Tally { get; } = new();
+
+    /// <summary>The best score as it stands (set once the scene is bound).</summary>
+    public Func<int> CurrentBest { get; set; } = () => 0;
+
+    /// <summary>The board as it stands, as its saved text (set once the scene is bound).</summary>
+    public Func<string> CurrentBoard { get; set; } = () => "";
+
+    private HistoryDatabase? History => Context.Services.TryGet<HistoryDatabase>(out var h) ? h : null;
+
+    private void BeginTally(double carriedPlay)
+    {
+        Tally.Begin(DateTime.UtcNow, Context.Clock.Time, CurrentBest(), carriedPlay);
+        _tallyBegun = true;
+    }
+
+    /// <summary>The match ended (lost, or abandoned for a new one): its row goes to the history, written off the frame.</summary>
+    public void RecordEnd(MatchEnding ending, int score)
+    {
+        if (!_tallyBegun) BeginTally(0);
+        var history = History;
+        ReplayDocument? replay = null;
+        if (history != null && Context.Services.TryGet<ReplayRecorder>(out var recorder))
+            replay = recorder.FinishBeforeThisStep(CurrentBoard(), RemoteValues());
+        history?.Add(Tally.Finish(DateTime.UtcNow, Context.Clock.Time, score, ending, Context.Random.Seed, MatchMode.Normal), replay);
+        _tallyBegun = false;
+    }
 
     /// <summary>Seconds played in the current match so far.</summary>
     public float pCurrentMatchPlayedDuration => m_CurrentMatchPlayedDuration;
@@ -40,12 +70,22 @@ public sealed class MatchLogger
 
     public static bool IsFirstTimeOpen() => PrefsUtils.GetInt(PrefsKeys.PREFS_OPENED_GAME_TIME, 0) == 1;
 
+    /// <summary>The remote values in force, as text.</summary>
+    private Dictionary<string, string> RemoteValues()
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var remote = Kadro.Services.RemoteConfig.RemoteConfigService.DefaultInstance(Context);
+        foreach (string key in remote.Keys) values[key] = remote.GetValue(key).StringValue;
+        return values;
+    }
+
     public void LogEventStartMatch()
     {
         int n = PrefsUtils.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0) + 1;
         PrefsUtils.SetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, n);
         m_CurrentMatchPlayedDuration = 0;
         m_StartCurrentMatchTime = Context.Clock.Time;
+        BeginTally(0);
         AnalyticsHelper.LogEvent(AnalyticsEvents.START_GAME, new AnalyticsParameter(AnalyticsEvents.PARAM_LEVEL, Invariant(n)));
         if (n <= NUMBERED_MATCHES) AnalyticsHelper.LogEvent(AnalyticsEvents.START_LEVEL_PREFIX + n.ToString("000", CultureInfo.InvariantCulture));
         PrefsUtils.SetBool(PrefsKeys.PREFS_ALREADY_END_GAME_WITHOUT_CONTINUE, false);
@@ -82,8 +122,12 @@ public sealed class MatchLogger
         PrefsUtils.SetFloat(PrefsKeys.PREFS_CURRENT_MATCH_TIME_PLAY, m_CurrentMatchPlayedDuration);
     }
 
-    public void LoadCurrentMatchPlayedDuration() =>
+    /// <summary>Start-up: the play time stored for the match; a match resumed from the last run is tallied from here.</summary>
+    public void LoadCurrentMatchPlayedDuration()
+    {
         m_CurrentMatchPlayedDuration = PrefsUtils.GetFloat(PrefsKeys.PREFS_CURRENT_MATCH_TIME_PLAY, 0);
+        if (!_tallyBegun) BeginTally(m_CurrentMatchPlayedDuration);
+    }
 
     public static void ResetCurrentMatchPlayedDuration()
     {

@@ -240,6 +240,7 @@ public sealed class PlacementTurn(
         }
 
         m_PlacedBlockCount++;
+        match.Tally.Placements++;
         m_CanPlaceBlock = false;
         m_PlacingBlock = true;
         _beforePlacement = MatchSnapshot.Take(scene.Board, scene.Spawner, scene.Score, scene.BoosterController);
@@ -297,6 +298,7 @@ public sealed class PlacementTurn(
             var rect = RectUtilities.CalculateRectFromPoints(m_WillBreakElementInBlockPositions);
             scene.Score.HandlePlacedMatchableBlock(m_BrokenLines, new Vector3(rect.X - rect.Width / 2, rect.Y - rect.Height / 2, 0), typeData.type);
             ShakeCamera(m_BrokenLines);
+            match.Tally.Broke(m_BrokenLines, scene.Score.currentCombo);
             BreakLines(typeData, breakStyle);
             yield return Wait.Seconds(0.2f);
             yield return Wait.Seconds(0.1f);
@@ -344,6 +346,7 @@ public sealed class PlacementTurn(
             yield return Wait.ForCallback<bool>(done => scene.Continue.Show(scene.Score.currentScore, done), rewarded => shouldBeRewarded = rewarded);
             if (shouldBeRewarded)
             {
+                match.Tally.Continues++;
                 scene.Spawner.SpawnAndShow3SingleBlocks();
                 m_PlacingBlock = false;
                 scene.Input.m_CanTouch = true;

@@ -66,6 +66,9 @@ public sealed class KadroAppOptions
     /// </summary>
     public bool SoundsInBackground { get; init; }
 
+    /// <summary>Where finished matches are kept; null: nowhere (a throwaway or headless game).</summary>
+    public HistoryDatabase? History { get; init; }
+
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 }
@@ -94,6 +97,7 @@ public static class KadroApp
         // The scene builder reads the host's choices for the scene from here.
         context.Services.Set(new SceneOptions(options.ShowDebugOverlay, options.DataDirectory, options.OpenPopup));
 
+        if (options.History != null) context.Services.Set(options.History);
         context.Services.Set(new SoundLoading(options.SoundsInBackground, options.CacheDirectory ?? options.DataDirectory));
         ReportingServices.Register(context, options.DataDirectory);
         PlatformServices.Install(context, options.DataDirectory, options.CrashReport);

@@ -85,6 +85,7 @@ public static partial class GameSceneBuilder
             PausePopup = shown.Pause,
             RewardedBoosterPopup = rewardedBooster,
             Highscore = shown.Highscore,
+            Statistics = StatisticsScreen.Build(root),
             Camera = camera,
             Transition = screens.Transition,
             StarProgressNode = starProgress,

@@ -7,7 +7,7 @@ namespace Kadro;
 /// </summary>
 public sealed class PopupPreview : BaseBehaviour
 {
-    public static readonly string[] Names = { "pause", "continue", "rating", "quit", "highscore", "game-over", "floating-score" };
+    public static readonly string[] Names = { "pause", "continue", "rating", "quit", "highscore", "game-over", "floating-score", "statistics" };
 
     public string m_Popup = "pause";
     public GameManager? m_Game;
@@ -39,6 +39,9 @@ public sealed class PopupPreview : BaseBehaviour
                 break;
             case "game-over":
                 game.guiGameOver.Show(game.scoreController.currentScore, game.scoreController.highScore);
+                break;
+            case "statistics":
+                game.ShowLeaderboard();
                 break;
             case "floating-score":
                 // Four lines at combo 5: points, the combo word and number, and "Amazing" with its voice.

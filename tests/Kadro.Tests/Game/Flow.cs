@@ -24,9 +24,9 @@ internal static class Flow
     /// frame (stand-in settings, stored values). The tutorial counts as shown, so the match starts at once.
     /// </summary>
     public static GameHarness Start(int seed = 1, MemoryPreferenceStore? preferences = null, Action<GameHarness>? beforeStart = null,
-        int width = 720, int height = 1280, ITextResources? resources = null)
+        int width = 720, int height = 1280, ITextResources? resources = null, HistoryDatabase? history = null)
     {
-        var h = new GameHarness(seed, preferences, resources, screenWidth: width, screenHeight: height, start: false);
+        var h = new GameHarness(seed, preferences, resources, screenWidth: width, screenHeight: height, start: false, history: history);
         if (preferences == null) h.Preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
         beforeStart?.Invoke(h);
         KadroApp.Start(h.Context);
