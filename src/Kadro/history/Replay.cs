@@ -113,7 +113,7 @@ public sealed record ReplayDocument
         static JsonArray Rows<T>(IReadOnlyList<T> rows, Func<T, double[]> fields)
         {
             var a = new JsonArray();
-            foreach (var r in rows) a.Add(new JsonArray(fields(r).Select(f => (JsonNode?)JsonValue.Create(f)).ToArray()));
+            foreach (var r in rows) a.Add((JsonNode)new JsonArray(fields(r).Select(f => (JsonNode?)JsonValue.Create(f)).ToArray()));
             return a;
         }
     }
