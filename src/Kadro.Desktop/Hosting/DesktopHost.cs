@@ -62,6 +62,7 @@ internal sealed class DesktopHost
         // Every line anyone reports (engine, host, game) reaches crash.log with its time, and the console.
         using var crash = new CrashReportService(dataDir, new ConsoleLogSink());
         var log = new CrashReportLogSink(crash);
+        Leftovers.Sweep(dataDir, log);
         JitProfile.Start(dataDir, log);
         UnhandledExceptionEventHandler unhandled = (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
         AppDomain.CurrentDomain.UnhandledException += unhandled;
@@ -86,8 +87,8 @@ internal sealed class DesktopHost
         }
 
         string? traceError = null;
-        using var trace = options.InputTracePath == null ? null : InputTrace.Open(options.InputTracePath, out traceError);
-        if (options.InputTracePath != null && trace == null)
+        using var trace = options.InputTracePath == null ? null : InputTrace.Open(options.InputTracePath, log, out traceError);
+        if (traceError != null)
         {
             log.Error(traceError!);
             return 1;

@@ -193,17 +193,8 @@ internal static class CommandLine
 
     private static string? ParseAdSettings(DesktopOptions options, string path)
     {
-        string json;
-        try
-        {
-            json = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return $"cannot read '{path}': {ex.Message}";
-        }
-
-        if (!Kadro.Services.Ads.AdSdkSettings.TryParse(json, out var settings, out var error)) return $"'{path}': {error}";
+        if (Kadro.Services.Ads.AdSdkSettings.ReadDocument(path, out var json) is { } why) return $"cannot read '{path}': {why}";
+        if (!Kadro.Services.Ads.AdSdkSettings.TryParse(json!, out var settings, out var error)) return $"'{path}': {error}";
         options.AdSettings = settings;
         return null;
     }
