@@ -78,6 +78,12 @@ internal sealed class DesktopHost
 
     private static int Run(DesktopOptions options, string dataDir, CrashReportService crash, ILogSink log)
     {
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            log.Error(noDisplay);
+            return 1;
+        }
+
         // A screenshot that cannot be written is better known before the game runs.
         var shotError = options.ScreenshotPath == null ? null : Screenshot.PrepareDirectory(options.ScreenshotPath);
         if (shotError != null)

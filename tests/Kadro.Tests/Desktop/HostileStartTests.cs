@@ -116,6 +116,28 @@ public class HostileStartTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData(":97")]
+    [InlineData("garbage")]
+    public void A_display_that_cannot_be_reached_is_one_line_naming_it_and_exit_1(string display)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X displays as on Linux");
+        var dir = Directory.CreateTempSubdirectory("kadro-display-").FullName;
+        try
+        {
+            var (code, _, stderr) = DesktopProcess.Run($"--frames 5 --data-dir \"{dir}\"", TimeSpan.FromSeconds(60),
+                new Dictionary<string, string> { ["DISPLAY"] = display });
+            Assert.Equal(1, code);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains($"'{display}'", line);
+            Assert.Contains(line, File.ReadAllText(Path.Combine(dir, "crash.log")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>
     /// Kills at random moments of autoplay (after the first placement was saved; KADRO_KILL_PROBE sets how
     /// many, 12 unless told): no file of the data directory is ever torn, the match is always there, and
