@@ -61,8 +61,9 @@ internal readonly record struct ScriptedKey(int Frame, Raylib_cs.KeyboardKey Key
     /// <summary>Parses "FRAME:KEY" items separated by commas; KEY is a key name with optional Ctrl+, Alt+, Shift+ before it.</summary>
     public static string? TryParseList(string text, List<ScriptedKey> into)
     {
-        foreach (var item in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        foreach (var item in text.Split(',', StringSplitOptions.TrimEntries))
         {
+            if (item.Length == 0) return $"has an empty item in '{text}' (items are FRAME:KEY, separated by single commas)";
             int colon = item.IndexOf(':');
             if (colon <= 0 || !int.TryParse(item[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
                 return $"needs FRAME:KEY items (frame 1 or later), got '{item}'";
@@ -70,10 +71,13 @@ internal readonly record struct ScriptedKey(int Frame, Raylib_cs.KeyboardKey Key
             string name = item[(colon + 1)..];
             while (true)
             {
-                if (name.StartsWith("Ctrl+", StringComparison.OrdinalIgnoreCase)) mods |= Kadro.Engine.KeyModifiers.Control;
-                else if (name.StartsWith("Alt+", StringComparison.OrdinalIgnoreCase)) mods |= Kadro.Engine.KeyModifiers.Alt;
-                else if (name.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase)) mods |= Kadro.Engine.KeyModifiers.Shift;
-                else break;
+                var mod = name.StartsWith("Ctrl+", StringComparison.OrdinalIgnoreCase) ? Kadro.Engine.KeyModifiers.Control
+                    : name.StartsWith("Alt+", StringComparison.OrdinalIgnoreCase) ? Kadro.Engine.KeyModifiers.Alt
+                    : name.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase) ? Kadro.Engine.KeyModifiers.Shift
+                    : Kadro.Engine.KeyModifiers.None;
+                if (mod == Kadro.Engine.KeyModifiers.None) break;
+                if ((mods & mod) != 0) return $"names {name[..name.IndexOf('+')]}+ twice in '{item}'";
+                mods |= mod;
                 name = name[(name.IndexOf('+') + 1)..];
             }
 
@@ -177,6 +181,8 @@ internal static class CommandLine
             if (error != null) return Fail($"{flag.Name} {error}");
         }
 
+        // The bot's run ignores the keyboard to stay repeatable: keys given with it would do nothing.
+        if (options.Autoplay && options.Keys.Count > 0) return Fail("--keys cannot be used with --autoplay, which ignores the keyboard");
         return new CommandLineResult(options, null);
     }
 

@@ -215,6 +215,8 @@ public sealed class GuardedFileTests : IDisposable
         Assert.Equal(0, mkfifo(fifo, 0x180));
         var refused = Assert.Throws<NotRegularFileException>(() => GuardedFile.OpenStreamTarget(fifo));
         Assert.Contains("nobody reads", refused.Message);
+        Assert.Null(InputTrace.Open(_dir, new MemoryLogSink(), out var error));
+        Assert.Contains($"{_dir} is a directory", error);
 
         // A reader that opens the FIFO and never reads: the pipe fills, and the writer is told instead of waiting.
         using var reader = new Microsoft.Win32.SafeHandles.SafeFileHandle(open(fifo, 0x800 /* O_RDONLY|O_NONBLOCK */), ownsHandle: true);
