@@ -11,6 +11,9 @@ internal static class Leftovers
 {
     private const string OldWarmupPrefix = "kadro-warmup-";
 
+    // A warm-up lasted seconds: a folder untouched this long belongs to no running game of an earlier version.
+    private static readonly TimeSpan Abandoned = TimeSpan.FromHours(1);
+
     public static void Sweep(string dataDirectory, ILogSink log)
     {
         GuardedFile.SweepTemporaries(dataDirectory, log);
@@ -28,6 +31,7 @@ internal static class Leftovers
         {
             try
             {
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) < Abandoned) continue;
                 // A link is removed as itself, never followed into what it names.
                 if (new DirectoryInfo(dir).LinkTarget != null) Directory.Delete(dir);
                 else Directory.Delete(dir, recursive: true);

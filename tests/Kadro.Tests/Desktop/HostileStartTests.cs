@@ -117,6 +117,50 @@ public class HostileStartTests
     }
 
     [SkippableTheory]
+    [InlineData("a FIFO")]
+    [InlineData("a link to /dev/zero")]
+    public void Settings_files_replaced_by_special_files_start_the_game_with_defaults_and_a_line_each(string kind)
+    {
+        Skip.IfNot(DesktopProcess.HasDisplay, "No X display (DISPLAY is unset): run the tests under xvfb-run.");
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs as on Linux");
+        var dir = Directory.CreateTempSubdirectory("kadro-special-").FullName;
+        var oldWarmup = Directory.CreateTempSubdirectory("kadro-warmup-").FullName;
+        try
+        {
+            string[] names = ["window.json", "consent.json", "ad_networks.json"];
+            foreach (var name in names)
+            {
+                var path = Path.Combine(dir, name);
+                if (kind == "a FIFO") Assert.Equal(0, mkfifo(path, 0x180));
+                else File.CreateSymbolicLink(path, "/dev/zero");
+            }
+
+            // What a run killed in the middle of writing leaves: swept at the next start.
+            File.WriteAllText(Path.Combine(dir, "sounds.cache.tmp"), "half a cache");
+            File.WriteAllText(Path.Combine(oldWarmup, "prefs.json"), "{}");
+            Directory.SetLastWriteTimeUtc(oldWarmup, DateTime.UtcNow.AddDays(-1));
+            string fifoOut = Path.Combine(dir, "stats.csv");
+            Assert.Equal(0, mkfifo(fifoOut, 0x180));
+
+            var (code, _, stderr) = DesktopProcess.Run($"--frames 30 --data-dir \"{dir}\" --seed 3 --frame-stats \"{fifoOut}\"", TimeSpan.FromSeconds(60));
+            _output.WriteLine(stderr);
+            Assert.Equal(1, code); // the frame times had nowhere to go
+            var log = File.ReadAllText(Path.Combine(dir, "crash.log")).Split('\n');
+            string what = kind == "a FIFO" ? "is a FIFO" : "is a character device";
+            foreach (var name in names) Assert.Contains(log, l => l.Contains(Path.Combine(dir, name) + " " + what));
+            Assert.Contains(log, l => l.Contains("frame times could not be written") && l.Contains("is a FIFO"));
+            Assert.False(File.Exists(Path.Combine(dir, "sounds.cache.tmp")));
+            Assert.False(Directory.Exists(oldWarmup));
+            Assert.Empty(Directory.EnumerateFiles(dir, "*.tmp"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            if (Directory.Exists(oldWarmup)) Directory.Delete(oldWarmup, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
     [InlineData(":97")]
     [InlineData("garbage")]
     public void A_display_that_cannot_be_reached_is_one_line_naming_it_and_exit_1(string display)
