@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Kadro.Desktop;
@@ -86,12 +87,33 @@ public sealed class GuardedFileTests : IDisposable
     public void The_ad_settings_flag_names_what_is_wrong_with_its_file(string kind)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and devices as on Linux");
-        Skip.If(kind == "unreadable" && Environment.UserName == "root", "root reads any file: the unreadable row needs a non-root user");
         var path = Path.Combine(_dir, "ads.json");
         Plant(path, kind);
-        var parsed = CommandLine.Parse(["--ad-settings", path]);
-        Assert.False(parsed.Ok);
-        Assert.Contains(path, parsed.Error);
+        string? error;
+        if (kind == "unreadable" && Environment.UserName == "root")
+        {
+            // Root reads any file: the program itself is run as nobody, where setpriv allows it.
+            Skip.IfNot(File.Exists("/usr/bin/setpriv"), "root reads any file, and setpriv is not here to run the program as nobody");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_dir, (UnixFileMode)0x1ED); // 755: nobody may look in, not read the file
+            using var nobody = Process.Start(new ProcessStartInfo("/usr/bin/setpriv",
+                ["--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", Kadro.Tests.Desktop.DesktopProcess.Dll, "--ad-settings", path])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                Environment = { ["HOME"] = Path.GetTempPath(), ["DOTNET_CLI_HOME"] = Path.GetTempPath() },
+            })!;
+            error = nobody.StandardError.ReadToEnd();
+            nobody.WaitForExit();
+            Assert.Equal(2, nobody.ExitCode);
+        }
+        else
+        {
+            var parsed = CommandLine.Parse(["--ad-settings", path]);
+            Assert.False(parsed.Ok);
+            error = parsed.Error;
+        }
+
+        Assert.Contains(path, error);
         string expected = kind switch
         {
             "a FIFO" => "is a FIFO",
@@ -101,7 +123,7 @@ public sealed class GuardedFileTests : IDisposable
             "invalid UTF-8" => "not UTF-8",
             _ => "may not be read",
         };
-        Assert.Contains(expected, parsed.Error);
+        Assert.Contains(expected, error);
     }
 
     /// <summary>The writers, each given the target path; a refusal is either an exception or a false result.</summary>
