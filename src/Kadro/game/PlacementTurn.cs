@@ -22,7 +22,7 @@ public sealed class PlacementTurn(
     private int m_PlacedBlockCount;
     private MatchSnapshot? _beforePlacement;
 
-    /// <summary>Called once a placement has completed (board, tray and score agree again), before the test for a move.</summary>
+    /// <summary>Called once a placement of a match (not of the tutorial) has completed, board, tray and score agreeing again, before the test for a move.</summary>
     public Action? PlacementCompleted { get; set; }
 
     // Cells broken per column and per row in one placement, and the order each was first counted.
@@ -271,7 +271,8 @@ public sealed class PlacementTurn(
         tutorial.HandleTutorial();
         // Board, tray and score agree again: saves write the match as it is from here on.
         _beforePlacement = null;
-        PlacementCompleted?.Invoke();
+        // A lesson's placements are no match to keep: an unfinished tutorial starts again from its first step.
+        if (!tutorial.IsTutorialRunning) PlacementCompleted?.Invoke();
         // A lesson step always has its move (perhaps after a turn), so it never ends the match.
         if (CheckAvailableSpaceForBlocks() || tutorial.IsTutorialRunning)
         {
