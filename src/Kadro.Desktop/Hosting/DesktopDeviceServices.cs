@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using System.Net.NetworkInformation;
 using Kadro.Engine;
 
@@ -182,30 +183,20 @@ public sealed class DesktopDeviceServices : IDeviceServices
     private string LoadOrCreateDeviceId()
     {
         string path = Path.Combine(_dataDirectory, DeviceIdFileName);
-        try
+        if (GuardedFile.ReadText(path, 4096, _log, "The device id", "a new id replaces it") is { } stored)
         {
-            if (File.Exists(path))
-            {
-                string text = File.ReadAllText(path).Trim();
-                // Kept exactly as stored: the id must read the same on every start.
-                if (Guid.TryParse(text, out _)) return text;
-                _log.Error($"Device id file {path} does not hold an id ('{Shorten(text)}'); a new id replaces it.");
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"Device id file {path} cannot be read ({ex.Message}); a new id replaces it.");
+            string text = stored.Trim();
+            // Kept exactly as stored: the id must read the same on every start.
+            if (Guid.TryParse(text, out _)) return text;
+            _log.Error($"Device id file {path} does not hold an id ('{Shorten(text)}'); a new id replaces it.");
         }
 
         string fresh = Guid.NewGuid().ToString("N");
         try
         {
-            Directory.CreateDirectory(_dataDirectory);
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, fresh + "\n");
-            File.Move(temp, path, overwrite: true);
+            GuardedFile.Write(path, Encoding.UTF8.GetBytes(fresh + "\n"), durable: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _log.Error($"Device id could not be stored in {path} ({ex.Message}); it holds for this session only.");
         }

@@ -73,6 +73,8 @@ internal sealed class DesktopHost
         using var crash = new CrashReportService(places.State, new ConsoleLogSink());
         var log = new CrashReportLogSink(crash);
         foreach (var error in placeErrors) log.Error(error);
+        Leftovers.Sweep(places.Data, log);
+        if (places.Cache != places.Data) GuardedFile.SweepTemporaries(places.Cache, log);
         JitProfile.Start(places.Cache, log);
         UnhandledExceptionEventHandler unhandled = (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
         AppDomain.CurrentDomain.UnhandledException += unhandled;
@@ -89,6 +91,12 @@ internal sealed class DesktopHost
     private static int Run(DesktopOptions options, DataDirectory.Places places, CrashReportService crash, ILogSink log)
     {
         string dataDir = places.Data;
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            log.Error(noDisplay);
+            return 1;
+        }
+
         // A screenshot that cannot be written is better known before the game runs.
         var shotError = options.ScreenshotPath == null ? null : Screenshot.PrepareDirectory(options.ScreenshotPath);
         if (shotError != null)
@@ -98,8 +106,8 @@ internal sealed class DesktopHost
         }
 
         string? traceError = null;
-        using var trace = options.InputTracePath == null ? null : InputTrace.Open(options.InputTracePath, out traceError);
-        if (options.InputTracePath != null && trace == null)
+        using var trace = options.InputTracePath == null ? null : InputTrace.Open(options.InputTracePath, log, out traceError);
+        if (traceError != null)
         {
             log.Error(traceError!);
             return 1;

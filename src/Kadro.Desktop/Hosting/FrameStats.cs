@@ -127,10 +127,11 @@ internal sealed class FrameStats
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var writer = new StreamWriter(path, append: false, new UTF8Encoding(false));
-            WriteCsv(writer);
+            Kadro.Engine.GuardedFile.Write(path, file =>
+            {
+                using var writer = new StreamWriter(file, new UTF8Encoding(false), leaveOpen: true);
+                WriteCsv(writer);
+            });
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

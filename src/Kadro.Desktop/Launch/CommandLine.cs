@@ -71,8 +71,9 @@ internal readonly record struct ScriptedKey(int Frame, Raylib_cs.KeyboardKey Key
     /// <summary>Parses "FRAME:KEY" items separated by commas; KEY is a key name with optional Ctrl+, Alt+, Shift+ before it.</summary>
     public static string? TryParseList(string text, List<ScriptedKey> into)
     {
-        foreach (var item in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        foreach (var item in text.Split(',', StringSplitOptions.TrimEntries))
         {
+            if (item.Length == 0) return $"has an empty item in '{text}' (items are FRAME:KEY, separated by single commas)";
             int colon = item.IndexOf(':');
             if (colon <= 0 || !int.TryParse(item[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
                 return $"needs FRAME:KEY items (frame 1 or later), got '{item}'";
@@ -80,10 +81,13 @@ internal readonly record struct ScriptedKey(int Frame, Raylib_cs.KeyboardKey Key
             string name = item[(colon + 1)..];
             while (true)
             {
-                if (name.StartsWith("Ctrl+", StringComparison.OrdinalIgnoreCase)) mods |= Kadro.Engine.KeyModifiers.Control;
-                else if (name.StartsWith("Alt+", StringComparison.OrdinalIgnoreCase)) mods |= Kadro.Engine.KeyModifiers.Alt;
-                else if (name.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase)) mods |= Kadro.Engine.KeyModifiers.Shift;
-                else break;
+                var mod = name.StartsWith("Ctrl+", StringComparison.OrdinalIgnoreCase) ? Kadro.Engine.KeyModifiers.Control
+                    : name.StartsWith("Alt+", StringComparison.OrdinalIgnoreCase) ? Kadro.Engine.KeyModifiers.Alt
+                    : name.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase) ? Kadro.Engine.KeyModifiers.Shift
+                    : Kadro.Engine.KeyModifiers.None;
+                if (mod == Kadro.Engine.KeyModifiers.None) break;
+                if ((mods & mod) != 0) return $"names {name[..name.IndexOf('+')]}+ twice in '{item}'";
+                mods |= mod;
                 name = name[(name.IndexOf('+') + 1)..];
             }
 
@@ -201,6 +205,8 @@ internal static class CommandLine
             }
         }
 
+        // The bot's run ignores the keyboard to stay repeatable: keys given with it would do nothing.
+        if (options.Autoplay && options.Keys.Count > 0) return Fail("--keys cannot be used with --autoplay, which ignores the keyboard");
         return new CommandLineResult(options, null);
     }
 
@@ -217,17 +223,8 @@ internal static class CommandLine
 
     private static string? ParseAdSettings(DesktopOptions options, string path)
     {
-        string json;
-        try
-        {
-            json = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return $"cannot read '{path}': {ex.Message}";
-        }
-
-        if (!Kadro.Services.Ads.AdSdkSettings.TryParse(json, out var settings, out var error)) return $"'{path}': {error}";
+        if (Kadro.Services.Ads.AdSdkSettings.ReadDocument(path, out var json) is { } why) return $"cannot read '{path}': {why}";
+        if (!Kadro.Services.Ads.AdSdkSettings.TryParse(json!, out var settings, out var error)) return $"'{path}': {error}";
         options.AdSettings = settings;
         return null;
     }

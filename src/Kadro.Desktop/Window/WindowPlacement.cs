@@ -70,10 +70,11 @@ internal readonly record struct WindowPlacement(ScreenRect Bounds, bool Fullscre
     public static WindowPlacement? Load(string dataDirectory, ILogSink log)
     {
         var path = Path.Combine(dataDirectory, FileName);
-        if (!File.Exists(path)) return null;
+        var bytes = GuardedFile.ReadBytes(path, GuardedFile.SettingsLimit, log, "Window placement", "the window opens at its default place");
+        if (bytes == null) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             var bounds = new ScreenRect(root.GetProperty("x").GetInt32(), root.GetProperty("y").GetInt32(),
                 root.GetProperty("width").GetInt32(), root.GetProperty("height").GetInt32());
@@ -89,38 +90,20 @@ internal readonly record struct WindowPlacement(ScreenRect Bounds, bool Fullscre
         }
     }
 
-    /// <summary>Writes the placement through a temporary file, so a crash leaves the old file or the new one.</summary>
+    /// <summary>Writes the placement through the guarded door, so a crash leaves the old file or the new one.</summary>
     public void Save(string dataDirectory, ILogSink log)
     {
-        var path = Path.Combine(dataDirectory, FileName);
-        var temp = path + ".tmp";
-        try
+        var (bounds, fullscreen) = (Bounds, Fullscreen);
+        GuardedFile.TryWrite(Path.Combine(dataDirectory, FileName), file =>
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
-            {
-                w.WriteStartObject();
-                w.WriteNumber("x", Bounds.X);
-                w.WriteNumber("y", Bounds.Y);
-                w.WriteNumber("width", Bounds.Width);
-                w.WriteNumber("height", Bounds.Height);
-                w.WriteBoolean("fullscreen", Fullscreen);
-                w.WriteEndObject();
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Window placement could not be saved to {path}: {e.Message}");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the old file, if any, is still there.
-            }
-        }
+            using var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true });
+            w.WriteStartObject();
+            w.WriteNumber("x", bounds.X);
+            w.WriteNumber("y", bounds.Y);
+            w.WriteNumber("width", bounds.Width);
+            w.WriteNumber("height", bounds.Height);
+            w.WriteBoolean("fullscreen", fullscreen);
+            w.WriteEndObject();
+        }, log, "Window placement");
     }
 }

@@ -22,26 +22,8 @@ public static class PngWriter
     /// <exception cref="IOException">the target is not a regular file, or the file could not be written.</exception>
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        if (RegularFile.NonRegularKind(full) is { } kind) throw new IOException($"{path} is {kind}, not a regular file; it is left as it is");
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Path.GetRandomFileName() + ".tmp");
-        var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        try
-        {
-            using (file)
-            {
-                Encode(file, width, height, rgba);
-            }
-
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
+        var pixels = rgba.ToArray();
+        GuardedFile.Write(path, file => Encode(file, width, height, pixels));
     }
 
     /// <summary>Encodes the image as PNG into a stream.</summary>

@@ -6,7 +6,7 @@ namespace Kadro.Engine;
 /// <summary>The path names something other than a plain file (a directory, a FIFO, a device, a socket).</summary>
 public sealed class NotRegularFileException : IOException
 {
-    public NotRegularFileException(string path, string what) : base($"{path} is {what}, not a regular file")
+    public NotRegularFileException(string path, string what, string? outcome = null) : base($"{path} is {what}, not a regular file{outcome}")
     {
         Path = path;
         What = what;
@@ -48,6 +48,8 @@ public static class RegularFile
     public static byte[] ReadAllBytes(string path, long maxBytes = long.MaxValue)
     {
         using var handle = OpenRead(path);
+        // A file that says it is too large is refused before a byte is read; the loop still holds one that grows.
+        if (RandomAccess.GetLength(handle) > maxBytes) throw new FileTooLargeException(path, maxBytes);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         long offset = 0;
@@ -114,6 +116,14 @@ public static class RegularFile
             opened.Dispose();
             throw;
         }
+    }
+
+    /// <summary>What an open handle is when not a regular file ("a FIFO", ...); null for a regular file.</summary>
+    internal static string? KindOf(SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
+        int type = FileType(handle, OperatingSystem.IsLinux());
+        return type == SIfreg ? null : Describe(type);
     }
 
     private static Exception OpenFailure(string path, int errno) => errno switch

@@ -36,6 +36,9 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     // Set when the file could not be read, or a broken one could not be moved aside: saving would destroy it, so we do not.
     private bool _protectExistingFile;
 
+    // The file was there at the start or has been written since: its absence later means it was taken away.
+    private volatile bool _onDisk;
+
     public JsonFilePreferenceStore(string directory, ILogSink log)
         : this(directory, log, static () => DateTime.UtcNow)
     {
@@ -112,12 +115,18 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     }
 
     /// <summary>
-    /// Saves only when something changed; returns false when a needed save failed. Writing in the background,
-    /// it reports how the last finished write went.
+    /// Saves only when something changed, or when the file has gone (its directory deleted while the game
+    /// ran: the values live on in memory and are written again, with a line saying so); returns false when
+    /// a needed save failed. Writing in the background, it reports how the last finished write went.
     /// </summary>
     public bool SaveIfChanged()
     {
-        if (!HasUnsavedChanges) return true;
+        if (!HasUnsavedChanges)
+        {
+            if (!_onDisk || _protectExistingFile || Path.Exists(FilePath) || new FileInfo(FilePath).LinkTarget != null) return true;
+            _log.Error($"Preferences file {FilePath} has gone while the game ran; it is written again from the values in memory.");
+        }
+
         Save();
         return WritesInBackground ? !_lastWriteFailed : !HasUnsavedChanges;
     }
@@ -212,6 +221,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             }
 
             File.Move(TempPath, FilePath, overwrite: true);
+            _onDisk = true;
             lock (_gate)
             {
                 if (_changes == changes) HasUnsavedChanges = false;
@@ -263,6 +273,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         try
         {
             bytes = RegularFile.ReadAllBytes(FilePath);
+            _onDisk = true;
         }
         catch (FileNotFoundException)
         {

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Globalization;
 using System.Text.Json;
 using Kadro.Engine;
@@ -190,19 +191,32 @@ public sealed record AdSdkSettings
     {
         if (dataDirectory == null) return Default;
         string path = Path.Combine(dataDirectory, FileName);
-        return File.Exists(path) ? LoadFile(path, log) : Default;
+        return Path.Exists(path) || new FileInfo(path).LinkTarget != null ? LoadFile(path, log) : Default;
     }
 
     /// <summary>Reads a settings file; on any fault one error line and <see cref="Default"/>.</summary>
     public static AdSdkSettings LoadFile(string path, ILogSink log)
     {
+        if (ReadDocument(path, out var json) is { } why) return Fallback(why, log);
+        return TryParse(json!, out var settings, out var error) ? settings! : Fallback(path + ": " + error, log);
+    }
+
+    /// <summary>The settings document's text, or why it cannot be had: only a regular file of UTF-8 text within the settings limit.</summary>
+    public static string? ReadDocument(string path, out string? json)
+    {
+        json = null;
         try
         {
-            return TryParse(File.ReadAllText(path), out var settings, out var error) ? settings! : Fallback(path + ": " + error, log);
+            json = GuardedFile.DecodeUtf8(RegularFile.ReadAllBytes(path, GuardedFile.SettingsLimit));
+            return null;
+        }
+        catch (DecoderFallbackException)
+        {
+            return path + " is not UTF-8 text";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return Fallback(path + ": " + ex.Message, log);
+            return ex.Message;
         }
     }
 

@@ -151,21 +151,21 @@ public sealed class ConsentServiceStandIn
         }
 
         if (_path == null) return;
+        // The plain writer, not the reflection serializer: that would compile itself in the frame of the
+        // player's first answer and keep its code resident, for one key.
+        var buffer = new ArrayBufferWriter<byte>(32);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("consent", consent);
+            w.WriteEndObject();
+        }
+
         try
         {
-            // The plain writer, not the reflection serializer: that would compile itself in the frame of the
-            // player's first answer and keep its code resident, for one key.
-            var buffer = new ArrayBufferWriter<byte>(32);
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                w.WriteBoolean("consent", consent);
-                w.WriteEndObject();
-            }
-
-            File.WriteAllBytes(_path, buffer.WrittenSpan.ToArray());
+            GuardedFile.Write(_path, buffer.WrittenSpan, durable: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _log.Error($"Cannot keep the consent answer in {_path}: {ex.Message}; it holds for this session only.");
         }
@@ -173,16 +173,18 @@ public sealed class ConsentServiceStandIn
 
     private bool? ReadStored()
     {
-        if (_path == null || !File.Exists(_path)) return null;
+        if (_path == null) return null;
+        var bytes = GuardedFile.ReadBytes(_path, GuardedFile.SettingsLimit, _log, "The consent answer", "the player will be asked again");
+        if (bytes == null) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("consent", out var c)
                 && c.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 return c.GetBoolean();
             _log.Error($"{_path} holds no consent answer; the player will be asked again.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException ex)
         {
             _log.Error($"Cannot read the consent answer in {_path}: {ex.Message}; the player will be asked again.");
         }

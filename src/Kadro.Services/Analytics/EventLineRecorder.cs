@@ -134,7 +134,8 @@ public sealed class EventLineRecorder
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var existing = new FileInfo(FilePath!);
             if (existing.Exists && existing.Length > RotateAtBytes) Rotate();
-            File.AppendAllText(FilePath!, line + "\n", s_utf8);
+            using var file = GuardedFile.OpenAppend(FilePath!);
+            file.Write(s_utf8.GetBytes(line + "\n"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {

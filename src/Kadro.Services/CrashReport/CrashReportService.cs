@@ -203,7 +203,7 @@ public sealed class CrashReportService : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath!)!);
         var existing = new FileInfo(FilePath!);
         if (existing.Exists && existing.Length > RotateAtBytes) Rotate();
-        var stream = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.Read);
+        var stream = GuardedFile.OpenAppend(FilePath!);
         // Flushed per line: the lines before a crash are what this log is for.
         return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }

@@ -62,10 +62,12 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         var bomb = new BombTurn(scene.Board, scene.Camera, scene.BoosterController, scene.BombHighlightTargetHandler, this);
         var tutorial = new TutorialFlow(scene, this, _match);
         var turn = new PlacementTurn(scene, this, bomb, tutorial, _match, _adBreak);
+        var focus = new FocusSaver(scene, this, turn, _match);
+        turn.PlacementCompleted = focus.OnPlacementCompleted;
         _flows = new SceneFlows(scene, bomb, tutorial, turn,
             new StartUpFlow(scene, this, turn, tutorial, _match),
             new LoseAndReplayFlow(scene, this, turn, _match, _adBreak),
-            new FocusSaver(scene, this, turn, _match),
+            focus,
             new SpawnerDebugOverlay(scene));
     }
 

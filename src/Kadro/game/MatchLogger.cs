@@ -96,6 +96,8 @@ public sealed class MatchLogger
         if (PrefsUtils.GetBool(PrefsKeys.PREFS_ALREADY_END_GAME_WITHOUT_CONTINUE, false)) return;
         int n = PrefsUtils.GetInt(PrefsKeys.PREFS_PLAYED_MATCH_COUNT, 0);
         m_CurrentMatchPlayedDuration += Context.Clock.Time - m_StartCurrentMatchTime;
+        // The time up to here is reported now: a continued match counts only what follows.
+        m_StartCurrentMatchTime = Context.Clock.Time;
         AnalyticsHelper.LogEvent(AnalyticsEvents.END_GAME,
             new AnalyticsParameter(AnalyticsEvents.PARAM_LEVEL, Invariant(n)),
             new AnalyticsParameter(AnalyticsEvents.PARAM_MATCH_TIME, m_CurrentMatchPlayedDuration.ToString(CultureInfo.InvariantCulture)));

@@ -22,6 +22,9 @@ public sealed class PlacementTurn(
     private int m_PlacedBlockCount;
     private MatchSnapshot? _beforePlacement;
 
+    /// <summary>Called once a placement of a match (not of the tutorial) has completed, board, tray and score agreeing again, before the test for a move.</summary>
+    public Action? PlacementCompleted { get; set; }
+
     // Cells broken per column and per row in one placement, and the order each was first counted.
     private readonly Dictionary<int, int> _brokenCountByColumn = new(10);
     private readonly Dictionary<int, int> _brokenCountByRow = new(10);
@@ -319,6 +322,8 @@ public sealed class PlacementTurn(
         tutorial.HandleTutorial();
         // Board, tray and score agree again: saves write the match as it is from here on.
         _beforePlacement = null;
+        // A lesson's placements are no match to keep: an unfinished tutorial starts again from its first step.
+        if (!tutorial.IsTutorialRunning) PlacementCompleted?.Invoke();
         // A lesson step always has its move (perhaps after a turn), so it never ends the match.
         if (CheckAvailableSpaceForBlocks() || tutorial.IsTutorialRunning)
         {

@@ -20,6 +20,9 @@ internal static class SoundBankCache
     // A clip longer than ten minutes at 48 kHz is not one of ours: the file is damaged.
     private const int MaxSamples = 48_000 * 600;
 
+    // Ours is a few megabytes; anything far beyond is not a cache of ours and is not read into memory.
+    private const long MaxFileBytes = 64L << 20;
+
     /// <summary>Changes with every build of the game's code, so sounds made by an older build are never reused.</summary>
     public static Guid BuildId => typeof(SoundBankCache).Assembly.ManifestModule.ModuleVersionId;
 
@@ -38,10 +41,11 @@ internal static class SoundBankCache
     /// <summary>The bank in the file, or null when there is none, it is of another build or version, or it is damaged (logged).</summary>
     public static GameSoundBank? TryRead(string path, Guid buildId, ILogSink log)
     {
-        if (!File.Exists(path)) return null;
+        var stored = GuardedFile.ReadBytes(path, MaxFileBytes, log, "The sound cache", "the sounds are made again");
+        if (stored == null) return null;
         try
         {
-            using var reader = new BinaryReader(File.OpenRead(path));
+            using var reader = new BinaryReader(new MemoryStream(stored, writable: false));
             if (reader.ReadUInt32() != Magic) throw new InvalidDataException("not a sound cache");
             if (reader.ReadInt32() != FormatVersion || new Guid(reader.ReadBytes(16)) != buildId) return null;
             int count = reader.ReadInt32();
@@ -69,45 +73,25 @@ internal static class SoundBankCache
         }
     }
 
-    /// <summary>Writes the bank next to the file and moves it in place, so a reader never sees half a file.</summary>
+    /// <summary>Writes the bank through the guarded door, so a reader never sees half a file.</summary>
     public static void Write(string path, GameSoundBank bank, Guid buildId, ILogSink log)
     {
-        var temp = path + ".tmp";
-        try
+        // Not fatal when it fails: the next start makes the sounds again.
+        GuardedFile.TryWrite(path, file =>
         {
-            using (var writer = new BinaryWriter(File.Create(temp)))
+            using var writer = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true);
+            writer.Write(Magic);
+            writer.Write(FormatVersion);
+            writer.Write(buildId.ToByteArray());
+            var clips = bank.All().ToList();
+            writer.Write(clips.Count);
+            foreach (var clip in clips)
             {
-                writer.Write(Magic);
-                writer.Write(FormatVersion);
-                writer.Write(buildId.ToByteArray());
-                var clips = bank.All().ToList();
-                writer.Write(clips.Count);
-                foreach (var clip in clips)
-                {
-                    writer.Write(clip.Name);
-                    writer.Write(clip.SampleRate);
-                    writer.Write(clip.Samples.Length);
-                    writer.Write(MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
-                }
+                writer.Write(clip.Name);
+                writer.Write(clip.SampleRate);
+                writer.Write(clip.Samples.Length);
+                writer.Write(MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
             }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Not fatal: the next start makes the sounds again.
-            log.Error($"The sound cache '{path}' could not be written: {e.Message}");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-                // Nothing more to do about a file that cannot be removed either.
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
-        }
+        }, log, "The sound cache");
     }
 }

@@ -9,7 +9,7 @@ internal static class DesktopProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static Process Start(string arguments)
+    public static Process Start(string arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Dll}\" {arguments}")
         {
@@ -18,15 +18,16 @@ internal static class DesktopProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         var p = Process.Start(psi)!;
         p.StandardInput.Close();
         return p;
     }
 
     /// <summary>Runs to the end; a run past <paramref name="limit"/> is killed and fails the test.</summary>
-    public static (int Code, string Stdout, string Stderr) Run(string arguments, TimeSpan? limit = null)
+    public static (int Code, string Stdout, string Stderr) Run(string arguments, TimeSpan? limit = null, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var p = Start(arguments);
+        using var p = Start(arguments, environment);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         var wait = limit ?? TimeSpan.FromSeconds(60);

@@ -119,8 +119,13 @@ public class RealAudioTests
         WithPrivateServer(soundOn: false, (server, data) =>
         {
             using var recording = server.Record();
-            // Frames run uncapped: enough of them that even a fast machine plays for a few seconds of recording.
-            var (code, stderr) = new Game(server, $"--autoplay --seed 3 --frames 2400 --data-dir \"{data}\"").WaitForExit();
+            // The game plays until the bot has scored (each completed placement is saved) and more than a
+            // second was recorded, however long a cold, loaded machine takes to get there.
+            using var game = new Game(server, $"--autoplay --seed 3 --data-dir \"{data}\"");
+            var prefsPath = Path.Combine(data, "prefs.json");
+            Assert.True(SpinWait.SpinUntil(() => game.HasExited || (recording.Seconds > 2 && LastScore(prefsPath) > 0),
+                TimeSpan.FromSeconds(180)), "the bot never scored");
+            var (code, stderr) = game.Close();
             _output.WriteLine(stderr);
             Assert.Equal(0, code);
             var all = recording.Samples();
@@ -129,7 +134,7 @@ public class RealAudioTests
             Assert.True(ClipFinder.PeakDb(all) < -80, "the game made sound with its sound switch off");
 
             // The bot did play: the silence is the switch's, not an idle game's.
-            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+            using var prefs = JsonDocument.Parse(File.ReadAllText(prefsPath));
             Assert.True(prefs.RootElement.GetProperty("int").GetProperty(PrefsKeys.PREFS_LAST_SCORE).GetInt32() > 0, "the bot scored nothing");
         });
     }
@@ -161,6 +166,20 @@ public class RealAudioTests
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>The score in the preferences file, 0 while there is none or it is being replaced.</summary>
+    private static int LastScore(string prefsPath)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(prefsPath));
+            return doc.RootElement.GetProperty("int").TryGetProperty(PrefsKeys.PREFS_LAST_SCORE, out var score) ? score.GetInt32() : 0;
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException)
+        {
+            return 0;
         }
     }
 
@@ -244,6 +263,8 @@ public class RealAudioTests
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
         }
+
+        public bool HasExited => _process.HasExited;
 
         /// <summary>Waits for the next line of standard error containing the text.</summary>
         public void WaitForLine(string text)

@@ -78,7 +78,7 @@ public class DrawingPngTests
             }
             else
             {
-                var refused = Assert.Throws<IOException>(() => PngWriter.Write(path, 2, 2, rgba));
+                var refused = Assert.ThrowsAny<IOException>(() => PngWriter.Write(path, 2, 2, rgba));
                 Assert.Contains("not a regular file", refused.Message);
             }
 

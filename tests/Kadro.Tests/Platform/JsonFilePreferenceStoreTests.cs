@@ -151,6 +151,28 @@ public class JsonFilePreferenceStoreTests
     }
 
     [Fact]
+    public void A_file_deleted_while_the_game_runs_is_written_again_at_the_next_save_and_said_so()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLogSink();
+        var store = new JsonFilePreferenceStore(dir.Path, log) { WritesInBackground = true };
+        // A store that never had a file writes none while nothing changes.
+        Assert.True(store.SaveIfChanged());
+        store.Flush();
+        Assert.False(File.Exists(dir.File("prefs.json")));
+
+        store.SetInt("prefs_best", 9);
+        store.Save();
+        store.Flush();
+        Directory.Delete(dir.Path, recursive: true);
+        Assert.False(store.HasUnsavedChanges);
+        Assert.True(store.SaveIfChanged());
+        store.Flush();
+        Assert.Equal(9, Open(dir, new MemoryLogSink()).GetInt("prefs_best", 0));
+        Assert.Single(log.Errors, e => e.Contains("has gone") && e.Contains(dir.File("prefs.json")));
+    }
+
+    [Fact]
     public void A_background_save_that_fails_is_logged_and_reported_by_the_next_save()
     {
         using var dir = new TempDir();
