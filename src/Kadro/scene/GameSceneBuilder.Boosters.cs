@@ -159,7 +159,8 @@ public static partial class GameSceneBuilder
             art.LocalRotation = 0;
         }
 
-        // At rest the chest breathes and, now and then, gives a little shake.
+        // After a payout (and at the start) the chest breathes and gives a little shake a few times, then rests: a
+        // loop that ran for ever would have every still frame drawn again, for a chest the player has long noticed.
         player.Register(BoosterController.CHEST_IDLE_STATE, () =>
         {
             Rest();
@@ -171,7 +172,7 @@ public static partial class GameSceneBuilder
                 .Append(art.LocalRotateTo(-4f, 0.14f))
                 .Append(art.LocalRotateTo(0f, 0.1f))
                 .AppendInterval(1.8f)
-                .SetLoops(-1);
+                .SetLoops(ChestIdleLoops);
         }, Rest);
         player.Register(BoosterController.CHEST_OPEN_STATE, () =>
         {
@@ -210,6 +211,9 @@ public static partial class GameSceneBuilder
         popup._iconBombSprite = BoosterArt.BombIcon;
         boosters._chestPopup = popup;
     }
+
+    /// <summary>How many times the chest's idle breath and shake play before it rests (about 10 s).</summary>
+    internal const int ChestIdleLoops = 3;
 
     private static Node BuildCorner(Node parent, string name, bool right, bool bottom)
     {
