@@ -126,6 +126,12 @@ internal sealed class FrameStats
         var heap = GC.GetGCMemoryInfo(GCKind.Any).HeapSizeBytes;
         line += string.Create(CultureInfo.InvariantCulture,
             $"; {Count} frames presented, {Skipped} skipped; CPU {Environment.CpuUsage.TotalTime.TotalSeconds:F2} s; managed heap {heap / (1024.0 * 1024.0):F1} MB after the last collection");
+        if (FirstFrame is { } start && Count + Skipped > 1)
+        {
+            long since = GC.GetTotalAllocatedBytes(precise: true) - start.AllocatedBytes;
+            line += string.Create(CultureInfo.InvariantCulture, $"; {since / (double)(Count + Skipped - 1):F0} B allocated a frame after the first");
+        }
+
         return line;
     }
 
