@@ -213,7 +213,6 @@ internal sealed class DesktopHost
             bool drawn = Submit(renderer, last && _options.ScreenshotPath != null, force: windowChanged || stale || lastShown == 0);
             long submitted = Stopwatch.GetTimestamp();
             if (drawn) RaylibRenderer.Present();
-            else Raylib.PollInputEvents();
             long presented = Stopwatch.GetTimestamp();
             if (drawn) lastShown = presented;
             _stats?.Record(frameStart, updated, submitted, presented, drawn, _steps);
@@ -225,7 +224,15 @@ internal sealed class DesktopHost
 
             if (last) break;
             // The game asks for its frame rate through the device; --frames runs uncapped.
-            if (frames == null) pacer.WaitForNext(_device.TargetFrameRate > 0 ? _device.TargetFrameRate : 60);
+            if (frames == null)
+            {
+                // The present read the window's events: they are taken in before the next read clears them.
+                if (drawn) SampleInput();
+                pacer.WaitForNext(_device.TargetFrameRate > 0 ? _device.TargetFrameRate : 60);
+            }
+
+            // The events of the wait reach the next frame's steps, as fresh as when the present came last.
+            if (frames == null || !drawn) Raylib.PollInputEvents();
             frameStart = Stopwatch.GetTimestamp();
         }
 
@@ -344,12 +351,18 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>Takes in the mouse and keys of the last event poll (each poll clears raylib's record of the one before).</summary>
+    private void SampleInput()
+    {
+        _input.Sample(Raylib.IsWindowFocused());
+        _keyboard.Sample(Raylib.IsWindowFocused());
+    }
+
     /// <summary>Follows the window's state; true when its size, focus or minimising changed, which the next frame must show.</summary>
     private bool TrackWindow()
     {
         DesktopWindow.Track();
-        _input.Sample(Raylib.IsWindowFocused());
-        _keyboard.Sample(Raylib.IsWindowFocused());
+        SampleInput();
         bool resized = Raylib.IsWindowResized();
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // While the bot plays, focus and minimising belong to whoever watches the window, not to the player:
