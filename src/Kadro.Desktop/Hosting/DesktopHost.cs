@@ -20,6 +20,7 @@ internal sealed class DesktopHost
     private readonly RaylibInputSource _input;
     private readonly RaylibKeyboardSource _keyboard;
     private readonly RaylibGamepadSource _gamepad = new();
+    private long _lastPadSample;
     private readonly DesktopDeviceServices _device;
     private readonly CloseSignal _closeSignal;
     private readonly AutoPlayer? _bot;
@@ -31,6 +32,7 @@ internal sealed class DesktopHost
     private readonly WindowState _window = new();
     private readonly FrameStats? _stats;
     private int _stepFaults;
+    private long _steps;
     private bool _screenshotFailed;
 
     private DesktopHost(DesktopOptions options, GameContext context, RaylibInputSource input, RaylibKeyboardSource keyboard,
@@ -212,67 +214,84 @@ internal sealed class DesktopHost
     private bool CloseWanted =>
         Raylib.WindowShouldClose() || _closeSignal.Requested || _context.QuitRequested || _device.QuitRequested;
 
+    /// <summary>
+    /// Longest a still screen goes without being shown again: a window the system covered and uncovered may need
+    /// its pixels again, and the system does not always say so.
+    /// </summary>
+    private const double RefreshSeconds = 1.0;
+
     private void Loop(IRenderer renderer)
     {
         KadroApp.Start(_context);
         _window.Reset(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         int? frames = _options.Frames;
-        int targetFps = 0;
         var stepper = new FixedStepper(FrameStep, maxStepsPerFrame: 5);
+        var pacer = new FramePacer();
         int rendered = 0;
+        long lastShown = 0;
         FeedScriptedKeys(1);
         long frameStart = Stopwatch.GetTimestamp();
 
         while (!CloseWanted)
         {
-            TrackWindow();
-            // The game asks for its frame rate through the device; --frames runs uncapped.
-            if (frames == null && _device.TargetFrameRate != targetFps)
-            {
-                targetFps = _device.TargetFrameRate;
-                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
-            }
-
+            bool windowChanged = TrackWindow();
             // A minimised window is a phone app in the background: once the pause has been delivered the
             // game does not run (its clocks stand still) until the window comes back.
             if (frames == null && _context.IsPaused && Raylib.IsWindowMinimized())
             {
-                Raylib.WaitTime(0.05);
+                FramePacer.Sleep(Stopwatch.Frequency / 20);
                 Raylib.PollInputEvents();
                 stepper.Reset();
+                pacer.Restart();
                 frameStart = Stopwatch.GetTimestamp();
                 continue;
             }
 
-            int steps = frames != null ? 1 : stepper.Advance(Raylib.GetFrameTime());
+            double elapsed = pacer.Tick();
+            int steps = frames != null ? 1 : stepper.Advance(elapsed);
             if (_watch != null) steps = _watch.StepsThisFrame(steps);
             // Each step also gives the audio backend its update.
             for (int i = 0; i < steps; i++) SafeStep(driveBot: true);
+            _steps += steps;
             long updated = Stopwatch.GetTimestamp();
 
             rendered++;
             FeedScriptedKeys(rendered + 1);
             bool last = frames != null && rendered >= frames.Value;
-            Submit(renderer, last && _options.ScreenshotPath != null);
+            // A frame that would show the pixels already on screen is neither drawn nor shown; the events are still
+            // read, so the first change is drawn on the next frame.
+            bool stale = (updated - lastShown) / (double)Stopwatch.Frequency >= RefreshSeconds;
+            bool drawn = Submit(renderer, last && _options.ScreenshotPath != null, force: windowChanged || stale || lastShown == 0);
             long submitted = Stopwatch.GetTimestamp();
-            RaylibRenderer.Present();
+            if (drawn) RaylibRenderer.Present();
             long presented = Stopwatch.GetTimestamp();
-            _stats?.Record(frameStart, updated, submitted, presented);
-            if (rendered == 1 && _stats != null)
+            if (drawn) lastShown = presented;
+            _stats?.Record(frameStart, updated, submitted, presented, drawn, _steps);
+            if (drawn && _stats is { FirstFrame: null })
             {
                 _stats.MarkFirstFrame();
                 _stats.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
 
-            frameStart = presented;
             if (last) break;
+            // The game asks for its frame rate through the device; --frames runs uncapped.
+            if (frames == null)
+            {
+                // The present read the window's events: they are taken in before the next read clears them.
+                if (drawn) SampleInput();
+                pacer.WaitForNext(_device.TargetFrameRate > 0 ? _device.TargetFrameRate : 60);
+            }
+
+            // The events of the wait reach the next frame's steps, as fresh as when the present came last.
+            if (frames == null || !drawn) Raylib.PollInputEvents();
+            frameStart = Stopwatch.GetTimestamp();
         }
 
         if (_stats != null && renderer is StillLayerRenderer { KeepsLayer: true } still) _stats.FramesOverStillLayer = still.FramesOverLayer;
         // Without --frames the last frame is whatever was on screen when closing began.
         if (frames == null && _options.ScreenshotPath != null)
         {
-            Submit(renderer, capture: true);
+            Submit(renderer, capture: true, force: true);
             RaylibRenderer.Present();
         }
 
@@ -288,7 +307,8 @@ internal sealed class DesktopHost
         }
     }
 
-    private void Submit(IRenderer renderer, bool capture)
+    /// <summary>Draws the frame unless it would repeat the one on screen and nothing forces it; true when drawn.</summary>
+    private bool Submit(IRenderer renderer, bool capture, bool force)
     {
         _collector.Collect(_context, _drawList);
         _context.UI.CollectDrawables(_drawList);
@@ -296,8 +316,9 @@ internal sealed class DesktopHost
         var asked = _context.TakeScreenshotRequest();
         if (!capture && asked == null)
         {
+            if (!force && renderer.Repeats(_drawList)) return false;
             renderer.Submit(_drawList, null);
-            return;
+            return true;
         }
 
         renderer.Submit(_drawList, () =>
@@ -305,6 +326,7 @@ internal sealed class DesktopHost
             if (capture) SaveScreenshot(_options.ScreenshotPath!);
             if (asked != null) SaveRequestedScreenshot(asked);
         });
+        return true;
     }
 
     private void SaveRequestedScreenshot(string path)
@@ -380,18 +402,36 @@ internal sealed class DesktopHost
         }
     }
 
-    private void TrackWindow()
+    /// <summary>Takes in the mouse and keys of the last event poll (each poll clears raylib's record of the one before).</summary>
+    private void SampleInput()
     {
-        DesktopWindow.Track();
         _input.Sample(Raylib.IsWindowFocused());
         _keyboard.Sample(Raylib.IsWindowFocused());
-        _gamepad.Sample(Raylib.IsWindowFocused(), Raylib.GetFrameTime());
+        SampleGamepad();
+    }
+
+    /// <summary>The pad, with the real time since its last sample (raylib's frame time stands still over frames not drawn).</summary>
+    private void SampleGamepad()
+    {
+        long now = Stopwatch.GetTimestamp();
+        float since = _lastPadSample == 0 ? 0f : (float)Stopwatch.GetElapsedTime(_lastPadSample, now).TotalSeconds;
+        _lastPadSample = now;
+        _gamepad.Sample(Raylib.IsWindowFocused(), since);
+    }
+
+    /// <summary>Follows the window's state; true when its size, focus or minimising changed, which the next frame must show.</summary>
+    private bool TrackWindow()
+    {
+        DesktopWindow.Track();
+        SampleInput();
+        bool resized = Raylib.IsWindowResized();
         _context.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // While the bot plays, focus and minimising belong to whoever watches the window, not to the player:
         // they must not pause or save a run that has to repeat exactly. Closing still saves (see Close).
-        if (_bot != null || _watch != null) return;
+        if (_bot != null || _watch != null) return resized;
         var change = _window.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         if (change.Paused.HasValue) _context.QueuePause(change.Paused.Value);
         if (change.Focused.HasValue) _context.QueueFocus(change.Focused.Value);
+        return resized || change.Paused.HasValue || change.Focused.HasValue;
     }
 }

@@ -6,19 +6,23 @@ namespace Kadro.Desktop;
 
 /// <summary>
 /// Frame times of a run, for <c>--frame-stats</c>: per drawn frame the game's update, the submission of its
-/// draw list, the present (buffer swap and event poll) and the whole frame on the wall clock. Samples are
+/// draw list, the present (buffer swap and event poll) and the whole frame on the wall clock; then the game steps
+/// run so far, the frames before it that were not drawn (they would have shown the same pixels), and the process's
+/// CPU time since the frame drawn before (all threads, the GL's rasteriser included). Samples are
 /// kept in chunks made ahead of the run, so recording a frame does not allocate; chunks stay under the
 /// large-object size, as one large block made at start would count towards a full collection before the
 /// first frame and change what the measurement reports.
 /// </summary>
 internal sealed class FrameStats
 {
-    public const string Header = "frame,update_ms,submit_ms,present_ms,frame_ms";
+    public const string Header = "frame,update_ms,submit_ms,present_ms,frame_ms,steps,skipped,cpu_ms";
 
     private const int ChunkSize = 2048; // 64 KB a chunk
 
     private readonly List<Sample[]> _chunks = new();
     private int _count;
+    private int _skippedSince;
+    private TimeSpan _cpuAtLast = Environment.CpuUsage.TotalTime;
 
     public FrameStats(int expectedFrames = 4096)
     {
@@ -28,7 +32,11 @@ internal sealed class FrameStats
     /// <summary>The window's size in pixels when the first frame was shown (0 by 0 before).</summary>
     public (int Width, int Height) WindowSize { get; set; }
 
+    /// <summary>Frames drawn and shown.</summary>
     public int Count => _count;
+
+    /// <summary>Frames not drawn, as they would have shown the pixels already on screen.</summary>
+    public int Skipped { get; private set; }
 
     /// <summary>Frames drawn over the renderer's still layer, when the renderer keeps one.</summary>
     public int? FramesOverStillLayer { get; set; }
@@ -46,11 +54,27 @@ internal sealed class FrameStats
         FirstFrame = (launch, GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(2));
     }
 
-    public readonly record struct Sample(double UpdateMs, double SubmitMs, double PresentMs, double FrameMs);
+    public readonly record struct Sample(double UpdateMs, double SubmitMs, double PresentMs, double FrameMs, long Steps = 0, int Skipped = 0, double CpuMs = 0);
 
-    /// <summary>Records one frame from four timestamps of <see cref="Stopwatch.GetTimestamp"/>: frame start, after update, after submit, after present.</summary>
-    public void Record(long start, long updated, long submitted, long presented) =>
-        Add(new Sample(Ms(updated - start), Ms(submitted - updated), Ms(presented - submitted), Ms(presented - start)));
+    /// <summary>
+    /// Records one frame from four timestamps of <see cref="Stopwatch.GetTimestamp"/>: frame start, after update, after
+    /// submit, after present (or the event poll of a frame not drawn); <paramref name="steps"/> is the game steps run so far.
+    /// A frame not drawn is only counted, towards the next drawn one's row.
+    /// </summary>
+    public void Record(long start, long updated, long submitted, long presented, bool drawn = true, long steps = 0)
+    {
+        if (!drawn)
+        {
+            Skipped++;
+            _skippedSince++;
+            return;
+        }
+
+        var cpu = Environment.CpuUsage.TotalTime;
+        Add(new Sample(Ms(updated - start), Ms(submitted - updated), Ms(presented - submitted), Ms(presented - start), steps, _skippedSince, (cpu - _cpuAtLast).TotalMilliseconds));
+        _cpuAtLast = cpu;
+        _skippedSince = 0;
+    }
 
     public void Add(Sample sample)
     {
@@ -70,7 +94,7 @@ internal sealed class FrameStats
         for (int i = 0; i < _count; i++)
         {
             var s = this[i];
-            writer.Write(string.Create(inv, $"{i + 1},{s.UpdateMs:F4},{s.SubmitMs:F4},{s.PresentMs:F4},{s.FrameMs:F4}\n"));
+            writer.Write(string.Create(inv, $"{i + 1},{s.UpdateMs:F4},{s.SubmitMs:F4},{s.PresentMs:F4},{s.FrameMs:F4},{s.Steps},{s.Skipped},{s.CpuMs:F3}\n"));
         }
     }
 
@@ -98,6 +122,16 @@ internal sealed class FrameStats
         }
 
         if (FramesOverStillLayer is { } layered) line += string.Create(CultureInfo.InvariantCulture, $"; {layered} frames over the still layer");
+        // The heap's size as the last collection left it (0 before any), not counting what was allocated since.
+        var heap = GC.GetGCMemoryInfo(GCKind.Any).HeapSizeBytes;
+        line += string.Create(CultureInfo.InvariantCulture,
+            $"; {Count} frames presented, {Skipped} skipped; CPU {Environment.CpuUsage.TotalTime.TotalSeconds:F2} s; managed heap {heap / (1024.0 * 1024.0):F1} MB after the last collection");
+        if (FirstFrame is { } start && Count + Skipped > 1)
+        {
+            long since = GC.GetTotalAllocatedBytes(precise: true) - start.AllocatedBytes;
+            line += string.Create(CultureInfo.InvariantCulture, $"; {since / (double)(Count + Skipped - 1):F0} B allocated a frame after the first");
+        }
+
         return line;
     }
 

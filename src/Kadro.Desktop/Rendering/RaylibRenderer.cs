@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Kadro.Engine;
 using Raylib_cs;
@@ -19,6 +20,8 @@ internal sealed class RaylibRenderer : IRenderer, IDrawBounds
     private readonly DrawBatcher _batcher = new();
     private readonly List<int> _drawItem = new(256);
     private readonly List<int> _order = new(256);
+    private readonly List<DrawItem> _shown = new(512);
+    private (int Version, int Width, int Height, EColor Background)? _shownStamp;
 
     public RaylibRenderer(TextureCache textures, FontSet fonts)
     {
@@ -38,7 +41,24 @@ internal sealed class RaylibRenderer : IRenderer, IDrawBounds
         Clear(list.Background);
         DrawRange(list.Items, first, list.Items.Count);
         EndFrame(capture);
+        Shown(list);
     }
+
+    public bool Repeats(DrawList list)
+    {
+        _textures.Pump();
+        return _shownStamp == Stamp(list) && CollectionsMarshal.AsSpan(list.Items).SequenceEqual(CollectionsMarshal.AsSpan(_shown));
+    }
+
+    /// <summary>Remembers the list as the frame drawn last; taken after drawing, which may give pictures their textures.</summary>
+    public void Shown(DrawList list)
+    {
+        _shown.Clear();
+        _shown.AddRange(CollectionsMarshal.AsSpan(list.Items));
+        _shownStamp = Stamp(list);
+    }
+
+    private (int, int, int, EColor) Stamp(DrawList list) => (_textures.Version, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), list.Background);
 
     /// <summary>Shows the frame <see cref="Submit"/> drew (raylib swaps the buffers and polls the window's events).</summary>
     public static void Present() => Raylib.EndDrawing();

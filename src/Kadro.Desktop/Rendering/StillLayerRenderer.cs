@@ -85,8 +85,11 @@ internal sealed class StillLayerRenderer : IRenderer
         }
 
         RaylibRenderer.EndFrame(capture);
+        _inner.Shown(list);
         if (plan.Keep > 0 && !plan.First) UpdateLayer(list, first, plan);
     }
+
+    public bool Repeats(DrawList list) => _inner.Repeats(list);
 
     /// <summary>Plans the still layer for this frame: how many of its draws the layer gives, and what to keep after it.</summary>
     private StaticLayer.Plan PlanLayer(DrawList list, int first)

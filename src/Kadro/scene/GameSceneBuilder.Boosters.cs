@@ -159,11 +159,13 @@ public static partial class GameSceneBuilder
             art.LocalRotation = 0;
         }
 
-        // At rest the chest breathes and, now and then, gives a little shake.
+        // After a payout (and at the start) the chest breathes and gives a little shake a few times, then rests: a
+        // loop that ran for ever would have every still frame drawn again, for a chest the player has long noticed.
+        var hold = chestNode.AddComponent<HoldWhileUnseen>();
         player.Register(BoosterController.CHEST_IDLE_STATE, () =>
         {
             Rest();
-            return tweens.Sequence()
+            return hold.Tween = tweens.Sequence()
                 .Append(art.ScaleTo(new Vector3(1.05f, 0.96f, 1), 0.6f).SetEase(Ease.InOutSine))
                 .Append(art.ScaleTo(Vector3.One, 0.6f).SetEase(Ease.InOutSine))
                 .Append(art.LocalRotateTo(-6f, 0.08f))
@@ -171,7 +173,7 @@ public static partial class GameSceneBuilder
                 .Append(art.LocalRotateTo(-4f, 0.14f))
                 .Append(art.LocalRotateTo(0f, 0.1f))
                 .AppendInterval(1.8f)
-                .SetLoops(-1);
+                .SetLoops(ChestIdleLoops);
         }, Rest);
         player.Register(BoosterController.CHEST_OPEN_STATE, () =>
         {
@@ -210,6 +212,29 @@ public static partial class GameSceneBuilder
         popup._iconBombSprite = BoosterArt.BombIcon;
         boosters._chestPopup = popup;
     }
+
+    /// <summary>
+    /// Holds a looping tween still while the match is not in play (loading, a lost match) or a popup is open over the
+    /// board: nobody watches it then, and a draw that changes under a popup has the whole popup drawn again every frame.
+    /// Its loops are thus the player's to see.
+    /// </summary>
+    private sealed class HoldWhileUnseen : Component
+    {
+        public Sequence? Tween;
+        private GameManager? _game;
+
+        protected override void OnFrame()
+        {
+            if (Tween == null || Tween.IsComplete) return;
+            _game ??= Context.Components.Find<GameManager>();
+            bool unseen = ModalStack.Of(Context).AnyOpen || _game is not { pState: GameState.Playing };
+            if (unseen && Tween.IsPlaying) Tween.Pause();
+            else if (!unseen && !Tween.IsPlaying) Tween.Play();
+        }
+    }
+
+    /// <summary>How many times the chest's idle breath and shake play before it rests (about 10 s).</summary>
+    internal const int ChestIdleLoops = 3;
 
     private static Node BuildCorner(Node parent, string name, bool right, bool bottom)
     {

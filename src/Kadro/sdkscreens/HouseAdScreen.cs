@@ -239,7 +239,9 @@ public sealed class HouseAdScreen : ModalScreen
         // A slow shine behind the promotion's blocks; it turns in real time, the game behind stands still.
         var rays = UIScreens.CreateRect(safe, "Rays", new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(720, 720));
         UIScreens.AddImage(rays, UIArt.Rays, new Color(1, 1, 1, 0.35f));
-        rays.Node.AddComponent<UISpin>().DegreesPerSecond = -10f;
+        var spin = rays.Node.AddComponent<UISpin>();
+        spin.DegreesPerSecond = -10f;
+        spin.Seconds = UISpin.ShineSeconds;
         var glow = UIScreens.CreateRect(safe, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(560, 560));
         UIScreens.AddImage(glow, UIArt.Glow, new Color(1, 1, 1, 0.5f));
         var art = UIScreens.CreateRect(safe, "Art", new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(330, 330));

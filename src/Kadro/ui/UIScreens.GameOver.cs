@@ -28,7 +28,9 @@ public static partial class UIScreens
 
         var rays = CreateRect(panel.Node, "Rays", new Vector2(0.5f, 0.5f), new Vector2(0, 136), new Vector2(420, 420));
         AddImage(rays, UIArt.Rays, Color.White);
-        rays.Node.AddComponent<UISpin>().DegreesPerSecond = -12f;
+        var spin = rays.Node.AddComponent<UISpin>();
+        spin.DegreesPerSecond = -12f;
+        spin.Seconds = UISpin.ShineSeconds;
         var scoreLabel = CreateRect(panel.Node, "Score Label", new Vector2(0.5f, 0.5f), new Vector2(0, 222), new Vector2(400, 44));
         AddText(scoreLabel, "SCORE", 34, Palette.TextDim);
         var score = CreateRect(panel.Node, "Score", new Vector2(0.5f, 0.5f), new Vector2(0, 126), new Vector2(560, 150));

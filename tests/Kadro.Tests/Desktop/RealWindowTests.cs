@@ -31,9 +31,14 @@ public class RealWindowTests
             Assert.Equal(0, code);
 
             // One line per drawn frame, numbered, every time a number; the whole frame is never shorter than its parts.
+            // A frame that would have shown the same pixels again is not drawn: it is counted on the next line.
             var lines = File.ReadAllLines(stats);
-            Assert.Equal("frame,update_ms,submit_ms,present_ms,frame_ms", lines[0]);
-            Assert.Equal(31, lines.Length);
+            Assert.Equal("frame,update_ms,submit_ms,present_ms,frame_ms,steps,skipped,cpu_ms", lines[0]);
+            var counts = System.Text.RegularExpressions.Regex.Match(stdout, @"; (\d+) frames presented, (\d+) skipped;");
+            Assert.True(counts.Success, stdout);
+            int presented = int.Parse(counts.Groups[1].Value), skipped = int.Parse(counts.Groups[2].Value);
+            Assert.Equal(30, presented + skipped);
+            Assert.Equal(presented + 1, lines.Length);
             for (int i = 1; i < lines.Length; i++)
             {
                 var v = lines[i].Split(',').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
@@ -41,7 +46,7 @@ public class RealWindowTests
                 Assert.True(v[4] + 1e-3 >= v[1] + v[2] + v[3] && v[1..].All(x => x >= 0), lines[i]);
             }
 
-            Assert.Matches(@"^frame-stats: 30 frames, frame_ms median \d+\.\d\d p99 \d+\.\d\d; window \d+x\d+; first frame \d+ ms after launch, \d+\.\d MB allocated, \d+ gen-2 collections; peak RSS \d+ MB(; \d+ frames over the still layer)?$", stdout.Trim());
+            Assert.Matches(@"^frame-stats: \d+ frames, frame_ms median \d+\.\d\d p99 \d+\.\d\d; window \d+x\d+; first frame \d+ ms after launch, \d+\.\d MB allocated, \d+ gen-2 collections; peak RSS \d+ MB(; \d+ frames over the still layer)?; \d+ frames presented, \d+ skipped; CPU \d+\.\d\d s; managed heap \d+\.\d MB after the last collection; \d+ B allocated a frame after the first$", stdout.Trim());
             Assert.True(File.Exists(shot), "the screenshot was not written where asked");
             Assert.True(Directory.Exists(data), "the data directory was not created");
             // The start's first crash-log line names the build that wrote the rest, as the version flag does.

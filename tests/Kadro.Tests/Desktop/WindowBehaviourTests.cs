@@ -295,6 +295,69 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         return line.Split(':')[1].Trim();
     }
 
+    [SkippableFact, Trait(SlowTest.Trait, SlowTest.Value)]
+    public void A_click_on_a_still_screen_is_drawn_on_the_frame_that_reads_it()
+    {
+        SlowTest.SkipUnlessEnabled();
+        SkipUnlessAvailable();
+        PlaceWindow(100, 60, 450, 800);
+        // Past the lesson and the consent form: the board and its tray, which soon stand still.
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"int\": {\"prefs_shown_tutorial\": 1}, \"float\": {}, \"string\": {}}");
+        var ads = Path.Combine(_dir, "ads.json");
+        File.WriteAllText(ads, "{\"consent\": {\"required\": false}}");
+        var trace = Path.Combine(_dir, "input.txt");
+        var stats = Path.Combine(_dir, "frames.csv");
+        var game = StartGame($"--ad-settings \"{ads}\" --input-trace \"{trace}\" --frame-stats \"{stats}\"");
+        string window = _screen.FindGameWindow();
+        WaitForGeometry(window, "450x800", game);
+        _screen.Focus(window);
+        _screen.XDoTool($"mousemove --window {window} 405 37");
+        WaitUntilIdle(game);
+        // The pause button: released, it opens the pause popup.
+        _screen.XDoTool("mousedown 1");
+        WaitForFile(trace, t => t.Contains(" down "), "the press in the trace", game);
+        _screen.XDoTool("mouseup 1");
+        WaitForFile(trace, t => t.Contains(" up "), "the release in the trace", game);
+        Assert.Equal(0, Terminate(game, TimeSpan.FromSeconds(30)));
+
+        long pressStep = long.Parse(File.ReadLines(trace).First(l => l.Contains(" up ")).Split(' ')[0]);
+        var rows = File.ReadAllLines(stats).Skip(1).Select(l => l.Split(',')).ToArray();
+        // The frame whose steps read the release was drawn, after frames that were not (the screen stood still).
+        var answer = rows.FirstOrDefault(r => long.Parse(r[5]) >= pressStep);
+        Assert.True(answer != null, $"no frame was drawn after step {pressStep}; the last: {string.Join(' ', rows.TakeLast(3).Select(r => string.Join(',', r)))}");
+        Assert.Equal(pressStep, long.Parse(answer[5]));
+        Assert.True(int.Parse(answer[6]) > 0, $"the frame before the press was drawn too: {string.Join(',', answer)}");
+    }
+
+    /// <summary>
+    /// Waits until the game stands still: less than 5 % of a core spent over half a second (a screen that moves costs
+    /// several times that on a software GL).
+    /// </summary>
+    private static void WaitUntilIdle(Process game)
+    {
+        var deadline = Stopwatch.StartNew();
+        var last = (Cpu: CpuTicks(game), At: deadline.Elapsed);
+        while (true)
+        {
+            Thread.Sleep(100);
+            if (game.HasExited) throw new InvalidOperationException($"the game ended (code {game.ExitCode}) before it stood still");
+            if (deadline.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("the game did not stand still within 90 s");
+            var now = (Cpu: CpuTicks(game), At: deadline.Elapsed);
+            double seconds = (now.At - last.At).TotalSeconds;
+            if (seconds < 0.5) continue;
+            if ((now.Cpu - last.Cpu) / 100.0 / seconds < 0.05) return;
+            last = now;
+        }
+    }
+
+    /// <summary>The process's user and system time so far, in the kernel's clock ticks (100 a second on Linux).</summary>
+    private static long CpuTicks(Process game)
+    {
+        var stat = File.ReadAllText($"/proc/{game.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11]) + long.Parse(fields[12]);
+    }
+
     [SkippableFact]
     public void A_window_saved_off_screen_opens_on_screen_and_its_place_is_kept()
     {
