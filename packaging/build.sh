@@ -43,6 +43,7 @@ licences() { # licences DIR
     cp "$root/LICENSE" "$1/LICENSE"
     cp "$root/src/Kadro.Desktop/assets/fonts/LICENSE-DejaVu.txt" "$1/LICENSE-DejaVu.txt"
     cp "$root/packaging/LICENSE-raylib.txt" "$1/LICENSE-raylib.txt"
+    cp "$root/packaging/THIRD-PARTY-NOTICES.txt" "$1/THIRD-PARTY-NOTICES.txt"
 }
 
 zipdir() { # zipdir PARENT NAME ZIP: NAME inside PARENT, zipped with its modes
