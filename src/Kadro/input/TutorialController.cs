@@ -32,8 +32,12 @@ public sealed class TutorialController : BaseBehaviour
     public const int CAPTION_ORDER = 10;
     public const int HAND_ORDER = 160;
 
-    /// <summary>Half the side of the board's cells in the board's space: the veil covers the cells, not the rounded rim.</summary>
-    public const float BOARD_HALF_SIZE = 5.05f;
+    /// <summary>
+    /// Half the side the veil covers in the board's space: just past the cells' drawn edge, so they are all
+    /// dimmed, yet short of the cells' full 5 so that the veil's square corners stay inside the frame's
+    /// rounded rim instead of showing as dark notches over it on large screens.
+    /// </summary>
+    public const float BOARD_HALF_SIZE = 4.975f;
 
     /// <summary>How far the frame reaches past the target cells, so it surrounds them instead of covering their edges.</summary>
     public const float FRAME_MARGIN = 0.14f;
