@@ -45,6 +45,9 @@ public sealed class GUIGameOver : ModalScreen
     /// <summary>The quit panel the back button opens.</summary>
     public GUIQuit? m_Quit;
 
+    /// <summary>The button that watches the match just lost; up only where replays are recorded and can be shown.</summary>
+    public Node? m_Watch;
+
     private int m_Score;
     private int m_Highscore;
     private TaskHandle? _countTask;
@@ -77,6 +80,7 @@ public sealed class GUIGameOver : ModalScreen
         if (m_CurrentScoreText != null) m_CurrentScoreText.Text = "0";
         if (m_HighscoreText != null) m_HighscoreText.Text = highscore.ToString(CultureInfo.InvariantCulture);
         if (m_ShareNote != null) m_ShareNote.Text = CardDate();
+        m_Watch?.SetActive(CanWatch);
         // A second show restarts the count instead of running two against one text.
         StopTask(_countTask);
         _countTask = StartTask(CountUp(score));
@@ -105,6 +109,30 @@ public sealed class GUIGameOver : ModalScreen
     {
         SoundManager.Instance.PlayClick();
         m_Host?.ShowRating(GUIRating.Type.FromGameOver);
+    }
+
+    private bool CanWatch => Context.Services.TryGet<IReplayViewer>(out _) && Context.Services.TryGet<ReplayRecorder>(out _)
+        && Context.Services.TryGet<HistoryDatabase>(out _);
+
+    /// <summary>
+    /// Opens the match just lost for watching. Its row was queued when the match ended; the wait for it is
+    /// short by now, and only a replay kept with that newest row is shown, never an older match's.
+    /// </summary>
+    public void Watch()
+    {
+        SoundManager.Instance.PlayClick();
+        if (!Context.Services.TryGet<IReplayViewer>(out var viewer) || !Context.Services.TryGet<HistoryDatabase>(out var history)) return;
+        history.Flush();
+        long? id = history.LatestReplayId();
+        string? replay = id != null && id == history.LatestMatchId() ? history.ReplayOf(id.Value) : null;
+        if (replay == null)
+        {
+            Logger.e("Game over: the match just lost has no replay to watch");
+            if (m_ShareNote != null) m_ShareNote.Text = CardDate() + "  ·  No replay of this match";
+            return;
+        }
+
+        viewer.Watch(replay);
     }
 
     /// <summary>
