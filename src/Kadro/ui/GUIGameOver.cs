@@ -111,28 +111,14 @@ public sealed class GUIGameOver : ModalScreen
         m_Host?.ShowRating(GUIRating.Type.FromGameOver);
     }
 
-    private bool CanWatch => Context.Services.TryGet<IReplayViewer>(out _) && Context.Services.TryGet<ReplayRecorder>(out _)
-        && Context.Services.TryGet<HistoryDatabase>(out _);
+    private bool CanWatch => m_Host is { CanWatchLastMatch: true };
 
-    /// <summary>
-    /// Opens the match just lost for watching. Its row was queued when the match ended; the wait for it is
-    /// short by now, and only a replay kept with that newest row is shown, never an older match's.
-    /// </summary>
+    /// <summary>Opens the match just lost for watching; the note says so when it has no replay.</summary>
     public void Watch()
     {
         SoundManager.Instance.PlayClick();
-        if (!Context.Services.TryGet<IReplayViewer>(out var viewer) || !Context.Services.TryGet<HistoryDatabase>(out var history)) return;
-        history.Flush();
-        long? id = history.LatestReplayId();
-        string? replay = id != null && id == history.LatestMatchId() ? history.ReplayOf(id.Value) : null;
-        if (replay == null)
-        {
-            Logger.e("Game over: the match just lost has no replay to watch");
-            if (m_ShareNote != null) m_ShareNote.Text = CardDate() + "  ·  No replay of this match";
-            return;
-        }
-
-        viewer.Watch(replay);
+        if (m_Host == null || m_Host.WatchLastMatch()) return;
+        if (m_ShareNote != null) m_ShareNote.Text = CardDate() + "  ·  No replay of this match";
     }
 
     /// <summary>
