@@ -53,6 +53,11 @@ public sealed partial class BlockSpawner : BaseBehaviour
     /// <summary>The board the tray's pieces are dealt for.</summary>
     public Board? m_Board;
 
+    /// <summary>A source of the tray's own (the daily board's date seed); null deals from the game's source.</summary>
+    public GameRandom? m_TrayRandom;
+
+    private GameRandom TrayRandom => m_TrayRandom ?? Random;
+
     /// <summary>The colour catalogue, shared with the board.</summary>
     public GridElementTypeConfigures? m_GridElementTypeConfigures;
 
