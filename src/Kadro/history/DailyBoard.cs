@@ -17,9 +17,20 @@ public static class DailyBoard
     /// The tray seed of <paramref name="day"/>: its yyyymmdd number through a fixed integer mix, so that
     /// neighbouring dates deal unrelated trays and no process or runtime hash takes part.
     /// </summary>
-    public static int SeedFor(DateOnly day)
+    public static int SeedFor(DateOnly day) => Mix((uint)(day.Year * 10000 + day.Month * 100 + day.Day));
+
+    /// <summary>
+    /// The tray sources of <paramref name="day"/>'s board, one per tray number: the same date and tray give
+    /// the same draws, however the match got there (played through, or resumed from its saved tray).
+    /// </summary>
+    public static Func<int, GameRandom> TraySource(DateOnly day)
     {
-        uint x = (uint)(day.Year * 10000 + day.Month * 100 + day.Day);
+        int seed = SeedFor(day);
+        return tray => new GameRandom(Mix((uint)seed ^ (uint)tray * 0x9e3779b9));
+    }
+
+    private static int Mix(uint x)
+    {
         x ^= x >> 16;
         x *= 0x7feb352d;
         x ^= x >> 15;
@@ -27,9 +38,6 @@ public static class DailyBoard
         x ^= x >> 16;
         return (int)(x & 0x7fffffff);
     }
-
-    /// <summary>A fresh tray source for <paramref name="day"/>'s board.</summary>
-    public static GameRandom TrayRandom(DateOnly day) => new(SeedFor(day));
 
     /// <summary>The date as the daily line writes it.</summary>
     public static string Label(DateOnly day) => day.ToString("d MMMM yyyy", CultureInfo.InvariantCulture);

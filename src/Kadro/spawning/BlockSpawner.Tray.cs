@@ -12,6 +12,8 @@ public sealed partial class BlockSpawner
     /// </summary>
     public void SpawnAllBlocks()
     {
+        _trayRandom = m_TraySource?.Invoke(2 * m_SpawnedCount);
+        _colourRandom = m_TraySource?.Invoke(2 * m_SpawnedCount + 1);
         spawnedCount = m_SpawnedCount + 1;
         UpdateCurrentSpawnRule();
         var rule = m_CurrentSpawnRule ?? PlainRule;
@@ -129,7 +131,7 @@ public sealed partial class BlockSpawner
             sum += weights[t - 1];
         }
 
-        float r = TrayRandom.Value * sum;
+        float r = ColourRandom.Value * sum;
         for (int t = 1; t <= n; t++)
         {
             if (r <= weights[t - 1]) return (GridElementType)t;
@@ -137,7 +139,7 @@ public sealed partial class BlockSpawner
         }
 
         Logger.d("Spawner: Can't find a balanced block type ");
-        return (GridElementType)TrayRandom.Range(1, n + 1);
+        return (GridElementType)ColourRandom.Range(1, n + 1);
     }
 
     private static float Count(Dictionary<GridElementType, int>? tally, int type) =>
@@ -211,7 +213,7 @@ public sealed partial class BlockSpawner
             block.Node.LocalPosition = Vector3.Zero;
             block.Node.LocalScale = Vector3.Zero;
             block.Configure(single.id, BlockAngle.ANGLE_0, null);
-            block.ConfigureType(Colours.GetRandomData(TrayRandom));
+            block.ConfigureType(Colours.GetRandomData(ColourRandom));
             block.ConfigureOriginalPosition(SlotLocalPosition(slot));
             m_Blocks[slot] = block;
             single.spawnedCountOnARow++;

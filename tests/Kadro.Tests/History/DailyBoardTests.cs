@@ -7,15 +7,24 @@ public sealed class DailyBoardTests : HistoryDirectory
 {
     private static readonly DateOnly Day = new(2027, 1, 4);
 
-    /// <summary>Three trays in a row dealt from <paramref name="day"/>'s seed by a spawner whose game source is seeded <paramref name="gameSeed"/>.</summary>
-    private static List<string> DailyTrays(int gameSeed, DateOnly day)
+    private static SpawnerFixture DailySpawner(int gameSeed, DateOnly day)
     {
         var f = new SpawnerFixture(seed: gameSeed);
-        f.Spawner.m_TrayRandom = DailyBoard.TrayRandom(day);
+        f.Spawner.m_TraySource = DailyBoard.TraySource(day);
+        return f;
+    }
+
+    /// <summary>The tray documents of <paramref name="count"/> trays in a row, each played out (emptied) before the next.</summary>
+    private static List<string> Deal(SpawnerFixture f, int count)
+    {
         var trays = new List<string>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < count; i++)
         {
-            f.Spawner.Reset(PreloadGameType.CLASSIC);
+            for (int slot = 0; slot < BlockSpawner.SLOT_COUNT; slot++)
+            {
+                if (f.Spawner.GetBlock(slot) != null) f.Spawner.RemoveBlock(slot);
+            }
+
             f.Spawner.SpawnAllBlocks();
             trays.Add(f.Spawner.GetBlocksData());
         }
@@ -26,10 +35,12 @@ public sealed class DailyBoardTests : HistoryDirectory
     [Fact]
     public void The_same_utc_date_deals_the_same_trays_on_two_fresh_contexts_and_other_dates_deal_others()
     {
-        var first = DailyTrays(gameSeed: 1, Day);
-        Assert.Equal(first, DailyTrays(gameSeed: 77, Day));
+        var first = Deal(DailySpawner(1, Day), 4);
+        Assert.Equal(first, Deal(DailySpawner(77, Day), 4));
+        // The trays of one day follow one another, not one tray over and over.
+        Assert.Equal(4, first.Select(t => t.Replace("\"spawnedCount\"", "")).Distinct().Count());
         // Nearby dates each deal their own trays.
-        var others = new[] { Day.AddDays(1), Day.AddDays(-1), Day.AddYears(1) }.Select(d => DailyTrays(1, d)).ToList();
+        var others = new[] { Day.AddDays(1), Day.AddDays(-1), Day.AddYears(1) }.Select(d => Deal(DailySpawner(1, d), 4)).ToList();
         Assert.All(others, o => Assert.NotEqual(first, o));
         // The seed is the date's alone: late evening in one zone and the next morning in another are one UTC day.
         Assert.Equal(DailyBoard.SeedFor(DailyBoard.DayOf(new DateTime(2027, 1, 4, 23, 59, 0, DateTimeKind.Utc))),
@@ -37,6 +48,26 @@ public sealed class DailyBoardTests : HistoryDirectory
         // Fixed numbers, not a process's string hash: builds that mixed differently would deal players different boards.
         Assert.Equal(586488023, DailyBoard.SeedFor(Day));
     }
+
+    [Fact]
+    public void A_daily_match_resumed_from_its_saved_tray_deals_on_as_the_one_played_through()
+    {
+        var through = Deal(DailySpawner(1, Day), 3);
+
+        var before = DailySpawner(2, Day);
+        string saved = Deal(before, 2)[^1];
+        var after = DailySpawner(3, Day);
+        after.S.Prefs.SetString(PrefsKeys.PREFS_BLOCK_SAVED_DATA, saved);
+        after.Spawner.LoadSavedBlocks();
+        Assert.Equal(saved, after.Spawner.GetBlocksData());
+        // Shapes and turns follow the tray number; colours also balance against the board's colour tally, which a
+        // resumed match counts afresh, so they are left out here.
+        Assert.Equal(Shapes(through[2]), Shapes(Deal(after, 1)[0]));
+    }
+
+    private static string[] Shapes(string tray) =>
+        System.Text.RegularExpressions.Regex.Matches(tray, "\"numberId\":(\\d+),\"type\":\\d+,\"blockAngle\":(\\d+)")
+            .Select(m => m.Groups[1].Value + "@" + m.Groups[2].Value).ToArray();
 
     private static MatchRecord Daily(DateOnly day, int hour, int score) => new()
     {
