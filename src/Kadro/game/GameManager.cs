@@ -265,6 +265,9 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         Scene.Statistics?.Show();
     }
 
+    public bool CanWatchLastMatch => _match.CanWatchLast;
+    public bool WatchLastMatch() => _match.WatchLast();
+
     void IScreenHost.Replay(int preloadGameType) => Replay((PreloadGameType)preloadGameType);
 
     public void OpenPrivacyPolicy(string address)

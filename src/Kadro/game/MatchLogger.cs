@@ -54,6 +54,30 @@ public sealed class MatchLogger
         _tallyBegun = false;
     }
 
+    /// <summary>Whether the match last ended can be watched: replays are recorded and a viewer is at hand.</summary>
+    public bool CanWatchLast => History != null && Context.Services.TryGet<IReplayViewer>(out _) && Context.Services.TryGet<ReplayRecorder>(out _);
+
+    /// <summary>
+    /// Hands the replay of the match last ended to the viewer. Its row was queued when the match ended; the
+    /// wait for it is short by now, and only a replay kept with that newest row is shown, never an older match's.
+    /// </summary>
+    public bool WatchLast()
+    {
+        var history = History;
+        if (history == null || !Context.Services.TryGet<IReplayViewer>(out var viewer)) return false;
+        history.Flush();
+        long? id = history.LatestReplayId();
+        string? replay = id != null && id == history.LatestMatchId() ? history.ReplayOf(id.Value) : null;
+        if (replay == null)
+        {
+            Logger.e("The match just ended has no replay to watch");
+            return false;
+        }
+
+        viewer.Watch(replay);
+        return true;
+    }
+
     /// <summary>Seconds played in the current match so far.</summary>
     public float pCurrentMatchPlayedDuration => m_CurrentMatchPlayedDuration;
 

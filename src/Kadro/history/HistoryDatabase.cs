@@ -352,6 +352,14 @@ public sealed class HistoryDatabase : IDisposable
         return q.ExecuteScalar() is long id ? id : (long?)null;
     }, null);
 
+    /// <summary>The newest match of any mode, or null when there is none.</summary>
+    public long? LatestMatchId() => Read(c =>
+    {
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT MAX(id) FROM matches;";
+        return q.ExecuteScalar() is long id ? id : (long?)null;
+    }, null);
+
     /// <summary>Matches of <paramref name="mode"/>, newest first, at most <paramref name="limit"/>.</summary>
     public IReadOnlyList<MatchRecord> Latest(int limit, MatchMode mode = MatchMode.Normal) =>
         Query($"SELECT id, {Columns} FROM matches WHERE mode = $mode ORDER BY ended_utc DESC, id DESC LIMIT $limit;", mode, limit);

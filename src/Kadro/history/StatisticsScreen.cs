@@ -24,12 +24,19 @@ public sealed class StatisticsScreen : BasePopup
     private readonly UIImage[] _bestRises = new UIImage[HistoryStatistics.PlotLength];
     private readonly UIText[] _top = new UIText[HistoryStatistics.TopLength];
     private readonly Node[] _watch = new Node[HistoryStatistics.TopLength];
+    private UIText? _daily;
     private UIText? _runCaption;
     private UIText? _plotNote;
     private int _runStep = 1;
 
     /// <summary>What the screen shows now (read when it opened).</summary>
     public HistoryStatistics Shown { get; private set; } = HistoryStatistics.Empty;
+
+    /// <summary>The daily board's standing the screen shows now (read when it opened).</summary>
+    public DailyStanding DailyShown { get; private set; } = DailyStanding.Empty;
+
+    /// <summary>The clock the daily standing is read against (tests set one of their own).</summary>
+    public Func<DateTime> m_UtcNow = () => DateTime.UtcNow;
 
     /// <summary>Which of <see cref="HistoryStatistics.RunSteps"/> the run is counted over.</summary>
     public int RunStep => _runStep;
@@ -43,7 +50,9 @@ public sealed class StatisticsScreen : BasePopup
     /// <summary>Reads the record afresh and puts it on the screen (what opening costs, beside its animation).</summary>
     public void Refresh()
     {
-        Shown = Context.Services.TryGet<HistoryDatabase>(out var history) ? HistoryStatistics.Read(history) : HistoryStatistics.Empty;
+        bool kept = Context.Services.TryGet<HistoryDatabase>(out var history);
+        Shown = kept ? HistoryStatistics.Read(history!) : HistoryStatistics.Empty;
+        DailyShown = kept ? DailyStanding.Read(history!, DailyBoard.DayOf(m_UtcNow())) : DailyStanding.Empty;
         Fill();
     }
 
@@ -98,6 +107,16 @@ public sealed class StatisticsScreen : BasePopup
         }
 
         FillPlot(s);
+        if (_daily != null) _daily.Text = DailyLine(DailyShown);
+    }
+
+    /// <summary>The daily board's line: its best scored attempt, the streak of days, and whether today's attempt is used.</summary>
+    public static string DailyLine(DailyStanding d)
+    {
+        if (d.DaysPlayed == 0) return "DAILY BOARD   <color=#A0AED6>not played yet</color>";
+        string days = d.Streak == 1 ? "1 DAY" : N(d.Streak) + " DAYS";
+        string today = d.PlayedToday ? "today played" : "today open";
+        return "DAILY BOARD   BEST <color=#FFC440>" + N(d.Best) + "</color>   STREAK " + days + "   <color=#A0AED6>" + today + "</color>";
     }
 
     /// <summary>The top list's row <paramref name="index"/>: its match's replay opens for watching, when it has one.</summary>
@@ -165,7 +184,7 @@ public sealed class StatisticsScreen : BasePopup
     /// <summary>Builds the screen, configured and hidden, on its own layer under <paramref name="root"/>.</summary>
     public static StatisticsScreen Build(Node root)
     {
-        var screen = BuildPopup<StatisticsScreen>(root, "Statistics", SortOrder, new Vector2(640, 1180), out var panel);
+        var screen = BuildPopup<StatisticsScreen>(root, "Statistics", SortOrder, new Vector2(640, 1230), out var panel);
         var top = new Vector2(0.5f, 1f);
         var p = panel.Node;
         AddText(CreateRect(p, "Title", top, new Vector2(0, -72), new Vector2(560, 80)), "STATISTICS", 60, Palette.Text, UIArt.TextShadow);
@@ -218,6 +237,8 @@ public sealed class StatisticsScreen : BasePopup
             watch.Node.SetActive(false);
             screen._watch[i] = watch.Node;
         }
+
+        screen._daily = AddText(CreateRect(p, "Daily", top, new Vector2(0, -1100), new Vector2(580, 34)), "", 22, Palette.Text);
 
         AddButton(p, "Close", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(300, 84), UIArt.ButtonGreen, "CLOSE", 36).OnClick += screen.Close;
         screen.Configure();

@@ -122,7 +122,7 @@ public sealed partial class BlockSpawner
         {
             for (int i = 0; i < SLOT_COUNT; i++)
             {
-                var colour = Colours.GetRandomData(Random).type;
+                var colour = Colours.GetRandomData(ColourRandom).type;
                 var block = SpawnBlock(single.pieceTemplate, single.id, colour, BlockAngle.ANGLE_0, new List<GridCoordinate>());
                 PutInSlot(i, block);
             }

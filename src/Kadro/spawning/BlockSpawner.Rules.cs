@@ -152,7 +152,7 @@ public sealed partial class BlockSpawner
         for (int draw = 0; draw < MAX_LIST_DRAWS; draw++)
         {
             if (drawn != null && (drawn.limitSpawnedCountOnARow == -1 || drawn.spawnedCountOnARow < drawn.limitSpawnedCountOnARow)) break;
-            int id = candidates.Count > 0 ? candidates[Random.Range(0, candidates.Count)] : Random.Range(1, EMPTY_LIST_MAX_ID + 1);
+            int id = candidates.Count > 0 ? candidates[TrayRandom.Range(0, candidates.Count)] : TrayRandom.Range(1, EMPTY_LIST_MAX_ID + 1);
             drawn = GetSpawnDataById(id);
         }
 
@@ -163,7 +163,7 @@ public sealed partial class BlockSpawner
             drawn = GetSpawnDataById(1) ?? m_BlockSpawnDataList[0];
         }
 
-        blockAngle = drawn.GetRandomAngle(Random);
+        blockAngle = drawn.GetRandomAngle(TrayRandom);
         return drawn;
     }
 

@@ -12,6 +12,8 @@ public sealed partial class BlockSpawner
     /// </summary>
     public void SpawnAllBlocks()
     {
+        _trayRandom = m_TraySource?.Invoke(2 * m_SpawnedCount);
+        _colourRandom = m_TraySource?.Invoke(2 * m_SpawnedCount + 1);
         spawnedCount = m_SpawnedCount + 1;
         UpdateCurrentSpawnRule();
         var rule = m_CurrentSpawnRule ?? PlainRule;
@@ -19,7 +21,7 @@ public sealed partial class BlockSpawner
 
         _slotOrder.Clear();
         for (int i = 0; i < SLOT_COUNT; i++) _slotOrder.Add(i);
-        _slotOrder.Shuffle(Random);
+        _slotOrder.Shuffle(TrayRandom);
         bool uniqueTaken = false;
         var sequence = ActiveSequence();
         int sequenceBase = m_SpawnedPreloadCount;
@@ -94,7 +96,7 @@ public sealed partial class BlockSpawner
     private List<GridCoordinate> StarSquares(BlockSpawnData data, BlockAngle angle, int stars)
     {
         var squares = new List<GridCoordinate>(data.GetChildrenCoordinatesByAngle(angle));
-        squares.Shuffle(Random);
+        squares.Shuffle(TrayRandom);
         int take = Math.Min(stars, squares.Count);
         squares.RemoveRange(take, squares.Count - take);
         return squares;
@@ -129,7 +131,7 @@ public sealed partial class BlockSpawner
             sum += weights[t - 1];
         }
 
-        float r = Random.Value * sum;
+        float r = ColourRandom.Value * sum;
         for (int t = 1; t <= n; t++)
         {
             if (r <= weights[t - 1]) return (GridElementType)t;
@@ -137,7 +139,7 @@ public sealed partial class BlockSpawner
         }
 
         Logger.d("Spawner: Can't find a balanced block type ");
-        return (GridElementType)Random.Range(1, n + 1);
+        return (GridElementType)ColourRandom.Range(1, n + 1);
     }
 
     private static float Count(Dictionary<GridElementType, int>? tally, int type) =>
@@ -151,7 +153,7 @@ public sealed partial class BlockSpawner
         int range = starts <= 2
             ? turn <= 9 ? 10 : turn <= 49 ? 20 : 30
             : turn <= 9 ? 20 : 30;
-        return Random.Range(0, range) == 1 ? 1 : 0;
+        return TrayRandom.Range(0, range) == 1 ? 1 : 0;
     }
 
     /// <summary>Takes a piece of the template from the pool under the container and counts its squares in the colour tally.</summary>
@@ -211,7 +213,7 @@ public sealed partial class BlockSpawner
             block.Node.LocalPosition = Vector3.Zero;
             block.Node.LocalScale = Vector3.Zero;
             block.Configure(single.id, BlockAngle.ANGLE_0, null);
-            block.ConfigureType(Colours.GetRandomData(Random));
+            block.ConfigureType(Colours.GetRandomData(ColourRandom));
             block.ConfigureOriginalPosition(SlotLocalPosition(slot));
             m_Blocks[slot] = block;
             single.spawnedCountOnARow++;

@@ -53,6 +53,19 @@ public sealed partial class BlockSpawner : BaseBehaviour
     /// <summary>The board the tray's pieces are dealt for.</summary>
     public Board? m_Board;
 
+    /// <summary>
+    /// A board's own tray sources (the daily board's): tray n's shapes draw from source 2n and its colours
+    /// from 2n + 1, so that a match resumed from its saved tray deals the shapes it would have, whatever its
+    /// colour tally, which a resume counts afresh. Null deals everything from the game's source.
+    /// </summary>
+    public Func<int, GameRandom>? m_TraySource;
+
+    private GameRandom? _trayRandom, _colourRandom;
+
+    private GameRandom TrayRandom => _trayRandom ?? Random;
+
+    private GameRandom ColourRandom => _colourRandom ?? Random;
+
     /// <summary>The colour catalogue, shared with the board.</summary>
     public GridElementTypeConfigures? m_GridElementTypeConfigures;
 

@@ -45,6 +45,9 @@ public sealed class GUIGameOver : ModalScreen
     /// <summary>The quit panel the back button opens.</summary>
     public GUIQuit? m_Quit;
 
+    /// <summary>The button that watches the match just lost; up only where replays are recorded and can be shown.</summary>
+    public Node? m_Watch;
+
     private int m_Score;
     private int m_Highscore;
     private TaskHandle? _countTask;
@@ -77,6 +80,7 @@ public sealed class GUIGameOver : ModalScreen
         if (m_CurrentScoreText != null) m_CurrentScoreText.Text = "0";
         if (m_HighscoreText != null) m_HighscoreText.Text = highscore.ToString(CultureInfo.InvariantCulture);
         if (m_ShareNote != null) m_ShareNote.Text = CardDate();
+        m_Watch?.SetActive(CanWatch);
         // A second show restarts the count instead of running two against one text.
         StopTask(_countTask);
         _countTask = StartTask(CountUp(score));
@@ -105,6 +109,16 @@ public sealed class GUIGameOver : ModalScreen
     {
         SoundManager.Instance.PlayClick();
         m_Host?.ShowRating(GUIRating.Type.FromGameOver);
+    }
+
+    private bool CanWatch => m_Host is { CanWatchLastMatch: true };
+
+    /// <summary>Opens the match just lost for watching; the note says so when it has no replay.</summary>
+    public void Watch()
+    {
+        SoundManager.Instance.PlayClick();
+        if (m_Host == null || m_Host.WatchLastMatch()) return;
+        if (m_ShareNote != null) m_ShareNote.Text = CardDate() + "  ·  No replay of this match";
     }
 
     /// <summary>

@@ -19,6 +19,12 @@ public interface IScreenHost
     /// <summary>Starts the next match now, from the pause popup: 0 a classic match, 1 to 3 a demonstration board.</summary>
     void Replay(int preloadGameType);
 
+    /// <summary>Whether the match just ended can be watched (its replay is recorded and a viewer is at hand).</summary>
+    bool CanWatchLastMatch { get; }
+
+    /// <summary>Opens the match just ended for watching; false, logged, when it has no replay.</summary>
+    bool WatchLastMatch();
+
     /// <summary>Opens the rating popup, saying where from.</summary>
     void ShowRating(GUIRating.Type type);
 

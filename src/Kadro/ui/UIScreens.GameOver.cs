@@ -50,9 +50,13 @@ public static partial class UIScreens
         replay.OnClick += gameOver.Replay;
         var replayNode = replay.Node;
 
-        RoundIconButton(panel.Node, "Leaderboard", new Vector2(-170, 150), UIArt.Trophy, "Scores", bottom: true).OnClick += gameOver.ShowLeaderboard;
-        RoundIconButton(panel.Node, "Rate", new Vector2(0, 150), PopupArt.StarLit, "Rate us", bottom: true).OnClick += gameOver.ShowRating;
-        RoundIconButton(panel.Node, "Share", new Vector2(170, 150), PopupArt.Share, "Share", bottom: true).OnClick += gameOver.Share;
+        RoundIconButton(panel.Node, "Leaderboard", new Vector2(-210, 150), UIArt.Trophy, "Scores", bottom: true).OnClick += gameOver.ShowLeaderboard;
+        RoundIconButton(panel.Node, "Rate", new Vector2(-70, 150), PopupArt.StarLit, "Rate us", bottom: true).OnClick += gameOver.ShowRating;
+        RoundIconButton(panel.Node, "Share", new Vector2(70, 150), PopupArt.Share, "Share", bottom: true).OnClick += gameOver.Share;
+        var watch = RoundIconButton(panel.Node, "Watch", new Vector2(210, 150), PopupArt.PlayIcon, "Watch", bottom: true);
+        watch.OnClick += gameOver.Watch;
+        gameOver.m_Watch = watch.Node;
+        watch.Node.SetActive(false);
         gameOver.m_ShareNote = Label(panel.Node, "Share Note", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(580, 30), "", 19, Palette.TextDim);
 
         var player = node.AddComponent<StatePlayer>();

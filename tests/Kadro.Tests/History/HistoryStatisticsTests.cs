@@ -135,4 +135,30 @@ public sealed class HistoryStatisticsTests : HistoryDirectory
         h.Step();
         Assert.Equal(new[] { replay.ToJson() }, viewer.Watched);
     }
+
+    [Fact]
+    public void The_screen_shows_the_daily_boards_best_scored_attempt_and_its_streak_under_the_top_ten()
+    {
+        var today = new DateTime(2027, 1, 4, 12, 0, 0, DateTimeKind.Utc);
+        foreach (var (daysAgo, hour, score) in new[] { (2, 8, 400), (1, 8, 650), (1, 9, 9000) })
+        {
+            var at = today.Date.AddDays(-daysAgo).AddHours(hour);
+            _history.Add(new MatchRecord { Mode = MatchMode.Daily, StartedUtc = at, EndedUtc = at.AddMinutes(5), Score = score });
+        }
+
+        _history.Flush();
+        var h = Start(history: _history);
+        var game = Manager(h);
+        var stats = game.Scene.Statistics!;
+        stats.m_UtcNow = () => today;
+        game.ShowLeaderboard();
+        Assert.True(h.StepUntil(() => stats.pStatus == BasePopup.StatusEnums.Shown, 60));
+
+        // The later 9000 of yesterday was practice; today is still open, so the streak of two stands.
+        var line = stats.Node.FindDeep("Daily")!.GetComponent<UIText>()!.Text;
+        Assert.Equal(StatisticsScreen.DailyLine(new DailyStanding { Best = 650, Streak = 2, DaysPlayed = 2 }), line);
+        Assert.Contains("650", line);
+        Assert.Contains("2 DAYS", line);
+        Assert.Contains("not played yet", StatisticsScreen.DailyLine(DailyStanding.Empty));
+    }
 }

@@ -40,3 +40,65 @@ public sealed class MatchHistoryFlowTests : HistoryDirectory
         Assert.Equal(2, history.All().Count);
     }
 }
+
+public sealed class GameOverWatchTests : HistoryDirectory
+{
+    private sealed class KeptViewer : IReplayViewer
+    {
+        public List<string> Watched { get; } = new();
+
+        public void Watch(string replayJson) => Watched.Add(replayJson);
+    }
+
+    private static GameHarness StartRecorded(HistoryDatabase history, IReplayViewer? viewer)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
+        ReplayRecorder? recorder = null;
+        var h = new GameHarness(4, prefs, start: false, history: history, sources: (pointer, keys) =>
+        {
+            recorder = new ReplayRecorder(pointer, keys);
+            return (recorder, recorder);
+        });
+        recorder!.Start = new ReplayDocument { Seed = 4, PrefInts = new Dictionary<string, int>(prefs.IntValues) };
+        h.Context.Services.Set(recorder);
+        if (viewer != null) h.Context.Services.Set(viewer);
+        KadroApp.Start(h.Context);
+        AwaitServicesCheck(h);
+        Assert.True(h.StepUntil(() => Manager(h).pState == GameState.Playing, 60 * 20));
+        var transition = h.Find<GUITransition>()!;
+        Assert.True(h.StepUntil(() => !transition.m_ShadowImage!.Enabled, 60));
+        return h;
+    }
+
+    [Fact]
+    public void The_game_over_screen_watches_the_match_just_lost_and_not_an_older_one()
+    {
+        using var history = HistoryDatabase.Open(Dir.FullName, new MemoryLogSink());
+        // An older match with a replay of its own must not be the one shown.
+        history.Add(new MatchRecord { Score = 7777, EndedUtc = DateTime.UtcNow.AddDays(-1) }, new ReplayDocument { Seed = 99, Steps = 1 });
+        var viewer = new KeptViewer();
+        var h = StartRecorded(history, viewer);
+        LoseMatch(h);
+
+        var watch = Manager(h).guiGameOver.Node.FindDeep("Watch")!;
+        Assert.True(watch.ActiveSelf);
+        TapRect(h, watch.GetComponent<RectNode>()!);
+        h.Step();
+
+        var shown = Assert.Single(viewer.Watched);
+        var document = ReplayDocument.Parse(shown, out string? error);
+        Assert.True(document != null, error);
+        Assert.Equal((4L, Manager(h).guiGameOver.score), (document.Seed, document.FinalScore));
+        Assert.True(GameOverShown(h));
+    }
+
+    [Fact]
+    public void Without_a_way_to_show_replays_the_game_over_screen_offers_no_Watch()
+    {
+        using var history = HistoryDatabase.Open(Dir.FullName, new MemoryLogSink());
+        var h = StartRecorded(history, null);
+        LoseMatch(h);
+        Assert.False(Manager(h).guiGameOver.Node.FindDeep("Watch")!.ActiveSelf);
+    }
+}

@@ -87,6 +87,13 @@ internal sealed class RecordingHost : IScreenHost
     public void OpenPrivacyPolicy(string address) => Calls.Add("policy " + address);
     public void OpenStorePage(string address) => Calls.Add("store " + address);
     public void HideBanner() => Calls.Add("hide banner");
+    public bool CanWatchLastMatch => false;
+
+    public bool WatchLastMatch()
+    {
+        Calls.Add("watch");
+        return false;
+    }
 
     /// <summary>The touch input's flag as the popups last set it.</summary>
     public bool CanTouch { get; private set; } = true;
