@@ -146,10 +146,12 @@ public sealed class WindowBehaviourTests : IClassFixture<WindowManagerDisplay>, 
         ClickEmptySpaceUntilStep(window, trace, ClickEmptySpace(window, trace, game) + 30, game);
 
         _screen.Focus(window);
+        // Counted before the drag: the game may trace the press before xdotool returns.
+        int before = TraceLines(trace);
         _screen.XDoTool($"mousemove --window {window} {square.X:0} {square.Y:0} mousedown 1 " +
                         $"mousemove --window {window} {(square.X + target.X) / 2:0} {(square.Y + target.Y) / 2:0} " +
                         $"mousemove --window {window} {target.X:0} {target.Y:0} mouseup 1");
-        long released = WaitForTraceLines(trace, TraceLines(trace) + 2, game).Step;
+        long released = WaitForTraceLines(trace, before + 2, game).Step;
         // Two seconds of game steps after the release: a drop that was taken has landed and been counted.
         ClickEmptySpaceUntilStep(window, trace, released + 120, game);
         Assert.Contains("\"comple_tut_1\"", ReadShared(analytics));
