@@ -144,6 +144,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     private readonly MemoryStream _saveBuffer = new();
     private Utf8JsonWriter? _saveWriter;
+    private Action? _writeWaiting;
 
     /// <summary>Writes every value to the file atomically; on failure logs an error and keeps the values in memory.</summary>
     public override void Save()
@@ -181,7 +182,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             _waitingChanges = changes;
             if (_writing) return;
             _writing = true;
-            _writer = Task.Run(WriteWaiting);
+            _writer = Task.Run(_writeWaiting ??= WriteWaiting);
         }
     }
 
