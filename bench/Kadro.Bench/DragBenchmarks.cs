@@ -9,7 +9,9 @@ namespace Kadro.Bench;
 /// A piece held over the game board. <see cref="DragFrame"/> is one whole frame with the finger moving
 /// along a sweep through a row that the piece would complete (off the board, over occupied cells,
 /// fitting, breaking lines); <see cref="DragEvaluation"/> is the evaluation alone, held where the piece
-/// fits and completes its rows, the costliest case. Both must allocate nothing.
+/// fits and completes its rows, the costliest case. Both must allocate nothing. The device is offline: online,
+/// the ad networks that never fill here are asked again every 15 to 25 s, about 2 KB a time, which showed
+/// as 1 B an operation in <see cref="DragFrame"/> without being any part of the drag.
 /// </summary>
 [MemoryDiagnoser]
 public class DragBenchmarks
@@ -29,6 +31,7 @@ public class DragBenchmarks
         var preferences = new MemoryPreferenceStore();
         preferences.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
         _harness = new GameHarness(seed: 11, preferences: preferences, repeatable: true);
+        _harness.Device.InternetReachability = NetworkReachability.NotReachable;
         _game = _harness.Find<GameManager>()!;
         if (!_harness.StepUntil(() => _game.pState == GameState.Playing)) throw new InvalidOperationException("The match never started.");
         _harness.StepSeconds(1);

@@ -321,13 +321,17 @@ internal sealed class DesktopHost
             return true;
         }
 
+        SubmitWithScreenshots(renderer, capture, asked);
+        return true;
+    }
+
+    // Apart from Submit so that its closure is made only on a frame with a screenshot, not on every frame.
+    private void SubmitWithScreenshots(IRenderer renderer, bool capture, string? asked) =>
         renderer.Submit(_drawList, () =>
         {
             if (capture) SaveScreenshot(_options.ScreenshotPath!);
             if (asked != null) SaveRequestedScreenshot(asked);
         });
-        return true;
-    }
 
     private void SaveRequestedScreenshot(string path)
     {

@@ -52,7 +52,14 @@ internal sealed class FrameStats
         if (FirstFrame != null) return;
         double launch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         FirstFrame = (launch, GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(2));
+        _loopThread = Environment.CurrentManagedThreadId;
+        _loopThreadBytesAtFirst = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    // The game's own thread apart from the whole process: after the first frame, worker threads still build
+    // the sound bank and paint the picture pages, which the process-wide figure counts against the frames.
+    private int _loopThread;
+    private long _loopThreadBytesAtFirst;
 
     public readonly record struct Sample(double UpdateMs, double SubmitMs, double PresentMs, double FrameMs, long Steps = 0, int Skipped = 0, double CpuMs = 0);
 
@@ -130,6 +137,11 @@ internal sealed class FrameStats
         {
             long since = GC.GetTotalAllocatedBytes(precise: true) - start.AllocatedBytes;
             line += string.Create(CultureInfo.InvariantCulture, $"; {since / (double)(Count + Skipped - 1):F0} B allocated a frame after the first");
+            if (Environment.CurrentManagedThreadId == _loopThread)
+            {
+                long own = GC.GetAllocatedBytesForCurrentThread() - _loopThreadBytesAtFirst;
+                line += string.Create(CultureInfo.InvariantCulture, $", {own / (double)(Count + Skipped - 1):F0} B of them on the game's thread");
+            }
         }
 
         return line;

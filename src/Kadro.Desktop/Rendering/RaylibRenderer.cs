@@ -16,6 +16,7 @@ internal sealed class RaylibRenderer : IRenderer, IDrawBounds
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    private readonly string[] _oneLine = new string[1];
     private bool _wasHidden;
     private readonly DrawBatcher _batcher = new();
     private readonly List<int> _drawItem = new(256);
@@ -534,6 +535,14 @@ internal sealed class RaylibRenderer : IRenderer, IDrawBounds
     /// <summary>Lines of a text, kept between frames so that steady texts are not split again every frame.</summary>
     private string[] Lines(string text)
     {
+        // A one-line text (a counting score: a new string every frame) needs no array of its own; callers use
+        // the lines at once and keep none.
+        if (!text.Contains('\n'))
+        {
+            _oneLine[0] = text;
+            return _oneLine;
+        }
+
         if (_lines.TryGetValue(text, out var lines)) return lines;
         if (_lines.Count > 512) _lines.Clear();
         lines = text.Split('\n');

@@ -146,9 +146,8 @@ internal sealed class TextureCache : IDisposable
         if (_kinds != null && _worker == null && ++_pumps > 1)
         {
             MadePageAhead = true;
-            var kinds = _kinds;
+            _worker = StartPainting(_kinds);
             _kinds = null;
-            _worker = Task.Factory.StartNew(() => PaintAll(kinds), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             // The first page is made now, on the frame that builds the game's screens, which is long anyway, rather
             // than in a loading frame of its own with its first slot. Any further page comes with its first slot.
             _building[0] = NewPageTexture();
@@ -194,6 +193,10 @@ internal sealed class TextureCache : IDisposable
             }
         }
     }
+
+    // Apart from Pump so that the worker's closure is made once, not on every frame that pumps.
+    private Task StartPainting(IReadOnlyList<IReadOnlyList<Picture>> kinds) =>
+        Task.Factory.StartNew(() => PaintAll(kinds), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>A preloaded picture's final texture: its stand-in, if one was made meanwhile, gives way.</summary>
     private void Publish(int id, TextureRegion? region)

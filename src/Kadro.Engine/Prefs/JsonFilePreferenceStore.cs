@@ -142,6 +142,10 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     /// <summary>Test seam: wraps the temporary file's stream (to make a write fail half way).</summary>
     internal Func<Stream, Stream>? WrapWriteStream { get; set; }
 
+    private readonly MemoryStream _saveBuffer = new();
+    private Utf8JsonWriter? _saveWriter;
+    private Action? _writeWaiting;
+
     /// <summary>Writes every value to the file atomically; on failure logs an error and keeps the values in memory.</summary>
     public override void Save()
     {
@@ -157,13 +161,13 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         lock (_gate)
         {
             changes = _changes;
-            var buffer = new MemoryStream();
-            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-            {
-                Write(writer);
-            }
-
-            text = buffer.ToArray();
+            // One buffer and writer for every save (a save follows each placement): only the finished text is new.
+            _saveBuffer.SetLength(0);
+            _saveWriter ??= new Utf8JsonWriter(_saveBuffer, new JsonWriterOptions { Indented = true });
+            _saveWriter.Reset(_saveBuffer);
+            Write(_saveWriter);
+            _saveWriter.Flush();
+            text = _saveBuffer.ToArray();
         }
 
         if (!WritesInBackground)
@@ -178,7 +182,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             _waitingChanges = changes;
             if (_writing) return;
             _writing = true;
-            _writer = Task.Run(WriteWaiting);
+            _writer = Task.Run(_writeWaiting ??= WriteWaiting);
         }
     }
 

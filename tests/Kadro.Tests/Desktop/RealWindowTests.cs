@@ -46,7 +46,7 @@ public class RealWindowTests
                 Assert.True(v[4] + 1e-3 >= v[1] + v[2] + v[3] && v[1..].All(x => x >= 0), lines[i]);
             }
 
-            Assert.Matches(@"^frame-stats: \d+ frames, frame_ms median \d+\.\d\d p99 \d+\.\d\d; window \d+x\d+; first frame \d+ ms after launch, \d+\.\d MB allocated, \d+ gen-2 collections; peak RSS \d+ MB(; \d+ frames over the still layer)?; \d+ frames presented, \d+ skipped; CPU \d+\.\d\d s; managed heap \d+\.\d MB after the last collection; \d+ B allocated a frame after the first$", stdout.Trim());
+            Assert.Matches(@"^frame-stats: \d+ frames, frame_ms median \d+\.\d\d p99 \d+\.\d\d; window \d+x\d+; first frame \d+ ms after launch, \d+\.\d MB allocated, \d+ gen-2 collections; peak RSS \d+ MB(; \d+ frames over the still layer)?; \d+ frames presented, \d+ skipped; CPU \d+\.\d\d s; managed heap \d+\.\d MB after the last collection; \d+ B allocated a frame after the first, \d+ B of them on the game's thread$", stdout.Trim());
             Assert.True(File.Exists(shot), "the screenshot was not written where asked");
             Assert.True(Directory.Exists(data), "the data directory was not created");
             // The start's first crash-log line names the build that wrote the rest, as the version flag does.

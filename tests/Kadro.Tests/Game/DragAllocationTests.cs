@@ -6,11 +6,16 @@ namespace Kadro.Tests.Game;
 /// <summary>
 /// The drag evaluation runs on every finger movement, so a dragged piece must cost the garbage
 /// collector nothing: whole frames of dragging, over fitting places and places that would break
-/// lines, allocate zero bytes once the path has been walked once.
+/// lines, allocate zero bytes once the path has been walked once. The measured stretch outlasts the
+/// game's own periodic checks; the device is offline, so the ad networks' retries (a request every
+/// few seconds while none has filled, which allocates) stay out of it.
 /// </summary>
 public class DragAllocationTests
 {
     private const int PathFrames = 60;
+
+    // Longer than an unanswered ad request and the status check after it, the slowest periodic work while a piece is held.
+    private const int MeasuredPasses = (int)((AdManager.REQUEST_TIMEOUT + AdManager.STATUS_CHECK_INTERVAL) * 60 / PathFrames) + 2;
     private const int N = Kadro.Board.GRID_NUMBER;
 
     [Fact]
@@ -20,6 +25,7 @@ public class DragAllocationTests
         var store = new MemoryPreferenceStore();
         store.SetInt(PrefsKeys.PREFS_SHOWN_TUTORIAL, 1);
         var h = new GameHarness(seed: 11, preferences: store, repeatable: true);
+        h.Device.InternetReachability = NetworkReachability.NotReachable;
         var game = h.Find<GameManager>()!;
         Assert.True(h.StepUntil(() => game.pState == GameState.Playing, 60 * 30), "the match never started");
         h.StepSeconds(1);
@@ -40,12 +46,17 @@ public class DragAllocationTests
         AllocationCheck.AssertNoneInSomeRun(() =>
         {
             fitting = breaking = 0;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            DragAlongPath(h, game, fingerAtAnchor, ref fitting, ref breaking);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = 0;
+            for (int pass = 0; pass < MeasuredPasses; pass++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                DragAlongPath(h, game, fingerAtAnchor, ref fitting, ref breaking);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
             Assert.True(fitting > 0, "the path never crossed a place where the piece fits");
             Assert.True(breaking > 0, "the path never crossed a place that would complete a line");
-            Assert.True(fitting < PathFrames, "the path never left the fitting places");
+            Assert.True(fitting < PathFrames * MeasuredPasses, "the path never left the fitting places");
             return allocated;
         });
     }
