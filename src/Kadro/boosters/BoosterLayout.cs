@@ -23,13 +23,19 @@ public readonly record struct BoosterLayout(
     public const float SQUARE_BOARD_X = -0.35f;
     public const float SQUARE_BOARD_X_NO_BOOSTERS = -1.85f;
 
+    /// <summary>Home positions of the three tray slots along a row, in the tray group's local space.</summary>
+    public static readonly Vector3[] RowSlotPositions = { new(-3.4f, 0, 0), new(0, 0, 0), new(3.4f, 0, 0) };
+
+    /// <summary>Centres of the three booster buttons along a row (Spin, Switch, Bomb): over the tray's slots.</summary>
+    public static readonly float[] RowButtonX = { -3.3f, 0f, 3.3f };
+
     /// <summary>Local position of a tray slot (0 to 2) in the tray group.</summary>
     public Vector3 SlotPosition(int slot) =>
-        Stacked ? new Vector3(0, (1 - slot) * STACKED_SLOT_STEP, 0) : GameSceneBuilder.TraySlotPositions[slot];
+        Stacked ? new Vector3(0, (1 - slot) * STACKED_SLOT_STEP, 0) : RowSlotPositions[slot];
 
     /// <summary>Local position of a booster button (0 to 2, left to right or top to bottom) in the booster group.</summary>
     public Vector3 ButtonPosition(int button) =>
-        Stacked ? new Vector3(0, (1 - button) * STACKED_BUTTON_STEP, 0) : new Vector3(GameSceneBuilder.BoosterButtonX[button], 0, 0);
+        Stacked ? new Vector3(0, (1 - button) * STACKED_BUTTON_STEP, 0) : new Vector3(RowButtonX[button], 0, 0);
 
     /// <summary>The layout table: tall screens (narrower than 9:16) get their own column.</summary>
     public static BoosterLayout For(bool tall, bool boosters)
