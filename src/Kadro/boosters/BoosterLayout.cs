@@ -15,7 +15,7 @@ public readonly record struct BoosterLayout(
     public const float STACKED_BUTTON_STEP = 1.5f;
 
     /// <summary>Square: how far the phone layout's header and board move down, and the columns' distance from the board.</summary>
-    public const float SQUARE_SHIFT_DOWN = 2.45f;
+    public const float SQUARE_SHIFT_DOWN = 2.4f;
     public const float SQUARE_BOOSTER_COLUMN_DX = -6.8f;
     public const float SQUARE_TRAY_COLUMN_DX = 6.8f;
 

@@ -20,8 +20,8 @@ public sealed class MultipleResolutionCamera : BaseBehaviour
     public const float LANDSCAPE_HALF_HEIGHT = 6.6f;
     public const float LANDSCAPE_VISIBLE_WIDTH = 23f;
 
-    /// <summary>Square: the header, board and ad banner's height, and the booster column, board and tray's width.</summary>
-    public const float SQUARE_HALF_HEIGHT = 7.3f;
+    /// <summary>Square: the header and board's height, and the booster column, board and tray's width, each with a margin.</summary>
+    public const float SQUARE_HALF_HEIGHT = 7.4f;
     public const float SQUARE_HALF_WIDTH = 8.6f;
 
     public Camera2D? m_Camera;

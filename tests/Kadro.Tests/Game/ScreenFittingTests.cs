@@ -30,9 +30,9 @@ public class ScreenFittingTests
     [InlineData(720, 1280, 0f, 10f)]
     // exactly 3:2 is not taller than 3:2
     [InlineData(1000, 1500, 1f, 10f)]
-    // a near-square window shows the booster column, board and tray across, or the header, board and banner down, as large as they fit
+    // a near-square window shows the booster column, board and tray across, or the header and board down, as large as they fit
     [InlineData(1000, 1000, 1f, 8.6f)]
-    [InlineData(1200, 900, 1f, 7.3f)]
+    [InlineData(1200, 900, 1f, 7.4f)]
     // a landscape window shows the board and the column beside it as large as both fit
     [InlineData(1280, 720, 1f, 6.6f)]
     [InlineData(2100, 900, 1f, 6.6f)]
