@@ -13,7 +13,7 @@ public enum ScreenShape
     Portrait,
 
     /// <summary>
-    /// About square (1:1 up to 3:2): the header above the board, the booster buttons in a column on its
+    /// About square (from about 6:7 to a little wider than 3:2): the header above the board, the booster buttons in a column on its
     /// left and the tray's slots stacked on its right, so the board takes most of the height.
     /// </summary>
     Square,
