@@ -7,6 +7,36 @@ namespace Kadro;
 public readonly record struct BoosterLayout(
     Vector3 ScoreGroup, Vector3 Board, Vector3 BonusGroup, Vector3 TrayGroup, Vector3 StarProgress, Vector3 Chest, Vector3 Menu)
 {
+    /// <summary>True when the booster buttons and the tray's slots run down columns instead of along rows.</summary>
+    public bool Stacked { get; init; }
+
+    /// <summary>Steps between neighbouring tray slots and booster buttons down a stacked column.</summary>
+    public const float STACKED_SLOT_STEP = 3.6f;
+    public const float STACKED_BUTTON_STEP = 1.5f;
+
+    /// <summary>Square: how far the phone layout's header and board move down, and the columns' distance from the board.</summary>
+    public const float SQUARE_SHIFT_DOWN = 2.4f;
+    public const float SQUARE_BOOSTER_COLUMN_DX = -6.8f;
+    public const float SQUARE_TRAY_COLUMN_DX = 6.8f;
+
+    /// <summary>Square: the board's x with the booster column on its left, and without it (board and tray centred).</summary>
+    public const float SQUARE_BOARD_X = -0.35f;
+    public const float SQUARE_BOARD_X_NO_BOOSTERS = -1.85f;
+
+    /// <summary>Home positions of the three tray slots along a row, in the tray group's local space.</summary>
+    public static readonly Vector3[] RowSlotPositions = { new(-3.4f, 0, 0), new(0, 0, 0), new(3.4f, 0, 0) };
+
+    /// <summary>Centres of the three booster buttons along a row (Spin, Switch, Bomb): over the tray's slots.</summary>
+    public static readonly float[] RowButtonX = { -3.3f, 0f, 3.3f };
+
+    /// <summary>Local position of a tray slot (0 to 2) in the tray group.</summary>
+    public Vector3 SlotPosition(int slot) =>
+        Stacked ? new Vector3(0, (1 - slot) * STACKED_SLOT_STEP, 0) : RowSlotPositions[slot];
+
+    /// <summary>Local position of a booster button (0 to 2, left to right or top to bottom) in the booster group.</summary>
+    public Vector3 ButtonPosition(int button) =>
+        Stacked ? new Vector3(0, (1 - button) * STACKED_BUTTON_STEP, 0) : new Vector3(RowButtonX[button], 0, 0);
+
     /// <summary>The layout table: tall screens (narrower than 9:16) get their own column.</summary>
     public static BoosterLayout For(bool tall, bool boosters)
     {
@@ -52,6 +82,7 @@ public readonly record struct BoosterLayout(
     public static BoosterLayout For(ScreenShape shape, bool boosters, float halfHeight = TALL_DESIGN_HALF_HEIGHT)
     {
         if (shape == ScreenShape.Tall) return Stretched(For(true, boosters), halfHeight);
+        if (shape == ScreenShape.Square) return Square(boosters);
         if (shape != ScreenShape.Landscape) return For(false, boosters);
         var portrait = For(false, boosters);
         const float x = LANDSCAPE_COLUMN_X;
@@ -66,11 +97,38 @@ public readonly record struct BoosterLayout(
             Chest: menu + (portrait.Chest - portrait.Menu),
             Menu: menu);
     }
+
+    /// <summary>
+    /// About square: the phone layout's header and board, moved down into a shorter view, with the
+    /// booster buttons in a column on the board's left and the tray's slots stacked on its right, level
+    /// with the board. Without boosters the board and tray are centred instead.
+    /// </summary>
+    private static BoosterLayout Square(bool boosters)
+    {
+        // Without boosters the header and board keep the same places: there is no star bar to make room for.
+        var portrait = For(false, boosters: true);
+        var x = new Vector3(boosters ? SQUARE_BOARD_X : SQUARE_BOARD_X_NO_BOOSTERS, 0, 0);
+        var down = new Vector3(0, SQUARE_SHIFT_DOWN, 0);
+        var board = portrait.Board + x - down;
+        return new BoosterLayout(
+            ScoreGroup: portrait.ScoreGroup + x - down,
+            Board: board,
+            BonusGroup: board + new Vector3(SQUARE_BOOSTER_COLUMN_DX, 0, 0),
+            TrayGroup: board + new Vector3(SQUARE_TRAY_COLUMN_DX, 0, 0),
+            StarProgress: portrait.StarProgress + x - down,
+            Chest: portrait.Chest + x - down,
+            Menu: portrait.Menu + x - down) { Stacked = true };
+    }
 }
 
 /// <summary>The scene's groups a <see cref="BoosterLayout"/> places.</summary>
 public readonly record struct BoosterLayoutGroups(
-    Node ScoreGroup, Node Board, Node BonusGroup, Node TrayGroup, Node StarProgress, Node Chest, Node Menu);
+    Node ScoreGroup, Node Board, Node BonusGroup, Node TrayGroup, Node StarProgress, Node Chest, Node Menu)
+{
+    /// <summary>The tray's three slots and the three booster buttons, in order; rows or columns by layout.</summary>
+    public IReadOnlyList<Node> TraySlots { get; init; } = Array.Empty<Node>();
+    public IReadOnlyList<Node> BoosterButtons { get; init; } = Array.Empty<Node>();
+}
 
 /// <summary>
 /// Places the screen's groups for the booster setting and the screen's shape. The game applies it at
@@ -96,5 +154,7 @@ public static class BoosterLayoutPlacement
         groups.StarProgress.LocalPosition = layout.StarProgress;
         groups.Chest.LocalPosition = layout.Chest;
         groups.Menu.LocalPosition = layout.Menu;
+        for (int i = 0; i < groups.TraySlots.Count; i++) groups.TraySlots[i].LocalPosition = layout.SlotPosition(i);
+        for (int i = 0; i < groups.BoosterButtons.Count; i++) groups.BoosterButtons[i].LocalPosition = layout.ButtonPosition(i);
     }
 }

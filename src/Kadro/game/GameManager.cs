@@ -292,11 +292,19 @@ public sealed partial class GameManager : Singleton<GameManager>, ISpawnerHost, 
         _layoutApplied = true;
         var scene = Scene;
         var groups = new BoosterLayoutGroups(scene.ScoreGroupNode, scene.BoardNode, scene.BonusGroupNode, scene.BlockGroupNode,
-            scene.StarProgressNode, scene.ChestNode, scene.MenuNode);
+            scene.StarProgressNode, scene.ChestNode, scene.MenuNode)
+        {
+            TraySlots = scene.Spawner.m_SpawningPositions,
+            BoosterButtons = BoosterButtonNodes(scene.BoosterController),
+        };
         BoosterLayoutPlacement.Apply(groups, scene.Camera, PrefsUtils.GetBool(PrefsKeys.PREFS_ENABLE_BOOSTERS, true));
         // The tray moved: pieces resting in it moved along, and any piece flying back goes to the new slot.
         scene.Spawner.RefreshSlotPositions();
     }
+
+    private static Node[] BoosterButtonNodes(BoosterController boosters) =>
+        new[] { boosters._boosterRotateButton, boosters._boosterSwitchButton, boosters._boosterBombButton }
+            .Where(b => b != null).Select(b => b!.Node).ToArray();
 
     // Once start-up has laid the screen out, every change of the window's size lays it out again.
     private void OnScreenResized()

@@ -5,9 +5,6 @@ namespace Kadro;
 
 public static partial class GameSceneBuilder
 {
-    /// <summary>Centres of the three booster buttons in the booster row's local space: over the tray's slots.</summary>
-    public static readonly float[] BoosterButtonX = { -3.3f, 0f, 3.3f };
-
     public static readonly Vector2 BoosterButtonSize = new(2.6f, 1.05f);
 
     /// <summary>Length of the star bar in world units; the bar is centred on its group's origin.</summary>
@@ -28,9 +25,9 @@ public static partial class GameSceneBuilder
     {
         BoosterTemplates.Register(root.Context.Pool);
         boosters._definition = BoosterTemplates.Definition;
-        boosters._boosterRotateButton = BuildBoosterButton(bonusGroup, "Spin", BoosterArt.SpinIcon, "Use Rotate", "Buy Rotate", BoosterButtonX[0], false);
-        boosters._boosterSwitchButton = BuildBoosterButton(bonusGroup, "Switch", BoosterArt.SwitchIcon, "Use Switch", "Buy Switch", BoosterButtonX[1], false);
-        boosters._boosterBombButton = BuildBoosterButton(bonusGroup, "Bomb", BoosterArt.BombIcon, "Use Bomb", "Buy Bomb", BoosterButtonX[2], true);
+        boosters._boosterRotateButton = BuildBoosterButton(bonusGroup, "Spin", BoosterArt.SpinIcon, "Use Rotate", "Buy Rotate", BoosterLayout.RowButtonX[0], false);
+        boosters._boosterSwitchButton = BuildBoosterButton(bonusGroup, "Switch", BoosterArt.SwitchIcon, "Use Switch", "Buy Switch", BoosterLayout.RowButtonX[1], false);
+        boosters._boosterBombButton = BuildBoosterButton(bonusGroup, "Bomb", BoosterArt.BombIcon, "Use Bomb", "Buy Bomb", BoosterLayout.RowButtonX[2], true);
         boosters._starProgress = BuildStarBar(starProgressNode);
         BuildChest(chestNode, boosters);
 

@@ -5,9 +5,6 @@ namespace Kadro;
 
 public static partial class GameSceneBuilder
 {
-    /// <summary>Home positions of the three tray slots, in the tray group's local space.</summary>
-    public static readonly Vector3[] TraySlotPositions = { new(-3.4f, 0, 0), new(0, 0, 0), new(3.4f, 0, 0) };
-
     /// <summary>Size of each slot's touch area: generous, so a piece is easy to pick up.</summary>
     public static readonly Vector2 TraySlotTouchSize = new(3.4f, 3.6f);
 
@@ -35,7 +32,7 @@ public static partial class GameSceneBuilder
         for (int i = 0; i < slots.Length; i++)
         {
             var slot = trayGroup.CreateChild($"Slot {i + 1}");
-            slot.LocalPosition = TraySlotPositions[i];
+            slot.LocalPosition = BoosterLayout.RowSlotPositions[i];
             slot.Tag = "Selection Area " + (i + 1);
             var area = slot.AddComponent<BoxCollider2D>();
             area.Size = TraySlotTouchSize;

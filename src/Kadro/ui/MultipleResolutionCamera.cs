@@ -4,8 +4,8 @@ namespace Kadro;
 
 /// <summary>
 /// Zooms the camera so the board always fits: 20 units of height, or exactly 10.5 units of
-/// width (the board plus a margin) on screens narrower than 9:16. A landscape window shows the
-/// two columns of its layout (board, and header, tray and boosters beside it) as large as they fit.
+/// width (the board plus a margin) on screens narrower than 9:16. A square or landscape window shows
+/// its layout's groups as large as they fit.
 /// Runs when created and again at every window resize.
 /// </summary>
 public sealed class MultipleResolutionCamera : BaseBehaviour
@@ -19,6 +19,10 @@ public sealed class MultipleResolutionCamera : BaseBehaviour
     /// <summary>Landscape: the height the board and its frame need with a margin, and the two columns' width.</summary>
     public const float LANDSCAPE_HALF_HEIGHT = 6.6f;
     public const float LANDSCAPE_VISIBLE_WIDTH = 23f;
+
+    /// <summary>Square: the header and board's height, and the booster column, board and tray's width, each with a margin.</summary>
+    public const float SQUARE_HALF_HEIGHT = 7.4f;
+    public const float SQUARE_HALF_WIDTH = 8.6f;
 
     public Camera2D? m_Camera;
 
@@ -51,6 +55,7 @@ public sealed class MultipleResolutionCamera : BaseBehaviour
     public static float HalfHeightFor(float aspect) => ScreenShapes.For(aspect) switch
     {
         ScreenShape.Tall => VISIBLE_WIDTH / aspect * 0.5f,
+        ScreenShape.Square => MathF.Max(SQUARE_HALF_HEIGHT, SQUARE_HALF_WIDTH / aspect),
         ScreenShape.Landscape => MathF.Max(LANDSCAPE_HALF_HEIGHT, LANDSCAPE_VISIBLE_WIDTH / aspect * 0.5f),
         _ => DEFAULT_HALF_HEIGHT,
     };

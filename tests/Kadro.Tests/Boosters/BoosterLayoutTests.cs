@@ -21,11 +21,13 @@ public class BoosterLayoutTests
         return new Box(p.X - size.X * pivot.X, p.Y - size.Y * pivot.Y, p.X + size.X * (1 - pivot.X), p.Y + size.Y * (1 - pivot.Y));
     }
 
-    /// <summary>Tall (narrower than 9:16), exactly 9:16 and a wider window: the row and the bar stay on screen and clear of the board and the tray.</summary>
+    /// <summary>Tall (narrower than 9:16), exactly 9:16, a wider window and near-square ones (the buttons in a column): the buttons and the bar stay on screen and clear of the board and the tray.</summary>
     [Theory]
     [InlineData(720, 1560)]
     [InlineData(720, 1280)]
     [InlineData(900, 1200)]
+    [InlineData(1000, 1000)]
+    [InlineData(1280, 1024)]
     public void The_booster_row_star_bar_and_chest_fit_the_window_and_keep_clear_of_the_board_and_tray(int width, int height)
     {
         var h = Start(width: width, height: height);
@@ -47,9 +49,15 @@ public class BoosterLayoutTests
 
         Assert.False(plates[0].Overlaps(plates[1]) || plates[1].Overlaps(plates[2]));
         Assert.False(bar.Overlaps(chest));
-        // The tallest piece (five squares at tray size) stays under the row.
-        float trayTop = game.spawner.spawningPositions[1].Position.Y + 5 * BlockSpawner.TRAY_SCALE / 2;
-        Assert.True(plates.All(p => p.Bottom > trayTop), $"the row's bottom {plates[0].Bottom} meets the tray's tallest piece at {trayTop}");
+        // The longest piece (five squares at tray size), either way round, stays clear of the buttons in every slot.
+        const float reach = 5 * BlockSpawner.TRAY_SCALE / 2;
+        foreach (var slot in game.spawner.spawningPositions)
+        {
+            var p = slot.Position;
+            var piece = new Box(p.X - reach, p.Y - reach, p.X + reach, p.Y + reach);
+            Assert.False(plates.Any(b => b.Overlaps(piece)), $"a piece in the slot at {p} meets a booster button");
+            Assert.False(piece.Overlaps(board) || piece.Overlaps(chest), $"a piece in the slot at {p} meets the board or the chest");
+        }
         // The row and the bar read at this size: a button is at least 40 pixels tall.
         Assert.True((plates[0].Top - plates[0].Bottom) * camera.PixelsPerUnit >= 40);
     }

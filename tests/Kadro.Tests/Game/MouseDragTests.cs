@@ -63,6 +63,24 @@ public class MouseDragTests
         Assert.Empty(h.Log.Errors);
     }
 
+    // Near-square windows stack the tray beside the board and zoom the camera differently: the square
+    // under the pointer still lands in the cell under it.
+    [Theory]
+    [InlineData(1000, 1000)]
+    [InlineData(1280, 1024)]
+    public void A_near_square_window_places_the_grabbed_square_in_the_cell_under_the_pointer(int width, int height)
+    {
+        var h = Start(width: width, height: height);
+        h.Input.Kind = PointerKind.Mouse;
+        Assert.Equal(ScreenShape.Square, ScreenShapes.For(h.Context.MainCamera!.Aspect));
+        Arrange(h, Array.Empty<(int, int)>(), new Piece?[] { new(1), new(1), new(7) });
+        DragSquareTo(h, 2, 4, Cell(h, 5, 3) + new Vector2(0.3f, -0.3f), 8);
+
+        var expected = new[] { (5, 1), (6, 1), (7, 1), (5, 2), (5, 3) };
+        Assert.Equal(expected.OrderBy(c => c), FilledCells(h).OrderBy(c => c));
+        Assert.Empty(h.Log.Errors);
+    }
+
     [Fact]
     public void The_preview_while_held_is_the_cells_under_the_squares_as_drawn()
     {

@@ -30,11 +30,11 @@ public class ScreenFittingTests
     [InlineData(720, 1280, 0f, 10f)]
     // exactly 3:2 is not taller than 3:2
     [InlineData(1000, 1500, 1f, 10f)]
-    // a square window keeps the phone layout
-    [InlineData(1000, 1000, 1f, 10f)]
+    // a near-square window shows the booster column, board and tray across, or the header and board down, as large as they fit
+    [InlineData(1000, 1000, 1f, 8.6f)]
+    [InlineData(1200, 900, 1f, 7.4f)]
     // a landscape window shows the board and the column beside it as large as both fit
     [InlineData(1280, 720, 1f, 6.6f)]
-    [InlineData(1200, 900, 1f, 8.625f)]
     [InlineData(2100, 900, 1f, 6.6f)]
     public void Layout_weight_and_camera_zoom_follow_the_screen_shape(int width, int height, float match, float halfHeight)
     {

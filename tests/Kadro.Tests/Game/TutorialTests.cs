@@ -283,10 +283,13 @@ public class TutorialTests
         Assert.Null(game.spawner.GetBlock(0));
     }
 
-    [Fact]
-    public void The_bot_finishes_the_lesson_through_the_real_input_spin_included_and_plays_on()
+    // Also in a square window, where the rotate button and the tray's slots stand in columns.
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1000, 1000)]
+    public void The_bot_finishes_the_lesson_through_the_real_input_spin_included_and_plays_on(int width, int height)
     {
-        var h = StartFresh();
+        var h = StartFresh(width: width, height: height);
         var bot = h.EnableBot();
         Assert.True(h.StepUntil(() => PrefsUtils.GetBool(PrefsKeys.PREFS_SHOWN_TUTORIAL, false), 60 * 60), "the bot never finished the lesson");
         // Three drops, and the two taps of the turning step: the rotate button, then the piece.

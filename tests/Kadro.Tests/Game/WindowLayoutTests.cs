@@ -10,6 +10,9 @@ public class WindowLayoutTests
     private static readonly (Vector2 Min, Vector2 Max) BoardBox = (new(-5.2f, -5.2f), new(5.2f, 5.2f));
     private static readonly (Vector2 Min, Vector2 Max) HeaderBox = (new(-1.7f, -1.0f), new(5.0f, 1.75f));
     private static readonly (Vector2 Min, Vector2 Max) TrayBox = (new(-5.1f, -1.3f), new(5.1f, 1.3f));
+    private static readonly (Vector2 Min, Vector2 Max) StackedTrayBox = (new(-1.3f, -4.9f), new(1.3f, 4.9f));
+    // The stacked booster buttons with their "+" badges.
+    private static readonly (Vector2 Min, Vector2 Max) BoosterColumnBox = (new(-1.3f, -2.05f), new(1.5f, 2.25f));
 
     [Theory]
     [InlineData(9, 21)]
@@ -18,7 +21,9 @@ public class WindowLayoutTests
     [InlineData(3, 4)]
     [InlineData(1, 1)]
     [InlineData(6, 5)]
+    [InlineData(5, 4)]
     [InlineData(4, 3)]
+    [InlineData(3, 2)]
     [InlineData(16, 10)]
     [InlineData(16, 9)]
     [InlineData(21, 9)]
@@ -33,8 +38,10 @@ public class WindowLayoutTests
             {
                 ("board", Box(layout.Board, BoardBox)),
                 ("header", Box(layout.Menu, HeaderBox)),
-                ("tray", Box(layout.TrayGroup, TrayBox)),
+                ("tray", Box(layout.TrayGroup, layout.Stacked ? StackedTrayBox : TrayBox)),
             };
+            // The booster row of the phone layouts is checked against the real sprites in BoosterLayoutTests.
+            if (boosters && layout.Stacked) boxes = boxes.Append(("boosters", Box(layout.BonusGroup, BoosterColumnBox))).ToArray();
             foreach (var (name, (min, max)) in boxes)
             {
                 string where = $"{width}:{height}, boosters {boosters}: the {name} ({min} to {max})";
@@ -63,6 +70,37 @@ public class WindowLayoutTests
         Assert.True(MultipleResolutionCamera.HalfHeightFor(aspect) < MultipleResolutionCamera.DEFAULT_HALF_HEIGHT * 0.7f);
     }
 
+    // The board's frame is 10.4 units high: at 1:1 and 5:4 it takes a clearly larger share of the height
+    // than the phone layout's 20 units (52%) or the landscape columns (52% and 56%) would give it.
+    [Theory]
+    [InlineData(1, 1, 0.6f)]
+    [InlineData(5, 4, 0.7f)]
+    [InlineData(3, 2, 0.7f)]
+    public void A_near_square_window_stacks_boosters_and_tray_beside_the_board_and_shows_it_larger(float width, float height, float share)
+    {
+        float aspect = width / height;
+        Assert.Equal(ScreenShape.Square, ScreenShapes.For(aspect));
+        float halfHeight = MultipleResolutionCamera.HalfHeightFor(aspect);
+        Assert.True(10.4f / (2 * halfHeight) >= share, $"{width}:{height}: the board takes {10.4f / (2 * halfHeight):P0} of the height");
+        var layout = BoosterLayout.For(ScreenShape.Square, boosters: true, halfHeight);
+        Assert.True(layout.BonusGroup.X < layout.Board.X && layout.Board.X < layout.TrayGroup.X, "boosters left of the board, tray right of it");
+        Assert.True(layout.Menu.Y > layout.Board.Y, "the header stays above the board");
+        Assert.True(layout.SlotPosition(0).Y > layout.SlotPosition(1).Y && layout.SlotPosition(1).Y > layout.SlotPosition(2).Y);
+        Assert.Equal(layout.SlotPosition(0).X, layout.SlotPosition(2).X);
+    }
+
+    // Each change of shape happens where both layouts show the board about equally large, so widening a
+    // window never makes the board jump smaller.
+    [Theory]
+    [InlineData(ScreenShapes.SQUARE_ASPECT)]
+    [InlineData(ScreenShapes.LANDSCAPE_ASPECT)]
+    public void The_shapes_change_where_the_board_is_as_large_either_way(float bound)
+    {
+        float below = MultipleResolutionCamera.HalfHeightFor(bound - 0.001f), above = MultipleResolutionCamera.HalfHeightFor(bound + 0.001f);
+        Assert.NotEqual(ScreenShapes.For(bound - 0.001f), ScreenShapes.For(bound + 0.001f));
+        Assert.Equal(below, above, 0.05f);
+    }
+
     [Fact]
     public void Resizing_the_window_lays_the_game_out_again_and_tray_pieces_fly_back_to_the_moved_slots()
     {
@@ -83,6 +121,20 @@ public class WindowLayoutTests
             if (piece == null) continue;
             Assert.Equal(spawner.m_SpawningPositions[slot].Position, piece.originalPosition);
             Assert.Equal(spawner.m_SpawningPositions[slot].Position.X, piece.Node.Position.X, 3);
+        }
+
+        // About square: the slots stack down the right of the board, and the pieces in them move along.
+        h.Context.SetScreenSize(1000, 1000);
+        h.Step();
+        var slots = spawner.m_SpawningPositions;
+        Assert.True(tray.Position.X > board.Position.X + 5.2f, $"square: tray at {tray.Position}, board at {board.Position}");
+        Assert.True(slots[0].Position.Y > slots[1].Position.Y && slots[1].Position.Y > slots[2].Position.Y);
+        for (int slot = 0; slot < BlockSpawner.SLOT_COUNT; slot++)
+        {
+            var piece = spawner.GetBlock(slot);
+            if (piece == null) continue;
+            Assert.Equal(slots[slot].Position, piece.originalPosition);
+            Assert.Equal(slots[slot].Position.Y, piece.Node.Position.Y, 3);
         }
 
         // Back to the phone's shape, then taller than 9:16: the tall column, spread over the extra height.
