@@ -38,7 +38,7 @@ printf 'autospawn = no\n' >"$tmp/pulse.conf"
 xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'exec env -i PATH=/usr/bin:/bin HOME="$1" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" \
     PULSE_CLIENTCONFIG="$4" "$2" --frames 120 --screenshot "$3" --seed 3 --autoplay' \
     sh "$tmp/home" "$prefix/bin/kadro" "$tmp/shot.png" "$tmp/pulse.conf" </dev/null
-python3 "$here/inspect.py" png "$tmp/shot.png"
+python3 "$here/readback.py" png "$tmp/shot.png"
 # Seconds of play by the bot: pieces placed, lines cleared, effects made and destroyed, saves written, all in
 # the natively compiled, trimmed program (its data kept apart under --data-dir).
 xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'exec env -i PATH=/usr/bin:/bin HOME="$1" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" \
@@ -60,13 +60,13 @@ echo "linux-x64: installed, ran without the SDK, uninstalled cleanly"
 
 if [[ -f "$packages/kadro-$version-win-x64.zip" ]]; then
     (cd "$tmp" && unzip -q "$packages/kadro-$version-win-x64.zip" Kadro/Kadro.exe)
-    python3 "$here/inspect.py" pe "$tmp/Kadro/Kadro.exe" "$version"
+    python3 "$here/readback.py" pe "$tmp/Kadro/Kadro.exe" "$version"
 fi
 for rid in osx-arm64 osx-x64; do
     [[ -f "$packages/kadro-$version-$rid.zip" ]] || continue
     mkdir -p "$tmp/$rid"
     (cd "$tmp/$rid" && unzip -q "$packages/kadro-$version-$rid.zip")
-    python3 "$here/inspect.py" plist "$tmp/$rid/Kadro.app/Contents/Info.plist" "$version"
+    python3 "$here/readback.py" plist "$tmp/$rid/Kadro.app/Contents/Info.plist" "$version"
     test -x "$tmp/$rid/Kadro.app/Contents/MacOS/Kadro"
     test -s "$tmp/$rid/Kadro.app/Contents/Resources/kadro.icns"
 done

@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Reads the release packages as a packager's tools would, without running them:
-  inspect.py pe FILE.exe VERSION      GUI subsystem, an icon, a version resource naming VERSION
-  inspect.py plist Info.plist VERSION  a valid plist whose bundle keys name the program, icon and VERSION
-  inspect.py png FILE.png              a real picture of the game: portrait, many colours, not one flat fill
+  readback.py pe FILE.exe VERSION      GUI subsystem, an icon, a version resource naming VERSION
+  readback.py plist Info.plist VERSION  a valid plist whose bundle keys name the program, icon and VERSION
+  readback.py png FILE.png              a real picture of the game: portrait, many colours, not one flat fill
 """
 import plistlib
 import struct
