@@ -136,9 +136,6 @@ public readonly record struct BoosterLayoutGroups(
 /// </summary>
 public static class BoosterLayoutPlacement
 {
-    /// <summary>Screens narrower than 9:16 count as tall; exactly 9:16 does not.</summary>
-    public const float TALL_ASPECT = ScreenShapes.TALL_ASPECT;
-
     /// <summary>Shows the booster groups or not and moves every group to its place for the camera's shape.</summary>
     public static void Apply(BoosterLayoutGroups groups, Camera2D camera, bool boosters)
     {

@@ -29,7 +29,6 @@ public sealed class TutorialController : BaseBehaviour
     /// <summary>Sorting orders: the veil over the board's cells, the frame over the veil, the hand over the pieces.</summary>
     public const int VEIL_ORDER = 8;
     public const int FRAME_ORDER = 9;
-    public const int CAPTION_ORDER = 10;
     public const int HAND_ORDER = 160;
 
     /// <summary>
