@@ -17,7 +17,14 @@ internal static class DisplayCheck
         if (string.IsNullOrEmpty(display)) return null;
         try
         {
+            // A server busy accepting many clients can refuse one for a moment: a few tries before giving up.
             IntPtr handle = XOpenDisplay(display);
+            for (int attempt = 1; handle == IntPtr.Zero && attempt < 4; attempt++)
+            {
+                Thread.Sleep(250);
+                handle = XOpenDisplay(display);
+            }
+
             if (handle == IntPtr.Zero) return $"{CommandLine.ProgramName}: cannot open the display '{display}' (DISPLAY); is the X server running and may this user use it?";
             XCloseDisplay(handle);
             return null;
